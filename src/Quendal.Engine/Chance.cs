@@ -1,0 +1,29 @@
+namespace Quendal.Engine;
+
+/// <summary>A source of uniform integers; tests swap in a seeded one.</summary>
+public interface IRandomSource
+{
+    /// <summary>A uniform integer in [min, max); returns min when the range is empty.</summary>
+    int Range(int min, int max);
+}
+
+/// <summary>The default source: never seeded by the game, a fresh draw at each use.</summary>
+public sealed class SystemRandomSource : IRandomSource
+{
+    private readonly Random random;
+
+    public SystemRandomSource() => random = new Random();
+
+    public SystemRandomSource(int seed) => random = new Random(seed);
+
+    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+}
+
+/// <summary>Uniform random integers for the whole game, from a replaceable generator.</summary>
+public static class Chance
+{
+    public static IRandomSource Source { get; set; } = new SystemRandomSource();
+
+    /// <summary>A uniform integer in [min, max): lower bound included, upper bound excluded.</summary>
+    public static int Range(int min, int max) => Source.Range(min, max);
+}

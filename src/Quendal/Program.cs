@@ -1,0 +1,2 @@
+// Replaced by the desktop host once it lands.
+return 0;
