@@ -1,0 +1,33 @@
+namespace Quendal.Scripts;
+
+/// <summary>
+/// The board model of one map: corner pillars, the horizontal and vertical lines between
+/// positions, and the state of every cell. First index is the row, second the column.
+/// </summary>
+/// <remarks>
+/// Line codes: 0 no line, 1 fixed wall, 2 open line, 3 played wall.
+/// Cell codes: 99 open cell, 100 no cell, 0..4 claimed by that player, 101/102 digit cells of
+/// the difficulty preview. A fresh instance is an empty board (no rows, no columns) until
+/// <see cref="GameData.PrepareMap"/> fills it.
+/// </remarks>
+public class Walls
+{
+    public const byte NoLine = 0;
+    public const byte FixedWall = 1;
+    public const byte OpenLine = 2;
+    public const byte PlayedWall = 3;
+    public const byte OpenCell = 99;
+    public const byte NoCell = 100;
+
+    /// <summary>(R + 1) × (C + 1): 1 where a pillar stands.</summary>
+    public byte[,] pillars = new byte[1, 1];
+
+    /// <summary>(R + 1) × C: horizontal line (i, j) is the top side of cell (i, j).</summary>
+    public byte[,] horizontal = new byte[1, 0];
+
+    /// <summary>R × (C + 1): vertical line (i, j) is the left side of cell (i, j).</summary>
+    public byte[,] vertical = new byte[0, 1];
+
+    /// <summary>R × C: the cell codes.</summary>
+    public byte[,] cubes = new byte[0, 0];
+}
