@@ -1,0 +1,316 @@
+using System.Numerics;
+
+namespace Quendal.Engine;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InOutSine,
+    OutBack,
+    /// <summary>Holds the previous value until the key's time, then jumps.</summary>
+    Step,
+}
+
+public static class Easing
+{
+    public static float Apply(Ease ease, float t)
+    {
+        t = MathX.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.OutBack:
+                const float c1 = 1.70158f;
+                const float c3 = c1 + 1f;
+                return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            case Ease.Step: return t >= 1f ? 1f : 0f;
+            default: return t;
+        }
+    }
+}
+
+public enum TrackProperty
+{
+    LocalPosition,
+    LocalRotation,
+    LocalScale,
+    /// <summary>The label's colour, or else the renderer's own material colour.</summary>
+    Color,
+    /// <summary>Only the alpha of the label or of the renderer's own material.</summary>
+    Alpha,
+}
+
+/// <summary>A key: at <see cref="Time"/> the property reaches <see cref="Value"/>, eased on the way there.</summary>
+public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.InOutQuad);
+
+/// <summary>One animated property. Rotation keys hold Euler degrees in x, y, z.</summary>
+public sealed class Track
+{
+    public Track(TrackProperty property, IReadOnlyList<Keyframe> keys, bool relative = false, string? childPath = null)
+    {
+        if (keys.Count == 0)
+        {
+            throw new ArgumentException("A track needs at least one key.", nameof(keys));
+        }
+        Property = property;
+        Keys = keys.OrderBy(k => k.Time).ToArray();
+        Relative = relative;
+        ChildPath = childPath;
+    }
+
+    public TrackProperty Property { get; }
+    public IReadOnlyList<Keyframe> Keys { get; }
+
+    /// <summary>
+    /// Position keys are added to, rotation keys turn from, the value the object had when the
+    /// clip started — so that a turn can continue from wherever the object stands.
+    /// </summary>
+    public bool Relative { get; }
+
+    /// <summary>Name of a direct child to animate instead of the clip's own object.</summary>
+    public string? ChildPath { get; }
+
+    public float Duration => Keys[^1].Time;
+
+    public Vector4 Sample(float time)
+    {
+        var keys = Keys;
+        if (time <= keys[0].Time)
+        {
+            return keys[0].Value;
+        }
+        for (int i = 1; i < keys.Count; i++)
+        {
+            if (time <= keys[i].Time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                float span = b.Time - a.Time;
+                float t = span <= 0f ? 1f : (time - a.Time) / span;
+                return Vector4.Lerp(a.Value, b.Value, Easing.Apply(b.Ease, t));
+            }
+        }
+        return keys[^1].Value;
+    }
+}
+
+/// <summary>A named set of tracks played together.</summary>
+public sealed class AnimationClip
+{
+    private readonly List<Track> tracks = new();
+
+    public AnimationClip(string name) => Name = name;
+
+    public string Name { get; }
+    public IReadOnlyList<Track> Tracks => tracks;
+    public float Duration { get; private set; }
+
+    public AnimationClip Add(Track track)
+    {
+        tracks.Add(track);
+        Duration = MathF.Max(Duration, track.Duration);
+        return this;
+    }
+
+    public AnimationClip Position(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalPosition, keys));
+    public AnimationClip PositionBy(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalPosition, keys, relative: true));
+    public AnimationClip Rotation(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalRotation, keys));
+    public AnimationClip RotationBy(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalRotation, keys, relative: true));
+    public AnimationClip Scale(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalScale, keys));
+    public AnimationClip Color(params Keyframe[] keys) => Add(new Track(TrackProperty.Color, keys));
+    public AnimationClip Alpha(params Keyframe[] keys) => Add(new Track(TrackProperty.Alpha, keys));
+
+    public static Keyframe Key(float time, Vector3 value, Ease ease = Ease.InOutQuad) => new(time, new Vector4(value, 0f), ease);
+    public static Keyframe Key(float time, float value, Ease ease = Ease.InOutQuad) => new(time, new Vector4(value, 0f, 0f, 0f), ease);
+    public static Keyframe Key(float time, Vector4 value, Ease ease = Ease.InOutQuad) => new(time, value, ease);
+}
+
+/// <summary>Plays an object's named clips. Advanced by the world after the frame hooks.</summary>
+public sealed class Animator
+{
+    private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    private readonly List<Playing> playing = new();
+
+    private sealed class Playing
+    {
+        public required AnimationClip Clip;
+        public float Time;
+        public bool Fresh;
+        public Vector3[] BasePositions = Array.Empty<Vector3>();
+        public Quaternion[] BaseRotations = Array.Empty<Quaternion>();
+    }
+
+    public IReadOnlyCollection<AnimationClip> Clips => clips.Values;
+
+    public Animator Add(AnimationClip clip)
+    {
+        clips[clip.Name] = clip;
+        return this;
+    }
+
+    public bool Has(string name) => clips.ContainsKey(name);
+
+    public bool IsPlaying(string name)
+    {
+        foreach (var p in playing)
+        {
+            if (p.Clip.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool IsPlayingAny => playing.Count > 0;
+
+    /// <summary>Plays the clip from its start; a clip already playing starts over. Unknown names do nothing.</summary>
+    public void Play(string name, SceneObject owner)
+    {
+        if (!clips.TryGetValue(name, out var clip))
+        {
+            return;
+        }
+        Stop(name);
+        var p = new Playing { Clip = clip, Fresh = true };
+        int n = clip.Tracks.Count;
+        p.BasePositions = new Vector3[n];
+        p.BaseRotations = new Quaternion[n];
+        for (int i = 0; i < n; i++)
+        {
+            var target = TargetOf(owner, clip.Tracks[i]);
+            if (target != null)
+            {
+                p.BasePositions[i] = target.LocalPosition;
+                p.BaseRotations[i] = target.LocalRotation;
+            }
+        }
+        playing.Add(p);
+    }
+
+    /// <summary>Stops the clip where it stands.</summary>
+    public void Stop(string name)
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            if (playing[i].Clip.Name == name)
+            {
+                playing.RemoveAt(i);
+            }
+        }
+    }
+
+    public void StopAll() => playing.Clear();
+
+    internal void Advance(SceneObject owner, float dt)
+    {
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var p = playing[i];
+            if (p.Fresh)
+            {
+                p.Fresh = false;
+            }
+            else
+            {
+                p.Time += dt;
+            }
+            float t = MathF.Min(p.Time, p.Clip.Duration);
+            Apply(owner, p, t);
+            if (p.Time >= p.Clip.Duration)
+            {
+                playing.RemoveAt(i);
+                i--;
+            }
+        }
+    }
+
+    private static SceneObject? TargetOf(SceneObject owner, Track track)
+    {
+        if (track.ChildPath == null)
+        {
+            return owner;
+        }
+        foreach (var c in owner.Children)
+        {
+            if (c.Name == track.ChildPath)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    private static void Apply(SceneObject owner, Playing p, float time)
+    {
+        var tracks = p.Clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            var target = TargetOf(owner, track);
+            if (target == null)
+            {
+                continue;
+            }
+            var v = track.Sample(time);
+            switch (track.Property)
+            {
+                case TrackProperty.LocalPosition:
+                    var pos = new Vector3(v.X, v.Y, v.Z);
+                    target.LocalPosition = track.Relative ? p.BasePositions[i] + pos : pos;
+                    break;
+                case TrackProperty.LocalRotation:
+                    var rot = MathX.Euler(v.X, v.Y, v.Z);
+                    target.LocalRotation = track.Relative ? Quaternion.Normalize(rot * p.BaseRotations[i]) : rot;
+                    break;
+                case TrackProperty.LocalScale:
+                    target.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case TrackProperty.Color:
+                    if (target.Label != null)
+                    {
+                        target.Label.Color = v;
+                    }
+                    else if (target.Renderer != null)
+                    {
+                        target.Renderer.Material.Color = v;
+                    }
+                    break;
+                case TrackProperty.Alpha:
+                    if (target.Label != null)
+                    {
+                        var c = target.Label.Color;
+                        target.Label.Color = new Vector4(c.X, c.Y, c.Z, v.X);
+                    }
+                    else if (target.Renderer != null)
+                    {
+                        var c = target.Renderer.Material.Color;
+                        target.Renderer.Material.Color = new Vector4(c.X, c.Y, c.Z, v.X);
+                    }
+                    break;
+            }
+        }
+    }
+
+    internal Animator CloneFor()
+    {
+        var copy = new Animator();
+        foreach (var c in clips.Values)
+        {
+            copy.Add(c);
+        }
+        return copy;
+    }
+}

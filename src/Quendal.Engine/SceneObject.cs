@@ -1,0 +1,411 @@
+using System.Numerics;
+
+namespace Quendal.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a tag, a place in the hierarchy, a transform and the parts that
+/// make it visible, hittable, audible or animated, plus its behaviours.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Behaviour> behaviours = new();
+    private SceneObject? parent;
+    private bool activeSelf = true;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    private bool worldDirty = true;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+
+    /// <summary>A hint that the object will not move; the renderer may keep its matrix.</summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>Survives <see cref="World.UnloadScene"/>.</summary>
+    public bool KeepAlive { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public SceneObject? Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    public MeshRenderer? Renderer { get; set; }
+    public BoxCollider? Collider { get; set; }
+    public TextLabel? Label { get; set; }
+    public ParticleBurst? Particles { get; set; }
+    public AudioSource? Audio { get; set; }
+    public Camera? Camera { get; set; }
+
+    private Animator? animator;
+
+    /// <summary>The object's clips; made on first use.</summary>
+    public Animator Animator => animator ??= new Animator();
+
+    public bool HasAnimator => animator != null;
+
+    /// <summary>Plays one of the object's clips from its start (again, if it is playing).</summary>
+    public void PlayClip(string name) => Animator.Play(name, this);
+
+    public void StopClip(string name) => animator?.Stop(name);
+
+    // ---- activity ----
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every object above it active.</summary>
+    public bool ActiveInScene
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.parent)
+            {
+                if (!o.activeSelf || o.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+        activeSelf = value;
+        if (value)
+        {
+            World.OnActivated(this);
+        }
+        if (Particles != null && value)
+        {
+            Particles.Age = 0f;
+        }
+    }
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local-to-world, for row vectors: scale, then rotation, then translation, then the parent's.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScale)
+                    * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+                worldMatrix = parent == null ? local : local * parent.WorldMatrix;
+                worldDirty = false;
+            }
+            return worldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (parent == null)
+            {
+                LocalPosition = value;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set
+        {
+            LocalRotation = parent == null
+                ? value
+                : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        }
+    }
+
+    /// <summary>The world scale, exact where no rotation skews it.</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>Turns the object about an axis given in world space.</summary>
+    public void RotateWorld(Vector3 axis, float degrees) =>
+        Rotation = Quaternion.Normalize(MathX.AxisAngle(axis, degrees) * Rotation);
+
+    /// <summary>Turns the object by Euler degrees about the world axes (z, then x, then y).</summary>
+    public void RotateWorld(Vector3 eulerDegrees) =>
+        Rotation = Quaternion.Normalize(MathX.Euler(eulerDegrees) * Rotation);
+
+    /// <summary>
+    /// Moves the object under another (or to the top with null). With <paramref name="keepWorld"/>
+    /// the world position, rotation and scale stay as they were.
+    /// </summary>
+    public void SetParent(SceneObject? newParent, bool keepWorld = true)
+    {
+        if (newParent == parent)
+        {
+            return;
+        }
+        for (var o = newParent; o != null; o = o.parent)
+        {
+            if (o == this)
+            {
+                throw new InvalidOperationException("An object cannot become its own descendant.");
+            }
+        }
+        Vector3 worldPos = default;
+        Quaternion worldRot = default;
+        Vector3 worldScale = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+        }
+        else
+        {
+            World.RemoveRoot(this);
+        }
+        parent = newParent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+        }
+        else
+        {
+            World.AddRoot(this);
+        }
+        MarkDirty();
+        if (keepWorld)
+        {
+            Rotation = worldRot;
+            if (parent != null)
+            {
+                var ps = parent.LossyScale;
+                localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+            else
+            {
+                localScale = worldScale;
+            }
+            MarkDirty();
+            Position = worldPos;
+        }
+        if (activeSelf && newParent != null && newParent.ActiveInScene)
+        {
+            World.OnActivated(this);
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        if (worldDirty && children.Count == 0)
+        {
+            return;
+        }
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
+    }
+
+    // ---- behaviours ----
+
+    /// <summary>Attaches a behaviour; its creation hook runs at once when the object is active in the scene.</summary>
+    public T AddBehaviour<T>(T behaviour) where T : Behaviour
+    {
+        if (behaviour.Owner != null)
+        {
+            throw new InvalidOperationException("A behaviour belongs to one object.");
+        }
+        behaviour.Owner = this;
+        behaviours.Add(behaviour);
+        if (ActiveInScene)
+        {
+            World.RunCreate(behaviour);
+        }
+        return behaviour;
+    }
+
+    public T AddBehaviour<T>() where T : Behaviour, new() => AddBehaviour(new T());
+
+    public T? GetBehaviour<T>() where T : Behaviour
+    {
+        foreach (var b in behaviours)
+        {
+            if (b is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first behaviour of the type on this object or below it (depth first, inactive ones included).</summary>
+    public T? GetBehaviourInChildren<T>() where T : Behaviour
+    {
+        var own = GetBehaviour<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var c in children)
+        {
+            var found = c.GetBehaviourInChildren<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A direct child by name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether this object is <paramref name="other"/> or lies below it.</summary>
+    public bool IsUnder(SceneObject other)
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            if (o == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var c in children)
+        {
+            c.MarkDestroyed();
+        }
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent = null;
+        }
+        else
+        {
+            World.RemoveRoot(this);
+        }
+    }
+
+    internal void AddChildRaw(SceneObject child)
+    {
+        child.parent = this;
+        children.Add(child);
+    }
+
+    internal void CopyStateFrom(SceneObject source)
+    {
+        Tag = source.Tag;
+        IsStatic = source.IsStatic;
+        activeSelf = source.activeSelf;
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        localScale = source.localScale;
+        worldDirty = true;
+        Renderer = source.Renderer?.CloneFor();
+        Collider = source.Collider?.CloneFor();
+        Label = source.Label?.CloneFor();
+        Particles = source.Particles?.CloneFor();
+        Camera = null;
+        if (source.Audio != null)
+        {
+            Audio = new AudioSource(this);
+        }
+        if (source.animator != null)
+        {
+            animator = source.animator.CloneFor();
+        }
+    }
+
+    internal void AddBehaviourRaw(Behaviour b)
+    {
+        b.Owner = this;
+        behaviours.Add(b);
+    }
+
+    public override string ToString() => Name;
+}

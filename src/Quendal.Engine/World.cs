@@ -1,0 +1,572 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Quendal.Engine;
+
+/// <summary>The nearest collider a ray met.</summary>
+public readonly record struct RaycastHit(SceneObject Object, float Distance, Vector3 Point);
+
+/// <summary>
+/// The scene and the services around it: time, input, camera, ray casts, audio, the platform.
+/// <see cref="Step"/> runs one frame; the desktop host and the tests call the same method.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> pendingCreate = new();
+    private readonly List<Behaviour> frameList = new();
+    private readonly List<(SceneObject Obj, float Remaining)> timedDestroys = new();
+    private readonly Stack<SceneObject> walk = new();
+    private readonly List<SceneObject> animated = new();
+    private bool quitNoticeSent;
+
+    public World()
+    {
+        Input = new InputState();
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>This frame's input snapshot (owned by the world; <see cref="Step"/> copies into it).</summary>
+    public InputState Input { get; }
+
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of frame time since the world began.</summary>
+    public double Time { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Scale of the movement axes: axis units per pixel the pointer moved.</summary>
+    public float AxisPerPixel { get; set; } = 0.1f;
+
+    public Camera? MainCamera { get; set; }
+
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
+
+    public IPlatform Platform { get; set; } = new HeadlessPlatform();
+
+    /// <summary>Set once the game asked to quit; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    // ---- objects ----
+
+    /// <summary>A new active object at the top of the hierarchy, or under <paramref name="parent"/> at its origin.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent == null)
+        {
+            roots.Add(o);
+        }
+        else
+        {
+            parent.AddChildRaw(o);
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// A deep copy: children, behaviours (fields copied; references into the copied hierarchy point
+    /// at the copies), its own materials copied, shared materials still shared. The copy sits beside
+    /// the original, under the same parent, unless <paramref name="parent"/> is given.
+    /// </summary>
+    public SceneObject Copy(SceneObject original, SceneObject? parent = null, bool keepLocal = false)
+    {
+        var map = new Dictionary<SceneObject, SceneObject>();
+        var copy = CopyTree(original, map);
+        var target = parent ?? original.Parent;
+        if (target == null)
+        {
+            roots.Add(copy);
+        }
+        else
+        {
+            if (parent != null && !keepLocal)
+            {
+                // Keep the original's world placement under the new parent.
+                target.AddChildRaw(copy);
+                copy.Rotation = original.Rotation;
+                copy.Position = original.Position;
+            }
+            else
+            {
+                target.AddChildRaw(copy);
+            }
+        }
+        foreach (var (src, dst) in map)
+        {
+            for (int i = 0; i < src.Behaviours.Count; i++)
+            {
+                RemapReferences(dst.Behaviours[i], map);
+            }
+        }
+        if (copy.ActiveInScene)
+        {
+            OnActivated(copy);
+        }
+        return copy;
+    }
+
+    private SceneObject CopyTree(SceneObject src, Dictionary<SceneObject, SceneObject> map)
+    {
+        var dst = new SceneObject(this, src.Name);
+        dst.CopyStateFrom(src);
+        map[src] = dst;
+        foreach (var b in src.Behaviours)
+        {
+            dst.AddBehaviourRaw(b.CloneRaw());
+        }
+        foreach (var c in src.Children)
+        {
+            var cc = CopyTree(c, map);
+            dst.AddChildRaw(cc);
+        }
+        return dst;
+    }
+
+    private static void RemapReferences(Behaviour b, Dictionary<SceneObject, SceneObject> map)
+    {
+        for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType == typeof(SceneObject) && f.GetValue(b) is SceneObject so && map.TryGetValue(so, out var mapped))
+                {
+                    f.SetValue(b, mapped);
+                }
+            }
+        }
+    }
+
+    /// <summary>Destroys an object and everything below it, at once or after <paramref name="delay"/> seconds of frame time.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            timedDestroys.Add((obj, delay));
+            return;
+        }
+        obj.DetachForDestroy();
+        obj.MarkDestroyed();
+    }
+
+    /// <summary>Destroys every top-level object not kept alive.</summary>
+    public void UnloadScene()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (!roots[i].KeepAlive)
+            {
+                Destroy(roots[i]);
+            }
+        }
+    }
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    /// <summary>The first active object with that name, in hierarchy order.</summary>
+    public SceneObject? FindActive(string name)
+    {
+        walk.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            walk.Push(roots[i]);
+        }
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            if (!o.ActiveSelf)
+            {
+                continue;
+            }
+            if (o.Name == name)
+            {
+                walk.Clear();
+                return o;
+            }
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                walk.Push(ch[i]);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Appends every active object with that name, in hierarchy order.</summary>
+    public void FindAllActive(string name, List<SceneObject> into)
+    {
+        foreach (var o in ActiveObjects())
+        {
+            if (o.Name == name)
+            {
+                into.Add(o);
+            }
+        }
+    }
+
+    /// <summary>Every object active in the scene, in hierarchy order.</summary>
+    public IEnumerable<SceneObject> ActiveObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            stack.Push(roots[i]);
+        }
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf)
+            {
+                continue;
+            }
+            yield return o;
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                stack.Push(ch[i]);
+            }
+        }
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for every active object, in hierarchy order, without allocating.</summary>
+    public void ForEachActive<TState>(ref TState state, ActiveVisitor<TState> visit)
+    {
+        walk.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            walk.Push(roots[i]);
+        }
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            if (!o.ActiveSelf)
+            {
+                continue;
+            }
+            visit(o, ref state);
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                walk.Push(ch[i]);
+            }
+        }
+    }
+
+    public delegate void ActiveVisitor<TState>(SceneObject obj, ref TState state);
+
+    // ---- ray casts ----
+
+    /// <summary>The nearest enabled box collider of an active object on the ray from the main camera through a pixel.</summary>
+    public bool Raycast(Vector2 screenPoint, out RaycastHit hit)
+    {
+        hit = default;
+        return MainCamera != null && Raycast(MainCamera.ScreenPointToRay(screenPoint), out hit);
+    }
+
+    /// <summary>The object hit first by a ray from the main camera through a pixel, or null.</summary>
+    public SceneObject? RaycastObject(Vector2 screenPoint) => Raycast(screenPoint, out var h) ? h.Object : null;
+
+    public bool Raycast(Ray ray, out RaycastHit hit)
+    {
+        var state = new RayState { Ray = ray, Best = float.PositiveInfinity };
+        ForEachActive(ref state, static (SceneObject o, ref RayState s) =>
+        {
+            var c = o.Collider;
+            if (c == null || !c.Enabled)
+            {
+                return;
+            }
+            if (IntersectBox(s.Ray, o.WorldMatrix, c.Center, c.Size, out float d) && d < s.Best)
+            {
+                s.Best = d;
+                s.Hit = o;
+            }
+        });
+        if (state.Hit == null)
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RaycastHit(state.Hit, state.Best, ray.At(state.Best));
+        return true;
+    }
+
+    private struct RayState
+    {
+        public Ray Ray;
+        public float Best;
+        public SceneObject? Hit;
+    }
+
+    /// <summary>Slab test in the box's local space; the distance is measured in world units.</summary>
+    public static bool IntersectBox(Ray ray, Matrix4x4 world, Vector3 center, Vector3 size, out float distance)
+    {
+        distance = 0;
+        if (!Matrix4x4.Invert(world, out var inv))
+        {
+            return false;
+        }
+        var o = Vector3.Transform(ray.Origin, inv);
+        var d = Vector3.TransformNormal(ray.Direction, inv);
+        var min = center - size * 0.5f;
+        var max = center + size * 0.5f;
+        float tMin = float.NegativeInfinity;
+        float tMax = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < lo || oa > hi)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (lo - oa) / da;
+            float t2 = (hi - oa) / da;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                return false;
+            }
+        }
+        if (tMax < 0)
+        {
+            return false;
+        }
+        float tLocal = tMin >= 0 ? tMin : 0f;
+        var pWorld = Vector3.Transform(o + d * tLocal, world);
+        distance = Vector3.Distance(ray.Origin, pWorld);
+        return true;
+    }
+
+    // ---- application ----
+
+    /// <summary>Asks the host to end the program; the quit notice goes out at once.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        NotifyQuit();
+    }
+
+    /// <summary>Tells every behaviour of an active object that the application quits; sent once.</summary>
+    public void NotifyQuit()
+    {
+        if (quitNoticeSent)
+        {
+            return;
+        }
+        quitNoticeSent = true;
+        foreach (var o in ActiveObjects().ToList())
+        {
+            foreach (var b in o.Behaviours.ToArray())
+            {
+                if (b.Created)
+                {
+                    b.OnQuit();
+                }
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame: takes the input snapshot, runs pending creation and first-frame hooks, the
+    /// frame hooks in hierarchy order, advances clips and particles, then carries out timed destroys.
+    /// </summary>
+    public void Step(float deltaTime, InputState? input = null)
+    {
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        FrameCount++;
+        if (input != null && !ReferenceEquals(input, Input))
+        {
+            Input.CopyFrom(input);
+        }
+        if (input != null)
+        {
+            Input.AxisX = Input.PointerDelta.X * AxisPerPixel;
+            Input.AxisY = -Input.PointerDelta.Y * AxisPerPixel;
+        }
+
+        // Creation hooks of objects that became active since.
+        if (pendingCreate.Count > 0)
+        {
+            for (int i = 0; i < pendingCreate.Count; i++)
+            {
+                var b = pendingCreate[i];
+                if (!b.Created && !b.Owner.IsDestroyed && b.Owner.ActiveInScene)
+                {
+                    RunCreate(b);
+                }
+            }
+            pendingCreate.RemoveAll(b => b.Created || b.Owner.IsDestroyed);
+        }
+
+        // Everything active now, in hierarchy order; later additions wait for the next frame.
+        frameList.Clear();
+        walk.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            walk.Push(roots[i]);
+        }
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            if (!o.ActiveSelf)
+            {
+                continue;
+            }
+            var bs = o.Behaviours;
+            for (int i = 0; i < bs.Count; i++)
+            {
+                if (bs[i].Created)
+                {
+                    frameList.Add(bs[i]);
+                }
+            }
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                walk.Push(ch[i]);
+            }
+        }
+
+        for (int i = 0; i < frameList.Count; i++)
+        {
+            var b = frameList[i];
+            if (!b.Started && b.Owner.ActiveInScene)
+            {
+                b.Started = true;
+                b.OnFirstFrame();
+            }
+        }
+
+        for (int i = 0; i < frameList.Count; i++)
+        {
+            var b = frameList[i];
+            if (b.Started && b.Owner.ActiveInScene)
+            {
+                b.OnFrame();
+            }
+        }
+
+        AdvanceAnimation(deltaTime);
+
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, remaining) = timedDestroys[i];
+            remaining -= deltaTime;
+            if (remaining <= 0f || obj.IsDestroyed)
+            {
+                timedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+            else
+            {
+                timedDestroys[i] = (obj, remaining);
+            }
+        }
+    }
+
+    private void AdvanceAnimation(float dt)
+    {
+        animated.Clear();
+        walk.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            walk.Push(roots[i]);
+        }
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            if (!o.ActiveSelf)
+            {
+                continue;
+            }
+            if ((o.HasAnimator && o.Animator.IsPlayingAny) || o.Particles != null)
+            {
+                animated.Add(o);
+            }
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--)
+            {
+                walk.Push(ch[i]);
+            }
+        }
+        foreach (var o in animated)
+        {
+            if (o.HasAnimator)
+            {
+                o.Animator.Advance(o, dt);
+            }
+            if (o.Particles != null)
+            {
+                o.Particles.Age += dt;
+            }
+        }
+    }
+
+    internal void RunCreate(Behaviour b)
+    {
+        if (b.Created)
+        {
+            return;
+        }
+        b.Created = true;
+        b.OnCreate();
+    }
+
+    /// <summary>An object became active: behaviours below it that never ran their creation hook get it at the next frame start.</summary>
+    internal void OnActivated(SceneObject o)
+    {
+        if (!o.ActiveInScene)
+        {
+            return;
+        }
+        QueueCreate(o);
+    }
+
+    private void QueueCreate(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+        foreach (var b in o.Behaviours)
+        {
+            if (!b.Created)
+            {
+                pendingCreate.Add(b);
+            }
+        }
+        foreach (var c in o.Children)
+        {
+            QueueCreate(c);
+        }
+    }
+
+    /// <summary>Plays a clip on an object (a shortcut for its animator).</summary>
+    public static void Play(SceneObject obj, string clip) => obj.Animator.Play(clip, obj);
+}
