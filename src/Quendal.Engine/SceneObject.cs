@@ -173,8 +173,28 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>The world scale, exact where no rotation skews it.</summary>
-    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    /// <summary>
+    /// The world length of each local axis, signed by the product of the scales above; exact
+    /// wherever the hierarchy leaves the axes square to each other.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null)
+            {
+                return localScale;
+            }
+            var m = WorldMatrix;
+            var sign = SignedScale();
+            return new Vector3(
+                MathF.CopySign(new Vector3(m.M11, m.M12, m.M13).Length(), sign.X),
+                MathF.CopySign(new Vector3(m.M21, m.M22, m.M23).Length(), sign.Y),
+                MathF.CopySign(new Vector3(m.M31, m.M32, m.M33).Length(), sign.Z));
+        }
+    }
+
+    private Vector3 SignedScale() => parent == null ? localScale : localScale * parent.SignedScale();
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
@@ -239,15 +259,14 @@ public sealed class SceneObject
         if (keepWorld)
         {
             Rotation = worldRot;
-            if (parent != null)
-            {
-                var ps = parent.LossyScale;
-                localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
-            }
-            else
-            {
-                localScale = worldScale;
-            }
+            // Each local axis, turned by the new local rotation, is stretched by the new parent;
+            // dividing that stretch out keeps the axis's world length, also where a turned object
+            // sits under a non-uniformly scaled parent.
+            var pm = parent?.WorldMatrix ?? Matrix4x4.Identity;
+            localScale = new Vector3(
+                Div(worldScale.X, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, localRotation), pm).Length()),
+                Div(worldScale.Y, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, localRotation), pm).Length()),
+                Div(worldScale.Z, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, localRotation), pm).Length()));
             MarkDirty();
             Position = worldPos;
         }
