@@ -243,11 +243,13 @@ public sealed class Animator
         {
             return owner;
         }
-        foreach (var c in owner.Children)
+        // By index: this runs every frame of a clip, and a foreach over the list interface allocates.
+        var children = owner.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c.Name == track.ChildPath)
+            if (children[i].Name == track.ChildPath)
             {
-                return c;
+                return children[i];
             }
         }
         return null;

@@ -4,16 +4,17 @@ namespace Quendal.Engine;
 /// Game code attached to a scene object. The world calls three hooks, and only while the object
 /// is active in the scene:
 /// <list type="number">
-/// <item><see cref="OnCreate"/> — at once when attached to an active object, else when the
-/// object first becomes active;</item>
+/// <item><see cref="OnCreate"/> — at once when attached to (or copied with) an active object,
+/// else at the moment the object first becomes active in the scene;</item>
 /// <item><see cref="OnFirstFrame"/> — once, at the start of the first frame after creation,
 /// before any frame hook of that frame;</item>
 /// <item><see cref="OnFrame"/> — every frame, in hierarchy order (parent before children,
 /// siblings in the order they were added, behaviours of one object in the order attached).</item>
 /// </list>
-/// A frame runs: input snapshot; pending creation and first-frame hooks; frame hooks; animation
-/// clips and particles; timed destroys. An object made during a frame gets its first frame hook in
-/// the next frame. <see cref="OnQuit"/> is the quit notice.
+/// A frame runs: input snapshot; pending first-frame hooks (creation hooks have already run);
+/// frame hooks; animation clips and particles; timed destroys. An object made or switched on
+/// during a frame gets its first-frame and frame hooks in the next frame. <see cref="OnQuit"/> is
+/// the quit notice, sent once.
 /// </summary>
 public abstract class Behaviour
 {

@@ -270,8 +270,9 @@ public sealed class SceneObject
             MarkDirty();
             Position = worldPos;
         }
-        if (activeSelf && newParent != null && newParent.ActiveInScene)
+        if (activeSelf)
         {
+            // Also when it leaves an inactive parent for the top.
             World.OnActivated(this);
         }
     }

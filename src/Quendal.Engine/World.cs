@@ -13,7 +13,6 @@ public readonly record struct RaycastHit(SceneObject Object, float Distance, Vec
 public sealed class World
 {
     private readonly List<SceneObject> roots = new();
-    private readonly List<Behaviour> pendingCreate = new();
     private readonly List<Behaviour> frameList = new();
     private readonly List<(SceneObject Obj, float Remaining)> timedDestroys = new();
     private readonly Stack<SceneObject> walk = new();
@@ -392,8 +391,8 @@ public sealed class World
     // ---- the frame ----
 
     /// <summary>
-    /// Runs one frame: takes the input snapshot, runs pending creation and first-frame hooks, the
-    /// frame hooks in hierarchy order, advances clips and particles, then carries out timed destroys.
+    /// Runs one frame: takes the input snapshot, runs pending first-frame hooks, the frame hooks in
+    /// hierarchy order, advances clips and particles, then carries out timed destroys.
     /// </summary>
     public void Step(float deltaTime, InputState? input = null)
     {
@@ -410,21 +409,8 @@ public sealed class World
             Input.AxisY = -Input.PointerDelta.Y * AxisPerPixel;
         }
 
-        // Creation hooks of objects that became active since.
-        if (pendingCreate.Count > 0)
-        {
-            for (int i = 0; i < pendingCreate.Count; i++)
-            {
-                var b = pendingCreate[i];
-                if (!b.Created && !b.Owner.IsDestroyed && b.Owner.ActiveInScene)
-                {
-                    RunCreate(b);
-                }
-            }
-            pendingCreate.RemoveAll(b => b.Created || b.Owner.IsDestroyed);
-        }
-
-        // Everything active now, in hierarchy order; later additions wait for the next frame.
+        // Creation hooks ran when their objects became active; what is active now, in hierarchy
+        // order, gets its first-frame and frame hooks. Later additions wait for the next frame., in hierarchy order; later additions wait for the next frame.
         frameList.Clear();
         walk.Clear();
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -538,32 +524,36 @@ public sealed class World
         b.OnCreate();
     }
 
-    /// <summary>An object became active: behaviours below it that never ran their creation hook get it at the next frame start.</summary>
+    /// <summary>
+    /// An object became active: behaviours below it that never ran their creation hook run it now,
+    /// parent before children, so that whoever switched it on finds it set up.
+    /// </summary>
     internal void OnActivated(SceneObject o)
     {
-        if (!o.ActiveInScene)
+        if (o.ActiveInScene)
         {
-            return;
+            CreateBelow(o);
         }
-        QueueCreate(o);
     }
 
-    private void QueueCreate(SceneObject o)
+    private void CreateBelow(SceneObject o)
     {
-        if (!o.ActiveSelf)
+        // By index and re-checked: a creation hook may add, move or switch off objects.
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
         {
-            return;
-        }
-        foreach (var b in o.Behaviours)
-        {
-            if (!b.Created)
+            if (!bs[i].Created && o.ActiveInScene)
             {
-                pendingCreate.Add(b);
+                RunCreate(bs[i]);
             }
         }
-        foreach (var c in o.Children)
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            QueueCreate(c);
+            if (ch[i].ActiveInScene)
+            {
+                CreateBelow(ch[i]);
+            }
         }
     }
 
