@@ -14,7 +14,10 @@ public sealed class World
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> frameList = new();
-    private readonly List<(SceneObject Obj, float Remaining)> timedDestroys = new();
+    private readonly List<(SceneObject Obj, double Due)> timedDestroys = new();
+
+    // Frame times add up with float rounding; a due time this close counts as reached.
+    private const double DueTolerance = 1e-5;
     private readonly Stack<SceneObject> walk = new();
     private readonly List<SceneObject> animated = new();
     private bool quitNoticeSent;
@@ -150,7 +153,9 @@ public sealed class World
         }
         if (delay > 0f)
         {
-            timedDestroys.Add((obj, delay));
+            // Due by the clock, not by counting down from here: a request made during a frame's
+            // hooks must not lose that frame, whose time has already been added.
+            timedDestroys.Add((obj, Time + delay));
             return;
         }
         obj.DetachForDestroy();
@@ -462,16 +467,11 @@ public sealed class World
 
         for (int i = timedDestroys.Count - 1; i >= 0; i--)
         {
-            var (obj, remaining) = timedDestroys[i];
-            remaining -= deltaTime;
-            if (remaining <= 0f || obj.IsDestroyed)
+            var (obj, due) = timedDestroys[i];
+            if (Time + DueTolerance >= due || obj.IsDestroyed)
             {
                 timedDestroys.RemoveAt(i);
                 Destroy(obj);
-            }
-            else
-            {
-                timedDestroys[i] = (obj, remaining);
             }
         }
     }
