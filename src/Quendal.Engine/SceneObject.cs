@@ -258,23 +258,29 @@ public sealed class SceneObject
         MarkDirty();
         if (keepWorld)
         {
-            Rotation = worldRot;
-            // Each local axis, turned by the new local rotation, is stretched by the new parent;
-            // dividing that stretch out keeps the axis's world length, also where a turned object
-            // sits under a non-uniformly scaled parent.
-            var pm = parent?.WorldMatrix ?? Matrix4x4.Identity;
-            localScale = new Vector3(
-                Div(worldScale.X, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, localRotation), pm).Length()),
-                Div(worldScale.Y, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, localRotation), pm).Length()),
-                Div(worldScale.Z, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, localRotation), pm).Length()));
-            MarkDirty();
-            Position = worldPos;
+            PlaceInWorld(worldPos, worldRot, worldScale);
         }
         if (activeSelf)
         {
             // Also when it leaves an inactive parent for the top.
             World.OnActivated(this);
         }
+    }
+
+    /// <summary>Sets the local values that give this world placement under the current parent.</summary>
+    internal void PlaceInWorld(Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
+    {
+        Rotation = worldRot;
+        // Each local axis, turned by the new local rotation, is stretched by the parent; dividing
+        // that stretch out keeps the axis's world length, also where a turned object sits under a
+        // non-uniformly scaled parent.
+        var pm = parent?.WorldMatrix ?? Matrix4x4.Identity;
+        localScale = new Vector3(
+            Div(worldScale.X, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, localRotation), pm).Length()),
+            Div(worldScale.Y, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, localRotation), pm).Length()),
+            Div(worldScale.Z, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, localRotation), pm).Length()));
+        MarkDirty();
+        Position = worldPos;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -413,7 +419,7 @@ public sealed class SceneObject
         Camera = null;
         if (source.Audio != null)
         {
-            Audio = new AudioSource(this);
+            Audio = new AudioSource(this) { Volume = source.Audio.Volume };
         }
         if (source.animator != null)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
@@ -72,13 +73,16 @@ public sealed class World
     }
 
     /// <summary>
-    /// A deep copy: children, behaviours (fields copied; references into the copied hierarchy point
-    /// at the copies), its own materials copied, shared materials still shared. The copy sits beside
-    /// the original, under the same parent, unless <paramref name="parent"/> is given.
+    /// A deep copy: children, behaviours (fields copied; references to objects, behaviours and
+    /// parts of the copied hierarchy point at the copies; arrays and <see cref="List{T}"/> fields
+    /// are copies of their own), labels, colliders, clips, its own materials copied, shared
+    /// materials still shared. The copy sits beside the original, under the same parent, unless
+    /// <paramref name="parent"/> is given: then it keeps the original's world placement, or its
+    /// local values with <paramref name="keepLocal"/>. Creation hooks run at once if it is active.
     /// </summary>
     public SceneObject Copy(SceneObject original, SceneObject? parent = null, bool keepLocal = false)
     {
-        var map = new Dictionary<SceneObject, SceneObject>();
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         var target = parent ?? original.Parent;
         if (target == null)
@@ -87,23 +91,17 @@ public sealed class World
         }
         else
         {
+            target.AddChildRaw(copy);
             if (parent != null && !keepLocal)
             {
-                // Keep the original's world placement under the new parent.
-                target.AddChildRaw(copy);
-                copy.Rotation = original.Rotation;
-                copy.Position = original.Position;
-            }
-            else
-            {
-                target.AddChildRaw(copy);
+                copy.PlaceInWorld(original.Position, original.Rotation, original.LossyScale);
             }
         }
         foreach (var (src, dst) in map)
         {
-            for (int i = 0; i < src.Behaviours.Count; i++)
+            if (dst is Behaviour b)
             {
-                RemapReferences(dst.Behaviours[i], map);
+                RemapReferences(b, map);
             }
         }
         if (copy.ActiveInScene)
@@ -113,14 +111,22 @@ public sealed class World
         return copy;
     }
 
-    private SceneObject CopyTree(SceneObject src, Dictionary<SceneObject, SceneObject> map)
+    private SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
     {
         var dst = new SceneObject(this, src.Name);
         dst.CopyStateFrom(src);
         map[src] = dst;
+        // Parts too, so that a behaviour holding a label or a source of its own gets the copy's.
+        AddPart(map, src.Renderer, dst.Renderer);
+        AddPart(map, src.Collider, dst.Collider);
+        AddPart(map, src.Label, dst.Label);
+        AddPart(map, src.Particles, dst.Particles);
+        AddPart(map, src.Audio, dst.Audio);
         foreach (var b in src.Behaviours)
         {
-            dst.AddBehaviourRaw(b.CloneRaw());
+            var bc = b.CloneRaw();
+            dst.AddBehaviourRaw(bc);
+            map[b] = bc;
         }
         foreach (var c in src.Children)
         {
@@ -130,15 +136,56 @@ public sealed class World
         return dst;
     }
 
-    private static void RemapReferences(Behaviour b, Dictionary<SceneObject, SceneObject> map)
+    private static void AddPart(Dictionary<object, object> map, object? src, object? dst)
+    {
+        if (src != null && dst != null)
+        {
+            map[src] = dst;
+        }
+    }
+
+    /// <summary>
+    /// Points the copied behaviour's references into the copied hierarchy at the copies, and gives
+    /// it arrays and lists of its own so that changing one never changes the other.
+    /// </summary>
+    private static void RemapReferences(Behaviour b, Dictionary<object, object> map)
     {
         for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType == typeof(SceneObject) && f.GetValue(b) is SceneObject so && map.TryGetValue(so, out var mapped))
+                var value = f.GetValue(b);
+                if (value == null || value is string)
+                {
+                    continue;
+                }
+                if (map.TryGetValue(value, out var mapped))
                 {
                     f.SetValue(b, mapped);
+                }
+                else if (value is Array array)
+                {
+                    var own = (Array)array.Clone();
+                    if (!own.GetType().GetElementType()!.IsValueType)
+                    {
+                        for (int i = 0; i < own.Length; i++)
+                        {
+                            if (own.GetValue(i) is { } e && map.TryGetValue(e, out var m))
+                            {
+                                own.SetValue(m, i);
+                            }
+                        }
+                    }
+                    f.SetValue(b, own);
+                }
+                else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    var own = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var e in list)
+                    {
+                        own.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    }
+                    f.SetValue(b, own);
                 }
             }
         }

@@ -6,10 +6,13 @@ namespace Quendal.Tests.Engine;
 
 public class FrameTests
 {
+    /// <summary>A log that copies of a probe still share (a copy gets lists of its own).</summary>
+    private sealed class Journal : List<string>;
+
     /// <summary>Writes every hook it receives into a shared log.</summary>
     private sealed class Probe : Behaviour
     {
-        public required List<string> Log;
+        public required Journal Log;
         public string Id = "";
         public Action<Probe>? OnFrameDo;
 
@@ -25,10 +28,10 @@ public class FrameTests
         protected override void OnQuit() => Log.Add(Id + " quit");
     }
 
-    private static Probe Attach(SceneObject o, List<string> log, string? id = null) =>
+    private static Probe Attach(SceneObject o, Journal log, string? id = null) =>
         o.AddBehaviour(new Probe { Log = log, Id = id ?? o.Name });
 
-    private static List<string> Take(List<string> log)
+    private static List<string> Take(Journal log)
     {
         var copy = log.ToList();
         log.Clear();
@@ -40,7 +43,7 @@ public class FrameTests
     {
         var world = new World();
         var driver = new FrameDriver(world);
-        var log = new List<string>();
+        var log = new Journal();
         Attach(world.Create("a"), log);
         var sleeper = world.Create("p");
         sleeper.SetActive(false);
@@ -69,7 +72,7 @@ public class FrameTests
     public void Objects_that_become_active_by_copy_or_by_leaving_an_inactive_parent_are_created_at_once()
     {
         var world = new World();
-        var log = new List<string>();
+        var log = new Journal();
         var template = world.Create("t");
         Attach(template, log);
         log.Clear();
@@ -90,7 +93,7 @@ public class FrameTests
     public void Frame_hooks_run_parent_before_children_and_siblings_in_the_order_added()
     {
         var world = new World();
-        var log = new List<string>();
+        var log = new Journal();
         var r1 = world.Create("r1");
         var r2 = world.Create("r2");
         var c1 = world.Create("c1", r1);
@@ -115,7 +118,7 @@ public class FrameTests
     public void Inactive_objects_are_skipped_even_when_switched_off_earlier_in_the_same_frame()
     {
         var world = new World();
-        var log = new List<string>();
+        var log = new Journal();
         var a = world.Create("a");
         var b = world.Create("b");
         var c = world.Create("c", b);
@@ -134,7 +137,7 @@ public class FrameTests
     public void An_object_made_or_switched_on_during_a_frame_starts_in_the_next_one()
     {
         var world = new World();
-        var log = new List<string>();
+        var log = new Journal();
         var spawner = world.Create("s");
         var waiting = world.Create("w");
         Attach(waiting, log);
@@ -162,7 +165,7 @@ public class FrameTests
     public void The_quit_notice_goes_once_to_the_behaviours_of_active_objects()
     {
         var world = new World();
-        var log = new List<string>();
+        var log = new Journal();
         Attach(world.Create("a"), log);
         var off = world.Create("off");
         Attach(off, log);
