@@ -88,7 +88,8 @@ public static partial class GameData
             }
         }
 
-        var safe = new List<string>();
+        // Room for every line of the grid, so that the list never grows on the way.
+        var safe = new List<string>((rows + 1) * cols + rows * (cols + 1));
         for (int i = 0; i <= rows; i++)
         {
             for (int j = 0; j < cols; j++)
