@@ -1,0 +1,171 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// The one controller behind the menus: the player's selections, the links to every menu and to
+/// the match, the feedback lists, and the timed menu switch. Loads the settings when it is made
+/// and saves them when the application quits.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    /// <summary>The privacy statement shipped beside the program.</summary>
+    public static string DefaultPrivacyPolicyAddress =>
+        new Uri(Path.Combine(AppContext.BaseDirectory, "docs", "PRIVACY.md")).AbsoluteUri;
+
+    public static GameManager? manager;
+
+    public float oneMM;
+    public Menu currentMenu;
+    public Menu nextMenu;
+    public GameMode gameMode;
+    public byte gameSize;
+    public byte gameType;
+    public byte gameDifficulty;
+    public byte playerNumber;
+    public SceneObject gameScene = null!;
+    public SceneObject menuStart = null!;
+    public SceneObject menuGameType = null!;
+    public SceneObject menuGameSize = null!;
+    public SceneObject menuGameDifficulty = null!;
+    public SceneObject menuPlayerNumber = null!;
+    public SceneObject menuHelp = null!;
+    public SceneObject arrowLeft = null!;
+    public SceneObject arrowRight = null!;
+    public SceneObject quitGameObject = null!;
+    public SceneObject pointsObject = null!;
+    public SceneObject flyingPointsObject = null!;
+    public TextLabel gameInfoObjectText = null!;
+    public SceneObject scene = null!;
+    public SceneObject topPyramid = null!;
+    public SceneObject bottomPyramid = null!;
+    public SceneObject menuRing = null!;
+    public float timer1;
+    public float timer2;
+    public bool isAnimationsAndEffectsPreviousMenu;
+    public bool isAnimationsAndEffectsScene;
+    public bool isAnimationsAndEffectsNextMenu;
+    public AudioSource audioSource = null!;
+    public List<AudioClip> sounds = new();
+    public List<SceneObject> effects = new();
+    public List<Material> wallMaterials = new();
+    public List<Material> cubeMaterials = new();
+    public bool isMenuChanged;
+    public bool isClockwise;
+    public bool isCounterClockwise;
+    public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
+
+    protected override void OnCreate()
+    {
+        // A controller left over from a discarded world does not count as the running one.
+        if (manager != null && manager != this && !manager.Owner.IsDestroyed && manager.World == World)
+        {
+            World.Destroy(Owner);
+        }
+        else
+        {
+            manager = this;
+            Owner.KeepAlive = true;
+        }
+        audioSource = Owner.Audio ??= new AudioSource(Owner);
+        GameData.Load();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        oneMM = Input.Dpi * 0.03937008f;
+        SetPointsLabel();
+        currentMenu = Menu.start;
+        nextMenu = Menu.start;
+        isMenuChanged = true;
+        isClockwise = true;
+        timer1 = 0.1f;
+        isAnimationsAndEffectsScene = true;
+        isAnimationsAndEffectsNextMenu = true;
+    }
+
+    protected override void OnFrame() => StepMenuSwitch();
+
+    /// <summary>One step of the running menu switch.</summary>
+    partial void StepMenuSwitch();
+
+    protected override void OnQuit() => GameData.Save();
+
+    /// <summary>Asks for a switch from one menu to another; the switch runs over the next frames.</summary>
+    public void InitMenuChanging(Menu current, Menu next, bool isClockwiseDirection, float timer)
+    {
+        currentMenu = current;
+        nextMenu = next;
+        isMenuChanged = true;
+        timer1 = timer;
+        if (isClockwiseDirection)
+        {
+            isClockwise = true;
+        }
+        else
+        {
+            isCounterClockwise = true;
+        }
+        if (current != next)
+        {
+            isAnimationsAndEffectsPreviousMenu = true;
+        }
+        isAnimationsAndEffectsScene = true;
+        isAnimationsAndEffectsNextMenu = true;
+    }
+
+    /// <summary>Writes the saved points total on the points label.</summary>
+    public void SetPointsLabel()
+    {
+        if (pointsObject?.Label != null)
+        {
+            pointsObject.Label.Text = "Points: " + GameData.settings.points;
+        }
+    }
+
+    // ---- feedback ----
+
+    /// <summary>Stops whatever sounds and plays one clip, if sounds are on.</summary>
+    public void Vibrosound(int clipID)
+    {
+        audioSource.Stop();
+        if (GameData.settings.isSoundOn)
+        {
+            audioSource.PlayOnce(sounds[clipID]);
+        }
+    }
+
+    /// <summary>Shows a coloured number on the flying label and plays its clip.</summary>
+    public void ShowFlyingPoints(string earnedPoints, Vector4 color)
+    {
+        flyingPointsObject.SetActive(true);
+        var label = flyingPointsObject.Label!;
+        label.Color = color;
+        label.Text = earnedPoints;
+        flyingPointsObject.PlayClip("ShowFlyingPoints");
+    }
+
+    /// <summary>A short-lived copy of an effect at an object, following it while it is shown.</summary>
+    public void ShowEffect(int effectID, SceneObject parent, Vector3 shift, float time)
+    {
+        var copy = World.Copy(effects[effectID]);
+        copy.SetParent(null, keepWorld: false);
+        copy.LocalScale = Vector3.One;
+        copy.LocalRotation = Quaternion.Identity;
+        copy.LocalPosition = parent.Position + shift;
+        copy.SetActive(true);
+        if (parent.ActiveInScene)
+        {
+            copy.SetParent(parent, keepWorld: true);
+        }
+        World.Destroy(copy, time);
+    }
+
+    /// <summary>Opens the privacy statement in the browser.</summary>
+    public void ShowPrivacyPolicy()
+    {
+        Vibrosound(5);
+        World.Platform.OpenAddress(addressPrivacyPolicy);
+    }
+}
