@@ -58,8 +58,13 @@ public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ea
 /// <summary>One animated property. Rotation keys hold Euler degrees in x, y, z.</summary>
 public sealed class Track
 {
-    public Track(TrackProperty property, IReadOnlyList<Keyframe> keys, bool relative = false, string? childPath = null)
+    public Track(TrackProperty property, IReadOnlyList<Keyframe> keys, bool relative = false, string? childPath = null, bool fromCurrent = false)
     {
+        if (relative && fromCurrent)
+        {
+            throw new ArgumentException("A track is either relative or starts from the current value.");
+        }
+        FromCurrent = fromCurrent;
         if (keys.Count == 0)
         {
             throw new ArgumentException("A track needs at least one key.", nameof(keys));
@@ -82,20 +87,32 @@ public sealed class Track
     /// <summary>Name of a direct child to animate instead of the clip's own object.</summary>
     public string? ChildPath { get; }
 
+    /// <summary>
+    /// The first key's value is replaced by what the object had when the clip started, so that a
+    /// move towards a place begins wherever the object stands (position tracks).
+    /// </summary>
+    public bool FromCurrent { get; }
+
     public float Duration => Keys[^1].Time;
 
-    public Vector4 Sample(float time)
+    public Vector4 Sample(float time) => Sample(time, null);
+
+    public Vector4 Sample(float time, Vector4? firstValue)
     {
         var keys = Keys;
         if (time <= keys[0].Time)
         {
-            return keys[0].Value;
+            return firstValue ?? keys[0].Value;
         }
         for (int i = 1; i < keys.Count; i++)
         {
             if (time <= keys[i].Time)
             {
                 var a = keys[i - 1];
+                if (i == 1 && firstValue.HasValue)
+                {
+                    a = a with { Value = firstValue.Value };
+                }
                 var b = keys[i];
                 float span = b.Time - a.Time;
                 float t = span <= 0f ? 1f : (time - a.Time) / span;
@@ -126,6 +143,10 @@ public sealed class AnimationClip
 
     public AnimationClip Position(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalPosition, keys));
     public AnimationClip PositionBy(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalPosition, keys, relative: true));
+
+    /// <summary>Moves from wherever the object is when the clip starts to the given place.</summary>
+    public AnimationClip PositionTo(float duration, Vector3 target, Ease ease = Ease.InOutCubic) =>
+        Add(new Track(TrackProperty.LocalPosition, new[] { Key(0f, target), Key(duration, target, ease) }, fromCurrent: true));
     public AnimationClip Rotation(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalRotation, keys));
     public AnimationClip RotationBy(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalRotation, keys, relative: true));
     public AnimationClip Scale(params Keyframe[] keys) => Add(new Track(TrackProperty.LocalScale, keys));
@@ -266,7 +287,9 @@ public sealed class Animator
             {
                 continue;
             }
-            var v = track.Sample(time);
+            var v = track.FromCurrent
+                ? track.Sample(time, new Vector4(p.BasePositions[i], 0f))
+                : track.Sample(time);
             switch (track.Property)
             {
                 case TrackProperty.LocalPosition:
