@@ -1,2 +1,4 @@
-// Replaced by the desktop host once it lands.
-return 0;
+using Quendal.Content;
+using Quendal.Desktop;
+
+return DesktopHost.Run("Quendal", QuendalScene.Build);

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Quendal.Engine;
+using Raylib_cs;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// The game in a native window: opens it, polls input once per frame into the engine's snapshot,
+/// steps the world, draws it and plays its sounds. The program and the desktop test host share it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string FontFile = "Quicksand-Medium.ttf";
+
+    private readonly DesktopOptions options;
+    private readonly InputPoller poller = new();
+    private readonly SceneRenderer renderer;
+    private readonly RaylibAudioOutput? audio;
+    private readonly DesktopFrame frameInfo;
+    private long frameIndex;
+    private bool closed;
+
+    private DesktopHost(World world, DesktopOptions options, SceneRenderer renderer, RaylibAudioOutput? audio)
+    {
+        World = world;
+        this.options = options;
+        this.renderer = renderer;
+        this.audio = audio;
+        frameInfo = new DesktopFrame(this);
+    }
+
+    public World World { get; }
+
+    /// <summary>From process start until the first picture was shown; null before that.</summary>
+    public TimeSpan? StartupToFirstFrame { get; private set; }
+
+    public long FramesShown => frameIndex;
+
+    internal bool StopRequested { get; set; }
+
+    /// <summary>Opens the window, builds the scene into a fresh world and runs it until it ends. Returns the exit code.</summary>
+    public static int Run(string title, Action<World> build, DesktopOptions? options = null)
+    {
+        using var host = Open(title, options ?? new DesktopOptions());
+        if (host == null)
+        {
+            return 1;
+        }
+        build(host.World);
+        host.RunToEnd();
+        return 0;
+    }
+
+    /// <summary>
+    /// Opens the window around a fresh world, or says in one line why it cannot and returns null.
+    /// </summary>
+    public static DesktopHost? Open(string title, DesktopOptions options)
+    {
+        string? problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Quendal could not open its window: OpenGL 3.3 is needed (on Debian: apt install libgl1 libglx-mesa0 libgl1-mesa-dri).");
+            return null;
+        }
+        // Escape belongs to the game ("back"), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Raylib.SetWindowMinSize(320, 200);
+
+        SceneRenderer renderer;
+        try
+        {
+            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath());
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Quendal cannot draw: " + e.Message);
+            Raylib.CloseWindow();
+            return null;
+        }
+
+        RaylibAudioOutput? audio = null;
+        var world = new World
+        {
+            Platform = new DesktopPlatform(),
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+        };
+        if (options.Audio)
+        {
+            audio = new RaylibAudioOutput();
+            audio.Open();
+            world.Audio = audio;
+        }
+        return new DesktopHost(world, options, renderer, audio);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void RunToEnd()
+    {
+        while (Frame())
+        {
+        }
+    }
+
+    /// <summary>One frame: input, step, draw, show. False once the run is over.</summary>
+    public bool Frame()
+    {
+        if (closed || StopRequested)
+        {
+            return false;
+        }
+        if (Raylib.WindowShouldClose())
+        {
+            World.NotifyQuit();
+            return false;
+        }
+
+        var input = poller.Poll();
+        if (input.WasPressed(Keys.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        World.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        World.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        World.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
+        if (World.QuitRequested)
+        {
+            return false;
+        }
+
+        Raylib.BeginDrawing();
+        renderer.Render(World);
+        if (input.WasPressed(Keys.F12))
+        {
+            SaveUserScreenshot();
+        }
+        if (options.OnFrame != null)
+        {
+            frameInfo.Index = frameIndex;
+            options.OnFrame(frameInfo);
+        }
+        Raylib.EndDrawing();
+
+        if (frameIndex == 0)
+        {
+            StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        }
+        frameIndex++;
+        if (options.MaxFrames > 0 && frameIndex >= options.MaxFrames)
+        {
+            return false;
+        }
+        return !StopRequested;
+    }
+
+    /// <summary>Saves the picture drawn so far (call between drawing and showing it).</summary>
+    internal static bool SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void SaveUserScreenshot()
+    {
+        string folder = Path.Combine(DataFolder.Path, "screenshots");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.WriteLine($"Screenshot not saved: cannot create {folder} ({e.Message}).");
+            return;
+        }
+        string stem = "Quendal " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"{stem} ({n}).png");
+        }
+        Console.WriteLine(SaveScreen(path) ? $"Screenshot saved: {path}" : $"Screenshot not saved: cannot write {path}.");
+    }
+
+    private static string? DefaultFontPath()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile);
+        return File.Exists(path) ? path : null;
+    }
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+        closed = true;
+        renderer.Dispose();
+        audio?.Dispose();
+        World.Audio = new SilentAudioOutput();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Quendal.Desktop;
+
+/// <summary>How the desktop host opens its window and runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>4× multisampling.</summary>
+    public bool Antialias { get; init; } = true;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second to pace at; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Ends the run after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public long MaxFrames { get; init; }
+
+    /// <summary>
+    /// Called every frame after the scene is drawn and before the picture is shown: the place to
+    /// take screenshots and to look at the world. Must not change the game.
+    /// </summary>
+    public Action<DesktopFrame>? OnFrame { get; init; }
+
+    /// <summary>The TTF font for labels; null uses the one shipped beside the program.</summary>
+    public string? FontPath { get; init; }
+}

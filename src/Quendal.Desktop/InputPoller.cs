@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quendal.Engine;
+using Raylib_cs;
+using Touch = Quendal.Engine.Touch;
+
+namespace Quendal.Desktop;
+
+/// <summary>Reads raylib's input once per frame into one reused snapshot.</summary>
+internal sealed class InputPoller
+{
+    private readonly InputState state = new();
+    private readonly int[] previousIds = new int[InputState.MaxTouches];
+    private readonly Vector2[] previousPositions = new Vector2[InputState.MaxTouches];
+    private int previousCount;
+    private Vector2 lastPointer;
+    private bool first = true;
+    private int densityMonitor = -1;
+
+    public InputState Poll()
+    {
+        var s = state;
+        var pointer = Raylib.GetMousePosition();
+        // The first frame reports a jump from nowhere; movement starts from where the pointer is.
+        s.PointerDelta = first ? Vector2.Zero : pointer - lastPointer;
+        s.PointerPosition = pointer;
+        lastPointer = pointer;
+        first = false;
+
+        s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        s.Wheel = Raylib.GetMouseWheelMove();
+
+        var keys = Keys.None;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            keys |= Keys.Escape;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            keys |= Keys.Enter;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            keys |= Keys.F11;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            keys |= Keys.F12;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            keys |= Keys.Space;
+        }
+        s.KeysPressed = keys;
+
+        PollTouches(s);
+
+        int monitor = Raylib.GetCurrentMonitor();
+        if (monitor != densityMonitor)
+        {
+            densityMonitor = monitor;
+            s.PixelsPerMm = PixelsPerMm(monitor);
+        }
+        return s;
+    }
+
+    private void PollTouches(InputState s)
+    {
+        s.ClearTouches();
+        int count = Math.Min(Raylib.GetTouchPointCount(), InputState.MaxTouches);
+        Span<int> ids = stackalloc int[InputState.MaxTouches];
+        Span<Vector2> positions = stackalloc Vector2[InputState.MaxTouches];
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var delta = Vector2.Zero;
+            for (int j = 0; j < previousCount; j++)
+            {
+                if (previousIds[j] == id)
+                {
+                    delta = p - previousPositions[j];
+                    break;
+                }
+            }
+            s.AddTouch(new Touch(id, p, delta));
+            ids[i] = id;
+            positions[i] = p;
+        }
+        ids[..count].CopyTo(previousIds);
+        positions[..count].CopyTo(previousPositions);
+        previousCount = count;
+    }
+
+    /// <summary>Monitor pixels over its physical width when that is believable, else the nominal 96 dpi times the window's scale.</summary>
+    private static float PixelsPerMm(int monitor)
+    {
+        int px = Raylib.GetMonitorWidth(monitor);
+        int mm = Raylib.GetMonitorPhysicalWidth(monitor);
+        if (px > 0 && mm > 0)
+        {
+            float ppmm = px / (float)mm;
+            if (ppmm is > 1.5f and < 30f)
+            {
+                return ppmm;
+            }
+        }
+        float scale = Raylib.GetWindowScaleDPI().X;
+        return 96f / 25.4f * (scale > 0 ? scale : 1f);
+    }
+}

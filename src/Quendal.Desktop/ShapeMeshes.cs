@@ -1,0 +1,122 @@
+using System.Numerics;
+using Quendal.Engine;
+using Raylib_cs;
+using EngineMesh = Quendal.Engine.Mesh;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// One uploaded mesh per shape, normalised to a unit box centred on the origin; each engine mesh
+/// is drawn as that unit shape scaled to its size, so meshes of any size share one vertex buffer.
+/// </summary>
+internal sealed class ShapeMesh
+{
+    public ShapeMesh(RMesh mesh, Matrix4x4 toUnit)
+    {
+        Mesh = mesh;
+        ToUnit = toUnit;
+    }
+
+    public RMesh Mesh { get; }
+
+    /// <summary>Takes raylib's generated vertices into the unit box (row-vector convention).</summary>
+    public Matrix4x4 ToUnit { get; }
+}
+
+/// <summary>What the renderer keeps on <see cref="EngineMesh.NativeHandle"/>.</summary>
+internal sealed class MeshHandle
+{
+    public MeshHandle(ShapeMeshes owner, ShapeMesh shape, Vector3 size)
+    {
+        Owner = owner;
+        Shape = shape;
+        Size = size;
+        // A flat or zero axis would make the normal matrix singular; such an axis carries no volume anyway.
+        var s = new Vector3(Safe(size.X), Safe(size.Y), Safe(size.Z));
+        Local = shape.ToUnit * Matrix4x4.CreateScale(s);
+    }
+
+    public ShapeMeshes Owner { get; }
+    public ShapeMesh Shape { get; }
+    public Vector3 Size { get; }
+
+    /// <summary>Unit shape → the mesh's own bounds.</summary>
+    public Matrix4x4 Local { get; }
+
+    private static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;
+}
+
+internal sealed class ShapeMeshes : IDisposable
+{
+    private readonly Dictionary<(MeshShape, int), ShapeMesh> shapes = new();
+
+    public MeshHandle Get(EngineMesh mesh)
+    {
+        if (mesh.NativeHandle is MeshHandle h && h.Owner == this && h.Size == mesh.Size)
+        {
+            return h;
+        }
+        int variant = mesh.Shape == MeshShape.Torus ? TorusVariant(mesh.Size) : 0;
+        if (!shapes.TryGetValue((mesh.Shape, variant), out var shape))
+        {
+            shape = Build(mesh.Shape, variant);
+            shapes.Add((mesh.Shape, variant), shape);
+        }
+        h = new MeshHandle(this, shape, mesh.Size);
+        mesh.NativeHandle = h;
+        return h;
+    }
+
+    // Tube-to-ring proportion in hundredths, so rings of one look share a mesh.
+    private static int TorusVariant(Vector3 size)
+    {
+        float ratio = size.X > 1e-4f ? MathF.Abs(size.Y / size.X) : 0.2f;
+        return Math.Clamp((int)MathF.Round(ratio * 100f), 10, 50);
+    }
+
+    private static ShapeMesh Build(MeshShape shape, int variant)
+    {
+        switch (shape)
+        {
+            case MeshShape.Box:
+                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+            case MeshShape.Pyramid:
+                // Four slices put the base corners on the axes; a 45° turn squares them with the bounds.
+                return new ShapeMesh(
+                    Raylib.GenMeshCone(MathF.Sqrt(0.5f), 1, 4),
+                    Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, -0.5f, 0));
+            case MeshShape.Cylinder:
+                return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+            case MeshShape.Sphere:
+                return new ShapeMesh(Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity);
+            case MeshShape.Plane:
+                return new ShapeMesh(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+            case MeshShape.Torus:
+            {
+                // Outer diameter 1 and tube thickness t: ring radius R and tube radius r with R + r = 1/2.
+                float t = variant / 100f;
+                float tube = t * 0.5f;
+                float ring = 0.5f - tube;
+                float minor = tube / ring;
+                // raylib's torus: ring radius size/2, tube radius minor·size/2, lying in the x–y plane.
+                var mesh = Raylib.GenMeshTorus(minor, 2f * ring, 16, 48);
+                float outer = ring * (1 + minor);
+                var toUnit = Matrix4x4.CreateRotationX(MathF.PI / 2)
+                    * Matrix4x4.CreateScale(0.5f / outer, 1f / (2f * minor * ring), 0.5f / outer);
+                return new ShapeMesh(mesh, toUnit);
+            }
+            default:
+                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in shapes.Values)
+        {
+            Raylib.UnloadMesh(s.Mesh);
+        }
+        shapes.Clear();
+    }
+}

@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Quendal.Desktop;
+using Quendal.Desktop.TestHost;
+using Quendal.Engine;
+
+// Runs a named scene in the real window so that tests can look at it, click it and measure it.
+// Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
+//        [--shot FRAME:PATH]... [--no-audio] | --bench BOXES [--frames N]
+// Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
+
+var args_ = Options.Parse(args);
+if (args_.Error != null)
+{
+    Console.Error.WriteLine(args_.Error);
+    return 2;
+}
+return args_.BenchBoxes > 0 ? Bench.Run(args_) : Driven.Run(args_);
+
+internal sealed class Options
+{
+    public string Scene = "boxes";
+    public int Width = 1280;
+    public int Height = 720;
+    public long Frames = 0;
+    public bool Audio = true;
+    public int BenchBoxes;
+    public readonly List<(long Frame, string Path)> Shots = new();
+    public string? Error;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
+            try
+            {
+                switch (a)
+                {
+                    case "--scene":
+                        o.Scene = Next();
+                        break;
+                    case "--size":
+                        var wh = Next().Split('x');
+                        o.Width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                        o.Height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                        break;
+                    case "--frames":
+                        o.Frames = long.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--shot":
+                        string s = Next();
+                        int colon = s.IndexOf(':');
+                        o.Shots.Add((long.Parse(s[..colon], CultureInfo.InvariantCulture), s[(colon + 1)..]));
+                        break;
+                    case "--no-audio":
+                        o.Audio = false;
+                        break;
+                    case "--bench":
+                        o.BenchBoxes = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    default:
+                        throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+            {
+                o.Error = "test host: " + e.Message;
+                return o;
+            }
+        }
+        if (o.BenchBoxes == 0 && !TestScenes.ByName.ContainsKey(o.Scene))
+        {
+            o.Error = $"test host: no scene \"{o.Scene}\" (known: {string.Join(", ", TestScenes.ByName.Keys)})";
+        }
+        return o;
+    }
+}
+
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH" and "quit".</summary>
+internal static class Driven
+{
+    private const long AllocFrom = 60;
+    private const long AllocTo = 180;
+
+    public static int Run(Options o)
+    {
+        var commands = new ConcurrentQueue<string>();
+        bool untilTold = o.Frames == 0;
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) != null)
+            {
+                commands.Enqueue(line.Trim());
+            }
+            if (untilTold)
+            {
+                commands.Enqueue("quit");
+            }
+        }) { IsBackground = true };
+        reader.Start();
+
+        var probes = new List<SceneObject>();
+        int shownWidth = 0, shownHeight = 0;
+        long allocStart = 0;
+        var options = new DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Audio = o.Audio,
+            MaxFrames = o.Frames,
+            OnFrame = frame =>
+            {
+                var world = frame.World;
+                if (frame.Index == 0)
+                {
+                    probes.AddRange(world.ActiveObjects().Where(x => x.Tag == TestScenes.ProbeTag));
+                }
+                if (frame.Width != shownWidth || frame.Height != shownHeight)
+                {
+                    shownWidth = frame.Width;
+                    shownHeight = frame.Height;
+                    Say($"size {shownWidth} {shownHeight}");
+                    ReportProbes(world, probes);
+                }
+                var input = frame.Input;
+                if (input.PointerReleased)
+                {
+                    string name = world.Raycast(input.PointerPosition, out var hit) ? hit.Object.Name : "none";
+                    Say($"hit {frame.Index} {F(input.PointerPosition.X)} {F(input.PointerPosition.Y)} {name}");
+                }
+                foreach (var (at, path) in o.Shots)
+                {
+                    if (at == frame.Index)
+                    {
+                        Shot(frame, path);
+                    }
+                }
+                while (commands.TryDequeue(out var command))
+                {
+                    if (command == "quit")
+                    {
+                        frame.Stop();
+                    }
+                    else if (command.StartsWith("shot ", StringComparison.Ordinal))
+                    {
+                        Shot(frame, command[5..]);
+                    }
+                }
+                if (frame.Index == AllocFrom)
+                {
+                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (frame.Index == AllocTo)
+                {
+                    Say($"alloc {GC.GetAllocatedBytesForCurrentThread() - allocStart} {AllocTo - AllocFrom}");
+                }
+            },
+        };
+
+        using var host = DesktopHost.Open("Quendal", options);
+        if (host == null)
+        {
+            return 1;
+        }
+        TestScenes.ByName[o.Scene](host.World);
+        bool first = true;
+        while (host.Frame())
+        {
+            if (first)
+            {
+                first = false;
+                Say($"startup-ms {host.StartupToFirstFrame!.Value.TotalMilliseconds:F0}");
+            }
+        }
+        Say($"done {host.FramesShown}");
+        return 0;
+    }
+
+    private static void ReportProbes(World world, List<SceneObject> probes)
+    {
+        var camera = world.MainCamera;
+        if (camera == null)
+        {
+            return;
+        }
+        foreach (var p in probes)
+        {
+            var c = camera.WorldToScreen(p.Position, out float depth);
+            if (p.Label != null)
+            {
+                float px = p.Label.Size * MathF.Abs(p.LossyScale.Y) / camera.UnitsPerPixel(depth);
+                Say($"label {p.Name} {F(c.X)} {F(c.Y)} {F(px)} {p.Label.Text.Length}");
+            }
+            else
+            {
+                Say($"box {p.Name} {F(c.X)} {F(c.Y)}");
+            }
+        }
+    }
+
+    private static void Shot(DesktopFrame frame, string path)
+    {
+        Say($"shot {frame.Index} {path} {(frame.SaveScreenshot(path) ? "ok" : "failed")}");
+    }
+
+    private static string F(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
+
+    internal static void Say(string line) => Console.Out.WriteLine(line);
+}
