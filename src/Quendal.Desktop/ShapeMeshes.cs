@@ -47,7 +47,7 @@ internal sealed class MeshHandle
     private static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;
 }
 
-internal sealed class ShapeMeshes : IDisposable
+internal sealed unsafe class ShapeMeshes : IDisposable
 {
     private readonly Dictionary<(MeshShape, int), ShapeMesh> shapes = new();
 
@@ -82,10 +82,7 @@ internal sealed class ShapeMeshes : IDisposable
             case MeshShape.Box:
                 return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
             case MeshShape.Pyramid:
-                // Four slices put the base corners on the axes; a 45° turn squares them with the bounds.
-                return new ShapeMesh(
-                    Raylib.GenMeshCone(MathF.Sqrt(0.5f), 1, 4),
-                    Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, -0.5f, 0));
+                return new ShapeMesh(Pyramid(), Matrix4x4.Identity);
             case MeshShape.Cylinder:
                 return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0));
             case MeshShape.Sphere:
@@ -109,6 +106,69 @@ internal sealed class ShapeMeshes : IDisposable
             default:
                 return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
         }
+    }
+
+    /// <summary>
+    /// A square pyramid with a flat normal per face (a generated four-sided cone has smooth ones and
+    /// looks like a cone), wound like raylib's own meshes.
+    /// </summary>
+    private static RMesh Pyramid()
+    {
+        var apex = new Vector3(0, 0.5f, 0);
+        Span<Vector3> b = stackalloc Vector3[]
+        {
+            new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
+        };
+        Span<Vector3> tris = stackalloc Vector3[18];
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            tris[n++] = b[i];
+            tris[n++] = b[(i + 1) % 4];
+            tris[n++] = apex;
+        }
+        tris[n++] = b[0];
+        tris[n++] = b[2];
+        tris[n++] = b[1];
+        tris[n++] = b[0];
+        tris[n++] = b[3];
+        tris[n++] = b[2];
+
+        Span<Vector3> corner = stackalloc Vector3[3];
+        var mesh = new RMesh { VertexCount = 18, TriangleCount = 6 };
+        mesh.Vertices = (float*)Raylib.MemAlloc(18 * 3 * sizeof(float));
+        mesh.Normals = (float*)Raylib.MemAlloc(18 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(18 * 2 * sizeof(float));
+        for (int t = 0; t < 6; t++)
+        {
+            var p0 = tris[3 * t];
+            var p1 = tris[3 * t + 1];
+            var p2 = tris[3 * t + 2];
+            var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            // Outward for the counter-clockwise order raylib's meshes use.
+            if (Vector3.Dot(normal, (p0 + p1 + p2) / 3f) < 0)
+            {
+                (p1, p2) = (p2, p1);
+                normal = -normal;
+            }
+            corner[0] = p0;
+            corner[1] = p1;
+            corner[2] = p2;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = 3 * t + k;
+                mesh.Vertices[3 * v] = corner[k].X;
+                mesh.Vertices[3 * v + 1] = corner[k].Y;
+                mesh.Vertices[3 * v + 2] = corner[k].Z;
+                mesh.Normals[3 * v] = normal.X;
+                mesh.Normals[3 * v + 1] = normal.Y;
+                mesh.Normals[3 * v + 2] = normal.Z;
+                mesh.TexCoords[2 * v] = corner[k].X + 0.5f;
+                mesh.TexCoords[2 * v + 1] = corner[k].Z + 0.5f;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void Dispose()

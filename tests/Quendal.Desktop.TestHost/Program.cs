@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using Quendal.Desktop;
 using Quendal.Desktop.TestHost;
 using Quendal.Engine;
@@ -195,9 +196,18 @@ internal static class Driven
                 float px = p.Label.Size * MathF.Abs(p.LossyScale.Y) / camera.UnitsPerPixel(depth);
                 Say($"label {p.Name} {F(c.X)} {F(c.Y)} {F(px)} {p.Label.Text.Length}");
             }
-            else
+            else if (p.Renderer != null)
             {
-                Say($"box {p.Name} {F(c.X)} {F(c.Y)}");
+                var rgb = p.Renderer.SharedMaterial.Color * 255f;
+                Say($"box {p.Name} {F(c.X)} {F(c.Y)} {rgb.X:F0} {rgb.Y:F0} {rgb.Z:F0}");
+                // The middle of the top face, when it is turned up and towards the camera.
+                var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, p.WorldMatrix));
+                var top = p.TransformPoint(new Vector3(0, p.Renderer.Mesh.Size.Y * 0.5f, 0));
+                if (up.Y > 0.7f && Vector3.Dot(up, camera.Owner.Position - top) > 0)
+                {
+                    var t = camera.WorldToScreen(top);
+                    Say($"top {p.Name} {F(t.X)} {F(t.Y)}");
+                }
             }
         }
     }

@@ -13,6 +13,7 @@ public static class TestScenes
     {
         ["boxes"] = Boxes,
         ["game"] = QuendalScene.Build,
+        ["shapes"] = Shapes,
     };
 
     /// <summary>The label of the boxes scene, for the test to find.</summary>
@@ -43,6 +44,49 @@ public static class TestScenes
         label.LocalPosition = new Vector3(-3.5f, 3.6f, 2.0f);
         label.Label = new TextLabel(LabelText, Material.Rgb(255, 236, 190), 0.9f);
         label.Tag = ProbeTag;
+    }
+
+    /// <summary>Every shape, a see-through pane, a particle burst and multi-line labels with each anchor.</summary>
+    public static void Shapes(World world)
+    {
+        AddCamera(world, new Vector3(2f, 6f, -14f), new Vector3(0, 0.5f, 0));
+        var floor = world.Create("floor");
+        floor.LocalPosition = new Vector3(0, -1.2f, 0);
+        floor.Renderer = new MeshRenderer(new Mesh("floor", MeshShape.Plane, new Vector3(18, 0, 12)), new Material("floor", Material.Rgb(70, 74, 84)));
+
+        var shapes = new[] { MeshShape.Box, MeshShape.Pyramid, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Torus };
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var size = shapes[i] == MeshShape.Torus ? new Vector3(2f, 0.5f, 2f) : new Vector3(1.6f, 2f, 1.6f);
+            var o = world.Create(shapes[i].ToString().ToLowerInvariant());
+            o.LocalPosition = new Vector3(-6 + i * 3f, 0, 1);
+            o.LocalRotation = shapes[i] == MeshShape.Torus ? MathX.Euler(-50, 0, 0) : MathX.Euler(0, 20, 0);
+            o.Tag = ProbeTag;
+            o.Renderer = new MeshRenderer(new Mesh(o.Name, shapes[i], size), new Material(o.Name, HueColor(i / 5f)) { Gloss = 0.6f });
+            o.Collider = new BoxCollider(size);
+        }
+
+        var pane = world.Create("pane");
+        pane.LocalPosition = new Vector3(-1.5f, 0.2f, -2.5f);
+        pane.Renderer = new MeshRenderer(Mesh.Box("pane", new Vector3(4f, 2.4f, 0.1f)), new Material("glass", new Vector4(0.6f, 0.8f, 1f, 0.35f)));
+
+        var burst = world.Create("burst");
+        burst.LocalPosition = new Vector3(4.5f, 1.5f, -2f);
+        burst.Particles = new ParticleBurst { Count = 40, Color = new Vector4(1f, 0.85f, 0.3f, 1f), Lifetime = 100f, Speed = 0f, Gravity = Vector3.Zero, StartSize = 0.3f, EndSize = 0.3f };
+        var glow = world.Create("glow", burst);
+        glow.LocalPosition = new Vector3(0.6f, 0, 0);
+        glow.Renderer = new MeshRenderer(Mesh.Box("glow", new Vector3(0.5f, 0.5f, 0.5f)), new Material("glow", Material.Rgb(90, 200, 255)) { Emission = 0.8f });
+
+        var anchors = new[] { TextAnchor.Left, TextAnchor.Center, TextAnchor.Right };
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            var l = world.Create("label-" + anchors[i]);
+            l.LocalPosition = new Vector3(-3f + i * 3f, 3.4f, 1f);
+            l.Label = new TextLabel($"{anchors[i]}\nsecond line\n3", new Vector4(1, 1, 1, 1), 0.5f) { Anchor = anchors[i] };
+        }
+        var small = world.Create("small");
+        small.LocalPosition = new Vector3(5f, -0.8f, -3f);
+        small.Label = new TextLabel("Points: 1,234 — ready?", new Vector4(0.7f, 0.95f, 0.75f, 1), 0.3f) { Outline = false };
     }
 
     /// <summary>Many lit boxes in a grid, in eight colours: the frame-time benchmark's scene.</summary>

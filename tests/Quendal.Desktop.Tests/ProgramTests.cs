@@ -1,0 +1,78 @@
+using Quendal.Desktop.Tests.Support;
+
+namespace Quendal.Desktop.Tests;
+
+/// <summary>The program itself, where things go wrong around it.</summary>
+public sealed class ProgramTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":4711")]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_non_zero(string? display)
+    {
+        using var program = HostProcess.Start(HostProcess.ProgramPath, [], null, new Dictionary<string, string?> { ["DISPLAY"] = display });
+        int code = program.WaitForExit();
+        var output = program.Lines.Concat(program.Errors).Where(l => l.Trim().Length > 0).ToList();
+        Assert.NotEqual(0, code);
+        // A crash in the window library would exit with a signal (139) and no word of ours.
+        Assert.Equal(1, code);
+        Assert.True(output.Count == 1, "expected one line, got:\n" + string.Join('\n', output));
+        Assert.Contains("display", output[0], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Escape_stays_with_the_game_and_F12_saves_a_screenshot_into_the_data_folder()
+    {
+        using var display = VirtualDisplay.Start();
+        string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0", "--no-audio"], display,
+            new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = data });
+        host.WaitFor("startup-ms");
+        string window = Xdo.Window(display);
+
+        Xdo.Key(display, window, "Escape");
+        Xdo.Key(display, window, "F12");
+        string saved = host.WaitFor("Screenshot saved: ");
+        string path = saved["Screenshot saved: ".Length..];
+        Assert.Equal(Path.Combine(data, "screenshots"), Path.GetDirectoryName(path));
+        var png = Png.Read(path);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // Still running after Escape: it still answers a click.
+        int from = host.LineCount;
+        Xdo.Click(display, window, 10, 10);
+        host.WaitFor("hit ", from);
+        host.Send("quit");
+        Assert.Equal(0, host.WaitForExit());
+    }
+
+    [Fact]
+    public void An_unwritable_screenshot_folder_costs_one_line_and_nothing_else()
+    {
+        using var display = VirtualDisplay.Start();
+        // A folder below a plain file can never be made.
+        string blocker = Path.Combine(Directory.CreateTempSubdirectory("quendal-data-").FullName, "file");
+        File.WriteAllText(blocker, "");
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0", "--no-audio"], display,
+            new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = Path.Combine(blocker, "data") });
+        host.WaitFor("startup-ms");
+        string window = Xdo.Window(display);
+        Xdo.Key(display, window, "F12");
+        Assert.StartsWith("Screenshot not saved: ", host.WaitFor("Screenshot "));
+        host.Send("quit");
+        Assert.Equal(0, host.WaitForExit());
+        Assert.Single(host.Lines, l => l.StartsWith("Screenshot", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Errors, l => l.Trim().Length > 0);
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        using var display = VirtualDisplay.Start();
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "200", "--no-audio"], display);
+        var alloc = HostProcess.Numbers(host.WaitFor("alloc "), 1);
+        Assert.True(alloc[0] == 0, $"{alloc[0]} bytes allocated over {alloc[1]} frames of a still scene");
+        Assert.Equal(0, host.WaitForExit());
+    }
+}

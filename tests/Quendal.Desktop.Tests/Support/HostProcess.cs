@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quendal.Desktop.Tests.Support;
+
+/// <summary>A program of ours running in its own process; its output lines are collected as they come.</summary>
+public sealed class HostProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly List<string> errors = new();
+    private bool outputClosed;
+
+    private HostProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                lock (lines)
+                {
+                    outputClosed = true;
+                    Monitor.PulseAll(lines);
+                }
+            }
+            Add(lines, e.Data);
+        };
+        process.ErrorDataReceived += (_, e) => Add(errors, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The test host, beside the tests.</summary>
+    public static string TestHostPath => Path.Combine(AppContext.BaseDirectory, "Quendal.Desktop.TestHost.dll");
+
+    /// <summary>The game program, beside the tests.</summary>
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Quendal.dll");
+
+    public static HostProcess Start(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("XAUTHORITY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        display?.Apply(start);
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment)
+            {
+                if (v == null)
+                {
+                    start.Environment.Remove(k);
+                }
+                else
+                {
+                    start.Environment[k] = v;
+                }
+            }
+        }
+        return new HostProcess(Process.Start(start)!);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return errors.ToArray();
+            }
+        }
+    }
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>The first output line starting with <paramref name="prefix"/> at or after line <paramref name="from"/>.</summary>
+    public string WaitFor(string prefix, int from = 0, int timeoutMs = 30000)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (lines)
+        {
+            while (true)
+            {
+                for (int i = from; i < lines.Count; i++)
+                {
+                    if (lines[i].StartsWith(prefix, StringComparison.Ordinal))
+                    {
+                        return lines[i];
+                    }
+                }
+                long left = timeoutMs - clock.ElapsedMilliseconds;
+                if (left <= 0 || outputClosed)
+                {
+                    string why = outputClosed ? "before the process ended" : $"within {timeoutMs} ms";
+                    Assert.Fail($"no \"{prefix}\" line {why}; output:\n{string.Join('\n', lines)}\nerrors:\n{string.Join('\n', Errors)}");
+                }
+                Monitor.Wait(lines, (int)Math.Min(left, 200));
+            }
+        }
+    }
+
+    public int LineCount
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.Count;
+            }
+        }
+    }
+
+    public void Send(string command)
+    {
+        process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+    }
+
+    /// <summary>Waits for the process to end; its output is complete afterwards.</summary>
+    public int WaitForExit(int timeoutMs = 30000)
+    {
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the process did not end within {timeoutMs} ms; output:\n{string.Join('\n', Lines)}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public static float[] Numbers(string line, int skip) =>
+        line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(skip).Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+
+    private static void Add(List<string> into, string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+        lock (into)
+        {
+            into.Add(line);
+            Monitor.PulseAll(into);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}
