@@ -360,7 +360,7 @@ public sealed class World
         public SceneObject? Hit;
     }
 
-    /// <summary>Slab test in the box's local space; the distance is measured in world units.</summary>
+    /// <summary>Slab test in the box's local space; the distance is measured in world units. A box around the ray's origin is not hit.</summary>
     public static bool IntersectBox(Ray ray, Matrix4x4 world, Vector3 center, Vector3 size, out float distance)
     {
         distance = 0;
@@ -401,12 +401,13 @@ public sealed class World
                 return false;
             }
         }
-        if (tMax < 0)
+        // Behind the origin, or around it: a box the ray starts inside (a room around the
+        // camera) would otherwise catch every ray at distance zero.
+        if (tMin < 0)
         {
             return false;
         }
-        float tLocal = tMin >= 0 ? tMin : 0f;
-        var pWorld = Vector3.Transform(o + d * tLocal, world);
+        var pWorld = Vector3.Transform(o + d * tMin, world);
         distance = Vector3.Distance(ray.Origin, pWorld);
         return true;
     }

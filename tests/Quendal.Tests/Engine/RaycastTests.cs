@@ -31,6 +31,7 @@ public class RaycastTests
         var turned = Box(world, "turned", new Vector3(0, 0, 10.5f), new Vector3(10, 0.4f, 0.4f), MathX.Euler(0, 90, 0)); // z 5.5..15.5
         Box(world, "bar", new Vector3(3, 0, 3), new Vector3(8, 0.2f, 0.2f), MathX.Euler(0, 90, 0));   // along z at x = 3
         Box(world, "behind", new Vector3(0, 0, -5), Vector3.One, Quaternion.Identity);
+        Box(world, "room", Vector3.Zero, new Vector3(3, 3, 3), Quaternion.Identity);                 // around the eye
         return (world, new Ray(Vector3.Zero, Vector3.UnitZ), lng, turned);
     }
 
