@@ -95,28 +95,38 @@ public sealed class Track
 
     public float Duration => Keys[^1].Time;
 
+    /// <summary>
+    /// Clip times are sums of frame times and carry their rounding; a time this close to a key
+    /// counts as the key's own, so that a key's value is reached exactly in its frame.
+    /// </summary>
+    public const float KeyTolerance = 1e-5f;
+
     public Vector4 Sample(float time) => Sample(time, null);
 
     public Vector4 Sample(float time, Vector4? firstValue)
     {
         var keys = Keys;
-        if (time <= keys[0].Time)
+        if (time <= keys[0].Time + KeyTolerance)
         {
             return firstValue ?? keys[0].Value;
         }
         for (int i = 1; i < keys.Count; i++)
         {
-            if (time <= keys[i].Time)
+            var b = keys[i];
+            if (time < b.Time - KeyTolerance)
             {
                 var a = keys[i - 1];
                 if (i == 1 && firstValue.HasValue)
                 {
                     a = a with { Value = firstValue.Value };
                 }
-                var b = keys[i];
                 float span = b.Time - a.Time;
                 float t = span <= 0f ? 1f : (time - a.Time) / span;
                 return Vector4.Lerp(a.Value, b.Value, Easing.Apply(b.Ease, t));
+            }
+            if (time <= b.Time + KeyTolerance)
+            {
+                return b.Value;
             }
         }
         return keys[^1].Value;
@@ -167,7 +177,7 @@ public sealed class Animator
     private sealed class Playing
     {
         public required AnimationClip Clip;
-        public float Time;
+        public double Time;
         public bool Fresh;
         public Vector3[] BasePositions = Array.Empty<Vector3>();
         public Quaternion[] BaseRotations = Array.Empty<Quaternion>();
@@ -248,9 +258,9 @@ public sealed class Animator
             {
                 p.Time += dt;
             }
-            float t = MathF.Min(p.Time, p.Clip.Duration);
-            Apply(owner, p, t);
-            if (p.Time >= p.Clip.Duration)
+            bool done = p.Time + Track.KeyTolerance >= p.Clip.Duration;
+            Apply(owner, p, done ? p.Clip.Duration : (float)p.Time);
+            if (done)
             {
                 playing.RemoveAt(i);
                 i--;
