@@ -70,9 +70,11 @@ public sealed class FrameDriver
         pointer = position;
     }
 
+    /// <summary>Puts the pointer down at a pixel: a finger lands there, it does not slide there,
+    /// so the press frame shows no movement (a jump would read as the start of a drag).</summary>
     public void Press(Vector2 position)
     {
-        MoveTo(position);
+        pointer = position;
         input.PointerPressed = true;
         held = true;
         Step();
