@@ -228,27 +228,36 @@ public sealed class World
     /// <summary>The first active object with that name, in hierarchy order.</summary>
     public SceneObject? FindActive(string name)
     {
-        walk.Clear();
-        for (int i = roots.Count - 1; i >= 0; i--)
+        for (int i = 0; i < roots.Count; i++)
         {
-            walk.Push(roots[i]);
+            var found = FindActiveBelow(roots[i], name);
+            if (found != null)
+            {
+                return found;
+            }
         }
-        while (walk.Count > 0)
+        return null;
+    }
+
+    // Walked on the call stack rather than a shared one, so that a look-up made while another
+    // walk is under way (a ray cast from inside ForEachActive) leaves that walk intact.
+    private static SceneObject? FindActiveBelow(SceneObject o, string name)
+    {
+        if (!o.ActiveSelf)
         {
-            var o = walk.Pop();
-            if (!o.ActiveSelf)
+            return null;
+        }
+        if (o.Name == name)
+        {
+            return o;
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var found = FindActiveBelow(ch[i], name);
+            if (found != null)
             {
-                continue;
-            }
-            if (o.Name == name)
-            {
-                walk.Clear();
-                return o;
-            }
-            var ch = o.Children;
-            for (int i = ch.Count - 1; i >= 0; i--)
-            {
-                walk.Push(ch[i]);
+                return found;
             }
         }
         return null;
@@ -290,27 +299,29 @@ public sealed class World
         }
     }
 
-    /// <summary>Calls <paramref name="visit"/> for every active object, in hierarchy order, without allocating.</summary>
+    /// <summary>
+    /// Calls <paramref name="visit"/> for every active object, in hierarchy order, without
+    /// allocating; the visitor may itself find, list or cast rays.
+    /// </summary>
     public void ForEachActive<TState>(ref TState state, ActiveVisitor<TState> visit)
     {
-        walk.Clear();
-        for (int i = roots.Count - 1; i >= 0; i--)
+        for (int i = 0; i < roots.Count; i++)
         {
-            walk.Push(roots[i]);
+            VisitActive(roots[i], ref state, visit);
         }
-        while (walk.Count > 0)
+    }
+
+    private static void VisitActive<TState>(SceneObject o, ref TState state, ActiveVisitor<TState> visit)
+    {
+        if (!o.ActiveSelf)
         {
-            var o = walk.Pop();
-            if (!o.ActiveSelf)
-            {
-                continue;
-            }
-            visit(o, ref state);
-            var ch = o.Children;
-            for (int i = ch.Count - 1; i >= 0; i--)
-            {
-                walk.Push(ch[i]);
-            }
+            return;
+        }
+        visit(o, ref state);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            VisitActive(ch[i], ref state, visit);
         }
     }
 

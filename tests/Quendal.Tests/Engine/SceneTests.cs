@@ -45,13 +45,24 @@ public class SceneTests
         world.Destroy(gone);
         var a = world.Create("a");
         var wanted = world.Create("x", world.Create("b", a));
+        world.Create("z");
 
         Assert.Same(wanted, world.FindActive("x"));
         Assert.Null(world.FindActive("off"));
-        Assert.Equal(["a", "b", "x"], world.ActiveObjects().Select(o => o.Name));
+        Assert.Equal(["a", "b", "x", "z"], world.ActiveObjects().Select(o => o.Name));
         var all = new List<SceneObject>();
         world.FindAllActive("x", all);
         Assert.Equal([wanted], all);
+
+        // A visit that looks things up on the way still sees every object.
+        var seen = new List<string>();
+        world.ForEachActive(ref seen, (SceneObject o, ref List<string> s) =>
+        {
+            s.Add(o.Name);
+            o.World.FindActive("nothing");
+            o.World.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _);
+        });
+        Assert.Equal(["a", "b", "x", "z"], seen);
 
         wanted.SetActive(false);
         Assert.Null(world.FindActive("x"));
