@@ -156,8 +156,7 @@ public sealed class SceneObject
             }
             else
             {
-                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = parent.ToLocal(value);
             }
         }
     }
@@ -198,10 +197,19 @@ public sealed class SceneObject
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => ToLocal(world);
+
+    private Vector3 ToLocal(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        if (Matrix4x4.Invert(WorldMatrix, out var inv))
+        {
+            return Vector3.Transform(world, inv);
+        }
+        // A scale of zero (a piece that rises from nothing) has no inverse: undo the turn and
+        // leave the flattened axes unscaled, so the point is right again once the object grows.
+        var offset = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var s = LossyScale;
+        return new Vector3(Div(offset.X, s.X), Div(offset.Y, s.Y), Div(offset.Z, s.Z));
     }
 
     /// <summary>Turns the object about an axis given in world space.</summary>

@@ -127,6 +127,34 @@ public class TransformTests
     }
 
     [Fact]
+    public void Under_a_parent_shrunk_to_nothing_world_placement_stays_finite_and_holds_once_it_grows()
+    {
+        var world = new World();
+        var seed = world.Create("seed"); // a piece that rises from nothing
+        seed.LocalPosition = new Vector3(4, 0, 1);
+        seed.LocalRotation = MathX.Euler(0, 90, 0);
+        seed.LocalScale = Vector3.Zero;
+        var child = world.Create("child", seed);
+        var spark = world.Create("spark");
+        spark.LocalPosition = new Vector3(4, 2, 3);
+        spark.LocalRotation = MathX.Euler(10, 0, 0);
+
+        child.Position = new Vector3(5, 1, 1);
+        spark.SetParent(seed);
+        var inside = seed.InverseTransformPoint(new Vector3(4, 1, 1));
+
+        foreach (var v in new[] { child.LocalPosition, spark.LocalPosition, spark.LocalScale, inside })
+        {
+            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"not finite: {v}");
+        }
+        seed.LocalScale = Vector3.One;
+        Near(new Vector3(5, 1, 1), child.Position);
+        Near(new Vector3(4, 2, 3), spark.Position);
+        SameTurn(MathX.Euler(10, 0, 0), spark.Rotation);
+        Near(new Vector3(4, 1, 1), seed.TransformPoint(inside));
+    }
+
+    [Fact]
     public void SetParent_without_keeping_world_keeps_local_values()
     {
         var world = new World();
