@@ -31,26 +31,19 @@ internal sealed class InputPoller
         s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         s.Wheel = Raylib.GetMouseWheelMove();
 
+        // raylib's queue keeps a key pressed and released within one frame, which IsKeyPressed misses.
         var keys = Keys.None;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            keys |= Keys.Escape;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            keys |= Keys.Enter;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            keys |= Keys.F11;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-        {
-            keys |= Keys.F12;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
-        {
-            keys |= Keys.Space;
+            keys |= key switch
+            {
+                KeyboardKey.Escape => Keys.Escape,
+                KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
+                KeyboardKey.F11 => Keys.F11,
+                KeyboardKey.F12 => Keys.F12,
+                KeyboardKey.Space => Keys.Space,
+                _ => Keys.None,
+            };
         }
         s.KeysPressed = keys;
 
