@@ -1,0 +1,11 @@
+namespace Quendal.Scripts;
+
+/// <summary>One player of a match; the player index is the position in the match's player list.</summary>
+public class Player
+{
+    /// <summary>Colour index 0..4: picks the player's walls, blocks, avatar and label colour.</summary>
+    public byte ColorId;
+
+    /// <summary>Cells the player owns on the board.</summary>
+    public int Points;
+}
