@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quendal.Engine;
 
 namespace Quendal.Content;
@@ -8,16 +7,9 @@ public static class QuendalScene
 {
     public static void Build(World world)
     {
-        // An empty lit stage: a camera looking down at a plate.
-        var cameraObject = world.Create("Main Camera");
-        cameraObject.LocalPosition = new Vector3(0, 12, -22);
-        cameraObject.LocalRotation = MathX.Euler(28, 0, 0);
-        world.MainCamera = cameraObject.Camera = new Camera(cameraObject);
+        var shared = SharedContent.Build(world);
+        MatchContent.Build(world, shared);
 
-        var stage = world.Create("stage");
-        stage.Renderer = new MeshRenderer(
-            new Mesh("plate", MeshShape.Box, new Vector3(20, 0.4f, 20)),
-            new Material("stage", Material.Rgb(52, 60, 78)));
-        stage.Renderer.CastsShadow = false;
+        // The menus are built here, after the match: MenuContent.Build(world, shared).
     }
 }

@@ -56,6 +56,9 @@ public sealed partial class Game : Behaviour
     private const float TriggerHeight = -0.75f;
     private const float NewCellHeight = -1.5f;
 
+    /// <summary>Plate width beyond the board's outer pillars, in map units.</summary>
+    public float plateMargin = 1.2f;
+
     // The plate drawn for the current board; earlier ones are removed rather than stacked.
     private SceneObject? plateCopy;
 
@@ -161,6 +164,10 @@ public sealed partial class Game : Behaviour
             plateCopy = World.Copy(plane, map, keepLocal: true);
             plateCopy.LocalPosition = new Vector3(0f, TriggerHeight, 0f);
             plateCopy.LocalRotation = Quaternion.Identity;
+            // Stretched to the board with a margin, so small boards do not float on a big plate.
+            var footprint = plane.Renderer?.Mesh.Size ?? Vector3.One;
+            float side = 2f * size + plateMargin;
+            plateCopy.LocalScale = new Vector3(side / footprint.X, 1f, side / footprint.Z);
             plateCopy.SetActive(true);
         }
 

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Content;
+
+/// <summary>
+/// The match's part of the scene: the game scene object with its <see cref="Game"/>, the tilted
+/// field that carries the board, the players' avatars and scores, the menu button and the leave
+/// confirmation.
+/// </summary>
+/// <remarks>
+/// The camera sits at the origin looking along +z, and the field rests about 117 units away. The
+/// board lies in the field's x–y plane: the map is turned so that its rows run along world x and
+/// its columns along world y, with the pieces' up towards the camera; the field is then tilted
+/// back about x by <see cref="FieldTilt"/>, so the board is seen like a table from above. Moving
+/// the field to (−px, −pz) therefore moves the line at (px, ·, pz) of the map towards the middle
+/// of the view.
+/// </remarks>
+public static class MatchContent
+{
+    /// <summary>Tilt θ of the field about its own x axis, degrees: the top of the board recedes.</summary>
+    public const float FieldTilt = 35f;
+
+    /// <summary>
+    /// Scale of the map under the field: with the shared camera's 40° view, it makes a 17 × 17
+    /// board fill most of the height of a 16:9 window at rest and keeps it all in view at the
+    /// closest zoom.
+    /// </summary>
+    public const float BoardScale = 3.4f;
+
+    /// <summary>Distance from the camera of the players' column and the menu button.</summary>
+    public const float HudDepth = SharedContent.OverlayDepth;
+
+    // The players' column on the left, slot k from the top; label k and avatar k share slot k,
+    // and the computer's avatar (entry 5) shares slot 0 with the first label.
+    // The label's leading spaces are narrower than an avatar, so the text starts just right of it.
+    private const float ColumnAvatarX = -30.4f;
+    private const float ColumnLabelX = -30.1f;
+    private const float ColumnTopY = 9.5f;
+    private const float ColumnStep = 4.6f;
+    private const float ScoreTextSize = 2f;
+
+    public static Game Build(World world, SharedParts shared)
+    {
+        var manager = shared.Manager;
+        var pool = shared.Pool;
+
+        var gameScene = world.Create("GameScene");
+
+        // ---- the field and the board ----
+        var gameField = world.Create("GameField", gameScene);
+        gameField.LocalRotation = MathX.Euler(FieldTilt, 0f, 0f);
+        gameField.LocalPosition = new Vector3(0f, 2f, 210f);
+
+        var map = world.Create("Map", gameField);
+        map.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        map.LocalScale = new Vector3(BoardScale);
+
+        // A unit-square plate; the match stretches each copy to its board.
+        var plate = SharedContent.MakePlate(world, shared.Templates, "plate", 1f, 1f, Palette.Plate);
+
+        // ---- players: avatars and scores ----
+        var players = world.Create("Players", gameScene);
+        var playerMaterials = new List<Material>();
+        var pointsColors = new List<Color32>();
+        for (int i = 0; i < Palette.Players.Length; i++)
+        {
+            playerMaterials.Add(new Material("avatar " + Palette.PlayerNames[i], Palette.Players[i]) { Gloss = 0.55f, Emission = 0.12f });
+            pointsColors.Add(ToColor32(Palette.Players[i]));
+        }
+
+        var avatars = new List<SceneObject>();
+        var labels = new List<SceneObject>();
+        for (int k = 0; k < 5; k++)
+        {
+            avatars.Add(HumanAvatar(world, players, k, playerMaterials[k]));
+        }
+        avatars.Add(ComputerAvatar(world, players));
+        for (int k = 0; k < 5; k++)
+        {
+            var label = world.Create("Score " + k, players);
+            label.LocalPosition = new Vector3(ColumnLabelX, SlotY(k), HudDepth);
+            label.Label = new TextLabel("   : 0", Palette.Text, ScoreTextSize) { Anchor = TextAnchor.Left };
+            label.SetActive(false);
+            labels.Add(label);
+        }
+
+        // ---- the menu button and the leave confirmation ----
+        var menuButton = Button(world, gameScene, "ButtonMenu", "Menu", new Vector3(27f, 14.6f, HudDepth), new Vector3(6.4f, 2.4f, 0.6f), 1.4f);
+
+        var center = SharedContent.ConfirmationButtonsCenter;
+        var question = world.Create("LeaveQuestion", gameScene);
+        question.LocalPosition = center + new Vector3(0f, 5f, 0f);
+        question.Label = new TextLabel("Leave the match?", Palette.Text, 2.6f);
+        var yes = Button(world, gameScene, "ButtonYes", "Yes", center + new Vector3(-6.5f, -1.5f, 0f), new Vector3(9f, 3.6f, 1f), 2f);
+        var no = Button(world, gameScene, "ButtonNo", "No", center + new Vector3(6.5f, -1.5f, 0f), new Vector3(9f, 3.6f, 1f), 2f);
+        yes.SetActive(false);
+        no.SetActive(false);
+
+        // ---- the match controller ----
+        var markedWalls = new List<Material>();
+        for (int i = 0; i < Palette.Players.Length; i++)
+        {
+            markedWalls.Add(new Material("last wall " + Palette.PlayerNames[i], Palette.Lighter(Palette.Players[i], 0.35f)) { Gloss = 0.6f, Emission = 0.55f });
+        }
+
+        var game = gameScene.AddBehaviour(new Game
+        {
+            map = map,
+            plane = plate,
+            buttonMenuObject = menuButton,
+            buttonYesObject = yes,
+            buttonNoObject = no,
+            gameField = gameField,
+            materialTrigger = pool.trigger1.Renderer!.SharedMaterial,
+            materialWall = pool.wall1.Renderer!.SharedMaterial,
+            playerMaterials = playerMaterials,
+            playerAvatars = avatars,
+            playerPoints = labels,
+            pointsColors = pointsColors,
+            materialTriggerHighlight = new Material("marker under the pointer", Palette.MarkerHover) { Emission = 0.6f },
+            markedWallMaterials = markedWalls,
+        });
+
+        manager.gameScene = gameScene;
+        gameScene.SetActive(false);
+        return game;
+    }
+
+    private static float SlotY(int slot) => ColumnTopY - ColumnStep * slot;
+
+    private static Vector3 AvatarPlace(int slot) => new(ColumnAvatarX, SlotY(slot) + 0.15f, HudDepth);
+
+    // A pawn in the player's colour with a pale knob; its faces show the spin.
+    private static SceneObject HumanAvatar(World world, SceneObject parent, int slot, Material material)
+    {
+        var avatar = world.Create("Avatar " + slot, parent);
+        avatar.LocalPosition = AvatarPlace(slot);
+        avatar.Renderer = new MeshRenderer(new Mesh("avatar", MeshShape.Pyramid, new Vector3(1.7f, 2f, 1.7f)), material);
+        var knob = world.Create("Knob", avatar);
+        knob.LocalPosition = new Vector3(0f, 1.05f, 0f);
+        knob.Renderer = new MeshRenderer(new Mesh("knob", MeshShape.Sphere, new Vector3(0.55f)), new Material("knob", Palette.Pillar) { Gloss = 0.6f });
+        avatar.SetActive(false);
+        return avatar;
+    }
+
+    // The computer: a block in its own colour with two lit eyes that go round as it spins.
+    private static SceneObject ComputerAvatar(World world, SceneObject parent)
+    {
+        var avatar = world.Create("Avatar computer", parent);
+        avatar.LocalPosition = AvatarPlace(0);
+        avatar.Renderer = new MeshRenderer(
+            new Mesh("computer", MeshShape.Box, new Vector3(1.7f, 1.7f, 1.7f)),
+            new Material("computer", Palette.Players[3]) { Gloss = 0.55f, Emission = 0.12f });
+        var eyeMaterial = new Material("eye", Palette.Text) { Emission = 0.9f };
+        foreach (float side in new[] { -0.38f, 0.38f })
+        {
+            var eye = world.Create("Eye", avatar);
+            eye.LocalPosition = new Vector3(side, 0.2f, -0.86f);
+            eye.Renderer = new MeshRenderer(new Mesh("eye", MeshShape.Box, new Vector3(0.3f, 0.36f, 0.06f)), eyeMaterial);
+        }
+        avatar.SetActive(false);
+        return avatar;
+    }
+
+    private static SceneObject Button(World world, SceneObject parent, string name, string text, Vector3 position, Vector3 size, float textSize)
+    {
+        var button = world.Create(name, parent);
+        button.LocalPosition = position;
+        button.Renderer = new MeshRenderer(
+            new Mesh(name, MeshShape.Box, size),
+            new Material(name, Palette.Plate) { Gloss = 0.4f, Emission = 0.1f });
+        button.Collider = new BoxCollider(size);
+        var caption = world.Create(name + " text", button);
+        caption.LocalPosition = new Vector3(0f, 0f, -size.Z * 0.5f - 0.05f);
+        caption.Label = new TextLabel(text, Palette.Text, textSize);
+        return button;
+    }
+
+    private static Color32 ToColor32(Vector4 c) =>
+        new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(MathX.Clamp01(v) * 255f);
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Match;
+
+/// <summary>Whole matches through the real frame loop, with taps where a player would tap.</summary>
+public sealed class MatchFlowTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void Single_mode_diamond_runs_from_the_opening_moves_to_the_winner_s_points()
+    {
+        // Draws: the human's colour (first of 0, 1, 2, 4), the human starts; seed 2 lets the human win.
+        using var m = new MatchFixture(new ScriptedSource(2, 0, 1));
+        m.StartSingle(type: 1, size: 1, difficulty: 6);
+        var g = m.Game;
+        var walls = GameData.currentMap;
+
+        // Set-up: the computer is player 0 in colour 3 with avatar 5, the human player 1 with avatar 1.
+        Assert.Equal(new byte[] { 3, 0 }, g.players.Select(p => p.ColorId));
+        Assert.Equal(new[] { false, true, false, false, false, true }, g.playerAvatars.Select(a => a.ActiveSelf));
+        Assert.Equal(new[] { true, true, false, false, false }, g.playerPoints.Select(l => l.ActiveSelf));
+        // The four tips went out two each, and the starting player moves first.
+        Assert.Equal(1, g.currentPlayerId);
+        Assert.Equal(new[] { 2, 2 }, g.players.Select(p => p.Points));
+        Assert.Equal(new[] { "   : 2", "   : 2" }, g.playerPoints.Take(2).Select(l => l.Label!.Text));
+        Assert.Equal(2, m.ActiveUnder(g.map, "cube_0").Count);
+        Assert.Equal(2, m.ActiveUnder(g.map, "cube_1").Count);
+
+        // The glide-in ignores taps.
+        string early = GameData.GetAllTriggers()[0];
+        m.TapLine(early);
+        Assert.NotNull(m.World.FindActive(early));
+        int frames = 3 + m.WaitUntilHumanMayAct();
+        Assert.InRange(frames * Frame, 2.5f, 3.5f);
+        float slope = MathF.Tan(35f * MathX.Deg2Rad);
+        Assert.True(Vector3.Distance(new Vector3(0f, 2f, 116f + 2f * slope), g.gameField.Position) < 0.05f);
+
+        bool sawHumanExtraTurn = false, sawComputerExtraTurn = false;
+        int guard = 0;
+        while (!g.isGameOver)
+        {
+            Assert.True(guard++ < 100, "the match did not end");
+            int mover = g.currentPlayerId;
+            int ownedBefore = MatchFixture.Count(walls.cubes, (byte)mover);
+            string line = mover == 1 ? HumanMove(m) : ComputerMove(m);
+            Assert.Null(m.World.FindActive(line));
+            Assert.Equal(Walls.PlayedWall, LineCode(walls, line));
+            if (g.isGameOver)
+            {
+                break;
+            }
+            bool claimed = MatchFixture.Count(walls.cubes, (byte)mover) > ownedBefore;
+            Assert.Equal(claimed ? mover : 1 - mover, g.currentPlayerId);
+            // Whoever moved, the computer then waits one delay before it chooses.
+            if (g.currentPlayerId == 0)
+            {
+                Assert.Equal(1f, g.timer);
+            }
+            sawHumanExtraTurn |= claimed && mover == 1;
+            sawComputerExtraTurn |= claimed && mover == 0;
+        }
+        Assert.True(sawHumanExtraTurn && sawComputerExtraTurn);
+
+        // The human won: 1 + 6 + 1·6 points, shown, kept and saved.
+        Assert.True(g.players[1].Points > g.players[0].Points);
+        Assert.Equal(1, g.currentPlayerId);
+        var flying = m.Manager.flyingPointsObject;
+        Assert.True(flying.ActiveSelf);
+        Assert.Equal("+13", flying.Label!.Text);
+        Assert.Equal(13, GameData.settings.points);
+        Assert.Equal("Points: 13", m.Manager.pointsObject.Label!.Text);
+        Assert.Contains("earned", m.Audio.Played);
+        GameData.Load();
+        Assert.Equal(13, GameData.settings.points);
+
+        // The winner's blocks bob between -0.2 and 0.2 together; only the winner's avatar spins.
+        Assert.Equal(g.players[1].Points, g.gameOverObjects.Count);
+        Assert.All(g.gameOverObjects, c => Assert.Equal("cube_1", c.Name));
+        var spin = g.playerAvatars[1].Rotation;
+        m.Driver.Frames(60); // the last blocks finish rising
+        var (low, high) = m.HeightRange(g.gameOverObjects, 240);
+        Assert.Equal(-0.2f, low, 4);
+        Assert.Equal(0.2f, high, 4);
+        Assert.NotEqual(spin, g.playerAvatars[1].Rotation);
+        Assert.Equal(Quaternion.Identity, g.playerAvatars[5].Rotation);
+    }
+
+    // The human's turn: greedy like the computer, tapped where the marker shows.
+    private static string HumanMove(MatchFixture m)
+    {
+        m.WaitUntilHumanMayAct();
+        string line = GameData.WiseTurn();
+        m.TapLine(line);
+        return line;
+    }
+
+    // The computer's turn: it waits out its delay, pans the field towards its line, then plays it.
+    private static string ComputerMove(MatchFixture m)
+    {
+        var g = m.Game;
+        float delay = g.timer;
+        int waited = 0;
+        string? decoy = null;
+        while (!g.isGameFieldReady)
+        {
+            Assert.True(waited < 200, "the computer never chose");
+            if (waited == 10)
+            {
+                // A tap while the computer is to move plays nothing.
+                decoy = GameData.GetAllTriggers()[0];
+                m.TapLine(decoy);
+                waited += 3;
+                Assert.NotNull(m.World.FindActive(decoy));
+                continue;
+            }
+            m.Driver.Step();
+            waited++;
+        }
+        if (delay > 0f)
+        {
+            int delayFrames = (int)MathF.Round(delay / Frame);
+            Assert.InRange(waited, delayFrames, delayFrames + 2);
+        }
+
+        string line = g.triggerName;
+        var place = m.Marker(line).LocalPosition;
+        Assert.Equal(Math.Clamp(-place.X, -9f, 9f), g.wantedPosition.X);
+        Assert.Equal(Math.Clamp(-place.Z, -9f, 9f), g.wantedPosition.Y);
+        Assert.Equal(g.aiSpeed, g.speedGameFieldMoving);
+
+        int frames = 0;
+        while (m.World.FindActive(line) != null)
+        {
+            Assert.True(frames++ < 600, "the computer never played its line");
+            m.Driver.Step();
+        }
+        // It plays only once the field has come close to where it was heading.
+        var f = g.gameField.Position;
+        if (!g.isGameOver)
+        {
+            Assert.True(MathF.Abs(f.X - Math.Clamp(-place.X, -9f, 9f)) < 0.3f);
+        }
+        return line;
+    }
+
+    private static byte LineCode(Walls walls, string name)
+    {
+        var parts = name.Split('_');
+        int a = int.Parse(parts[1]), b = int.Parse(parts[2]);
+        return parts[0] == "h" ? walls.horizontal[a, b] : walls.vertical[a, b];
+    }
+
+    [Fact]
+    public void A_drawn_two_player_match_bobs_both_players_blocks_and_earns_one_point()
+    {
+        using var m = new MatchFixture(new ScriptedSource(5));
+        m.StartMulti(type: 5, size: 1, players: 2);
+        var g = m.Game;
+        int guard = 0;
+        while (!g.isGameOver)
+        {
+            Assert.True(guard++ < 200);
+            m.WaitUntilHumanMayAct();
+            m.TapLine(GameData.WiseTurn());
+        }
+
+        Assert.Equal(g.players[0].Points, g.players[1].Points);
+        Assert.Equal(Game.NoPlayer, g.currentPlayerId);
+        Assert.Equal(g.players[0].Points, g.gameOverObjects.Count(c => c.Name == "cube_0"));
+        Assert.Equal(g.players[1].Points, g.gameOverObjects.Count(c => c.Name == "cube_1"));
+        // Player 0's blocks first, then player 1's.
+        Assert.Equal("cube_0", g.gameOverObjects[0].Name);
+        Assert.Equal("cube_1", g.gameOverObjects[^1].Name);
+        Assert.Equal(1, GameData.settings.points);
+        Assert.Equal("+1", m.Manager.flyingPointsObject.Label!.Text);
+
+        var rest = g.playerAvatars.Select(a => a.Rotation).ToArray();
+        m.Driver.Frames(60); // the last blocks finish rising
+        var (low, high) = m.HeightRange(g.gameOverObjects, 240);
+        Assert.Equal(-0.2f, low, 4);
+        Assert.Equal(0.2f, high, 4);
+        Assert.Equal(rest, g.playerAvatars.Select(a => a.Rotation));
+    }
+
+    [Fact]
+    public void Three_players_on_the_diamond_get_tips_two_one_one_and_then_take_turns_in_order()
+    {
+        // Colours drawn first (three draws), then player 2 starts.
+        using var m = new MatchFixture(new ScriptedSource(3, 0, 0, 0, 2));
+        m.StartMulti(type: 1, size: 1, players: 3);
+        var g = m.Game;
+
+        Assert.Equal(new[] { 1, 1, 2 }, g.players.Select(p => p.Points));
+        Assert.Equal(new[] { "   : 1", "   : 1", "   : 2" }, g.playerPoints.Take(3).Select(l => l.Label!.Text));
+        Assert.Equal(3, g.players.Select(p => p.ColorId).Distinct().Count());
+        Assert.Equal(new[] { true, true, true, false, false, false }, g.playerAvatars.Select(a => a.ActiveSelf));
+
+        var order = new List<int> { g.currentPlayerId };
+        for (int move = 0; move < 3; move++)
+        {
+            m.WaitUntilHumanMayAct();
+            m.TapLine(GameData.WiseTurn());
+            order.Add(g.currentPlayerId);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 0 }, order);
+        Assert.Equal(0f, g.timer);
+    }
+
+    [Fact]
+    public void A_second_match_leaves_no_piece_of_the_first_active()
+    {
+        using var m = new MatchFixture(new ScriptedSource(4));
+        m.StartMulti(type: 3, size: 6, players: 4);
+        var g = m.Game;
+        m.WaitUntilHumanMayAct();
+        for (int move = 0; move < 6; move++)
+        {
+            m.TapLine(GameData.RandomTurn());
+        }
+
+        m.StartMulti(type: 1, size: 1, players: 2);
+        var walls = GameData.currentMap;
+        var onBoard = m.World.ActiveObjects().Where(o => o.IsUnder(g.map) && o != g.map).ToList();
+        int pillars = MatchFixture.Count(walls.pillars, 1);
+        int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
+        int open = MatchFixture.Count(walls.horizontal, Walls.OpenLine) + MatchFixture.Count(walls.vertical, Walls.OpenLine);
+
+        // Exactly what this board needs: pillars, fixed walls, markers, the four tips with their
+        // walls, and one plate.
+        Assert.Equal(pillars, onBoard.Count(o => o.Name == "pillar"));
+        Assert.Equal(open, onBoard.Count(o => o.Tag == "Trigger"));
+        Assert.Equal(fixedWalls + 4, onBoard.Count(o => o.Name is "wall1" or "wall2"));
+        Assert.Equal(4, onBoard.Count(o => o.Name.StartsWith("cube_", StringComparison.Ordinal)));
+        Assert.Single(onBoard, o => o.Name == "plate");
+        Assert.Equal(pillars + open + fixedWalls + 4 + 4 + 1, onBoard.Count);
+        // Every marker is an open line of this board, at its place.
+        foreach (var marker in onBoard.Where(o => o.Tag == "Trigger"))
+        {
+            Assert.Equal(Walls.OpenLine, LineCode(walls, marker.Name));
+        }
+        // Nothing left switched on anywhere else in the pool.
+        Assert.DoesNotContain(m.World.ActiveObjects(), o => o.Parent == m.Shared.PoolObject);
+    }
+}
