@@ -75,12 +75,13 @@ public static class SharedContent
         var pieceTrigger2 = Piece(world, templates, "trigger2", markerMaterial, MeshShape.Box, Trigger2Size);
         foreach (var t in new[] { pieceTrigger1, pieceTrigger2 })
         {
-            // Generous hit boxes: a tap anywhere near the line between two pillars plays it.
+            // Generous across the line, but flat: the board is seen at a slant, and a tall box
+            // would stand in front of the neighbouring markers.
             var s = t.Renderer!.Mesh.Size;
             t.Tag = "Trigger";
             t.Collider = new BoxCollider(
-                new Vector3(MathF.Max(s.X, 0.5f), 1.3f, MathF.Max(s.Z, 0.5f)),
-                new Vector3(0f, 0.6f, 0f));
+                new Vector3(MathF.Max(s.X, 0.7f), 0.6f, MathF.Max(s.Z, 0.7f)),
+                new Vector3(0f, 0.05f, 0f));
         }
         foreach (var t in new[] { pieceCube, pieceWall1, pieceWall2, piecePillar })
         {

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Match;
+
+/// <summary>The board as the camera sees it, and the pieces as the set-up places them.</summary>
+public sealed class MatchContentTests
+{
+    // Where the field comes to rest for a wanted depth, with the wanted height 2.
+    private static Vector3 Rest(float z) => new(0f, 2f, z + 2f * MathF.Tan(MatchContent.FieldTilt * MathX.Deg2Rad));
+
+    [Fact]
+    public void Every_board_fits_a_16_by_9_window_beside_the_players_column_at_every_zoom()
+    {
+        using var m = new MatchFixture();
+        var g = m.Game;
+        var camera = m.World.MainCamera!;
+        // Right edge of the players' column: the label start plus a generous "   : 99".
+        var column = m.Game.playerPoints[0];
+        float columnRight = camera.WorldToScreen(column.Position + new Vector3(column.Label!.Size * 4f, 0f, 0f)).X;
+        var menu = camera.WorldToScreen(g.buttonMenuObject.Position - g.buttonMenuObject.Renderer!.Mesh.Extents);
+
+        for (byte type = 1; type <= 6; type++)
+        {
+            for (byte size = 1; size <= 6; size++)
+            {
+                m.StartMulti(type, size, players: 5);
+                foreach (float z in new[] { 106f, 116f, 120.1f })
+                {
+                    g.gameField.Position = Rest(z);
+                    var (min, max) = ScreenBounds(m.World, g.map);
+                    string where = $"map {type}/{size} at depth {z}: {min} .. {max}";
+                    Assert.True(min.X > columnRight && min.Y > 0f && max.X < 1280f && max.Y < 720f, where);
+                    Assert.False(max.X > menu.X && min.Y < menu.Y, where);
+                }
+            }
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBounds(World world, SceneObject map)
+    {
+        var camera = world.MainCamera!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var o in world.ActiveObjects())
+        {
+            if (o == map || !o.IsUnder(map) || o.Renderer == null)
+            {
+                continue;
+            }
+            var e = o.Renderer.Mesh.Extents;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+                var p = camera.WorldToScreen(o.TransformPoint(corner));
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 6)]
+    [InlineData(2, 6)]
+    [InlineData(3, 6)]
+    [InlineData(4, 6)]
+    [InlineData(5, 6)]
+    [InlineData(6, 6)]
+    public void Tapping_where_a_marker_shows_hits_that_marker(byte type, byte size)
+    {
+        using var m = new MatchFixture();
+        m.StartMulti(type, size, players: 2);
+        m.Game.gameField.Position = Rest(116f);
+        var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
+        Assert.NotEmpty(markers);
+        foreach (var marker in markers)
+        {
+            Assert.Same(marker, m.World.RaycastObject(m.ScreenPoint(marker)));
+        }
+    }
+
+    [Fact]
+    public void The_set_up_places_named_markers_pillars_and_walls_centred_on_the_map()
+    {
+        using var m = new MatchFixture(new ScriptedSource(1, 3, 1));
+        m.StartSingle(type: 3, size: 1, difficulty: 1);
+        var g = m.Game;
+        var walls = GameData.currentMap;
+
+        Assert.Equal((7, 7), (g.x, g.y));
+        Assert.Equal(4.2f, g.size, 5);
+        var pillars = m.ActiveUnder(g.map, "pillar");
+        Assert.Contains(pillars, p => Near(p.LocalPosition, new Vector3(-4.2f, 0f, -4.2f)));
+        Assert.Contains(pillars, p => Near(p.LocalPosition, new Vector3(4.2f, 0f, 4.2f)));
+        Assert.All(pillars, p => Assert.Same(g.map, p.Parent));
+
+        // Every open line has one marker bearing its name at its place, below the walls.
+        var names = GameData.GetAllTriggers();
+        var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
+        Assert.Equal(names.Order(), markers.Select(o => o.Name).Order());
+        var h23 = m.Marker("h_2_3_");
+        Assert.True(Near(new Vector3(1.2f * 2 - 4.2f, -0.75f, 1.2f * 3 + 0.6f - 4.2f), h23.LocalPosition));
+        var v23 = m.Marker("v_2_3_");
+        Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, -0.75f, 1.2f * 3 - 4.2f), v23.LocalPosition));
+        Assert.All(markers, o => Assert.Same(g.materialTrigger, o.Renderer!.SharedMaterial));
+        // Fixed walls in the plain wall look; no cell is drawn before it is claimed.
+        int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
+        var wallPieces = m.World.ActiveObjects().Where(o => o.IsUnder(g.map) && o.Name is "wall1" or "wall2").ToList();
+        Assert.Equal(fixedWalls, wallPieces.Count);
+        Assert.All(wallPieces, w => Assert.Same(g.materialWall, w.Renderer!.SharedMaterial));
+        Assert.Empty(m.ActiveUnder(g.map, "cube"));
+
+        // Single mode: the computer in colour 3 and the human in colour 4 (third of 0, 1, 2, 4), human starts.
+        Assert.Equal(new byte[] { 3, 4 }, g.players.Select(p => p.ColorId));
+        Assert.Equal(1, g.currentPlayerId);
+        Assert.Same(g.playerMaterials[4], g.playerAvatars[1].Renderer!.SharedMaterial);
+        Assert.Equal(g.pointsColors[3].ToVector4(), g.playerPoints[0].Label!.Color);
+        Assert.Equal(g.pointsColors[4].ToVector4(), g.playerPoints[1].Label!.Color);
+        Assert.All(g.playerPoints.Take(2), l => Assert.Equal("   : 0", l.Label!.Text));
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+}
