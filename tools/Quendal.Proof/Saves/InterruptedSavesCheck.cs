@@ -39,6 +39,9 @@ public sealed class InterruptedSavesCheck : ProofCheck
             if (problem is not null)
             {
                 run.Fail($"kill {kill} ({output.Describe()}): {problem}");
+                // Start the next kill from a clean folder, so that one fault is reported once.
+                Directory.Delete(folder, recursive: true);
+                known = null;
             }
             if ((kill + 1) % 100 == 0)
             {

@@ -44,10 +44,14 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
     /// <summary>Every kind of mutation the mutator makes.</summary>
     public static IEnumerable<string> Kinds => Weights.Select(w => w.Kind);
 
-    /// <summary>A fresh mutant of a randomly chosen source.</summary>
-    public Mutant Next()
+    /// <summary>A fresh mutant of a randomly chosen source, of the one kind given or of any kind.</summary>
+    public Mutant Next(string? onlyKind = null)
     {
         SourceFile source = sources[random.Next(sources.Count)];
+        if (onlyKind is not null)
+        {
+            return Make(onlyKind, source);
+        }
         int pick = random.Next(TotalWeight);
         foreach ((string kind, int weight) in Weights)
         {
@@ -66,7 +70,7 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
         ("control", 3), ("good variant", 4), ("truncated", 10), ("bits flipped", 12),
         ("bytes overwritten", 8), ("bytes inserted", 8), ("bytes deleted", 8), ("records spliced", 12),
         ("count made huge", 12), ("record kind changed", 8), ("value changed", 6), ("empty", 1),
-        ("over 1 MiB", 2), ("garbage", 3), ("other class", 5), ("stacked", 6),
+        ("over 1 MiB", 2), ("garbage", 3), ("other class", 5), ("stacked", 6), ("hostile records", 6),
     ];
 
     private static readonly int TotalWeight = Weights.Sum(w => w.Weight);
@@ -92,6 +96,7 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
             "garbage" => new(Garbage(), kind, Expect.Either, source),
             "other class" => new(OtherClass(source), kind, Expect.Damaged, source),
             "stacked" => new(Stacked(source), kind, Expect.Either, source),
+            "hostile records" => new(Hostile(source), kind, Expect.Damaged, source),
             _ => throw new ArgumentException(kind, nameof(kind)),
         };
     }
@@ -351,6 +356,56 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
         // Four member kinds, then the primitive kind of sound and of points.
         return fields[first + 5].Offset;
     }
+
+    // The level list replaced by records that claim huge sizes in few bytes, or nest as deep
+    // as a file of the largest readable size allows.
+    private byte[] Hostile(SourceFile source)
+    {
+        byte[] b = source.Bytes;
+        RecordSpan list = source.Map.Records.Where(s => s.Kind == 4).MinBy(s => s.Offset);
+        byte[] id = b[(list.Offset + 1)..(list.Offset + 5)];
+        byte[] n = Int(HugeValues[random.Next(HugeValues.Length)]);
+        byte[] tail = random.Next(9) switch
+        {
+            0 => [15, .. id, .. n, (byte)random.Next(1, 19), .. RandomBytes(random.Next(0, 64))], // array of primitives
+            1 => [16, .. id, .. n, 14, .. n], // array of objects, all null
+            2 => [17, .. id, .. n, 14, .. n], // array of strings, all null
+            3 => [7, .. id, 2, .. Int(2), .. n, .. n, 4, 5, .. "Level"u8, .. Int(2), 14, .. n], // rectangular
+            4 => [7, .. id, 1, .. Int(1), .. n, 4, 5, .. "Level"u8, .. Int(2), 14, .. n], // jagged
+            5 => [5, .. id, 1, (byte)'X', .. n, 1, (byte)'a', 0, 8, .. Int(2)], // a class of countless members
+            6 => [4, .. id, .. SevenBitPrefixed(ListName), .. Int(3), .. SevenBitPrefixed("_items"), .. SevenBitPrefixed("_size"), .. SevenBitPrefixed("_version"), 4, 0, 0, 5, .. "Level"u8, .. Int(2), 8, 8, 9, .. Int(99), .. n, 0, 0, 0, 0, 16, .. Int(99), .. n, 14, .. n], // storage of another kind
+            _ => Nested(id, random.Next(1000, (SettingsFile.MaxFileBytes - b.Length) / 15)),
+        };
+        return [.. b.AsSpan(0, list.Offset), .. tail, 11];
+    }
+
+    private const string ListName = "System.Collections.Generic.List`1[[Level, " + SettingsFile.LibraryName + "]]";
+
+    // Each class holds the next one as its only member.
+    private static byte[] Nested(byte[] id, int depth)
+    {
+        var r = new List<byte>(depth * 15 + 1);
+        int first = BinaryPrimitives.ReadInt32LittleEndian(id);
+        for (int d = 0; d < depth; d++)
+        {
+            r.Add(4);
+            r.AddRange(Int(first + d));
+            r.AddRange([1, (byte)'X']);
+            r.AddRange(Int(1));
+            r.AddRange([1, (byte)'a', 2]);
+        }
+        r.Add(10);
+        return [.. r];
+    }
+
+    private static byte[] Int(int value)
+    {
+        byte[] r = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(r, value);
+        return r;
+    }
+
+    private static byte[] SevenBitPrefixed(string text) => Prefixed(text);
 
     private byte[] Stacked(SourceFile source)
     {

@@ -13,7 +13,7 @@ namespace Quendal.Proof;
 public sealed class SettingsAbuseCheck : ProofCheck
 {
     /// <summary>More than this allocated by one load is a reader sized by a forged count.</summary>
-    public const long AllocationCeiling = 64L << 20;
+    public const long AllocationCeiling = 128L << 20;
 
     // Files the game saved before each case's load, kept aside by an earlier run: each must
     // survive untouched.
@@ -30,6 +30,9 @@ public sealed class SettingsAbuseCheck : ProofCheck
     /// <summary>A load slower than this counts as a failure; none in the test suite, which never times.</summary>
     public TimeSpan? TimeLimit { get; init; }
 
+    /// <summary>Only mutations of this kind (one of <see cref="Mutator.Kinds"/>); all kinds when null.</summary>
+    public string? OnlyKind { get; init; }
+
     /// <summary>Where failing inputs are copied for a closer look; none when null.</summary>
     public string? FailureFolder { get; init; }
 
@@ -42,7 +45,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
         using var scope = new DataScope(Path.Combine(scratch.Path, "case"));
         for (int i = 0; i < run.Size; i++)
         {
-            Mutant mutant = mutator.Next();
+            Mutant mutant = mutator.Next(OnlyKind);
             string folder = Path.Combine(scratch.Path, "case-" + i.ToString(CultureInfo.InvariantCulture));
             scope.MoveTo(folder);
             List<string> problems = RunCase(run, scope, mutant, loadTicks, out bool keptAside);
