@@ -1,0 +1,160 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+// The miniature boards of the selection menus: where the six previews sit on their body and how
+// a board model becomes pooled pieces under one of them.
+public static partial class GameData
+{
+    /// <summary>Distance of each preview from the body's centre: the boards form the faces of a cube.</summary>
+    public const float PreviewDistance = 12.02f;
+
+    /// <summary>Local positions of the previews map1 … map6 (index 0 is map1).</summary>
+    public static readonly Vector3[] PreviewPositions =
+    {
+        new(0, 0, PreviewDistance),
+        new(-PreviewDistance, 0, 0),
+        new(0, 0, -PreviewDistance),
+        new(PreviewDistance, 0, 0),
+        new(0, -PreviewDistance, 0),
+        new(0, PreviewDistance, 0),
+    };
+
+    /// <summary>Local rotations of the previews map1 … map6: each board's top turned outwards.</summary>
+    public static readonly Quaternion[] PreviewRotations =
+    {
+        MathX.AxisAngle(Vector3.UnitX, 90f),
+        MathX.AxisAngle(Vector3.UnitZ, 90f),
+        MathX.AxisAngle(Vector3.UnitX, -90f),
+        MathX.AxisAngle(Vector3.UnitZ, -90f),
+        MathX.AxisAngle(Vector3.UnitX, 180f),
+        Quaternion.Identity,
+    };
+
+    /// <summary>Name of the base-plane copy kept under each preview.</summary>
+    public const string BasePlaneName = "basePlane";
+
+    /// <summary>Takes a free piece from the pool and puts it into a preview, switched on and flagged static.</summary>
+    public static void SetupMapItem(PooledObjectType pooledObjectType, Material? material, SceneObject parent, Vector3 position)
+    {
+        var item = PoolingManager.manager!.GetPooledObject((int)pooledObjectType);
+        if (item == null)
+        {
+            // The pool is at its limit; the previews stay far below it, so this only skips a piece.
+            return;
+        }
+        if (material != null && item.Renderer != null)
+        {
+            item.Renderer.SharedMaterial = material;
+        }
+        item.SetParent(parent, keepWorld: true);
+        item.LocalPosition = position;
+        item.LocalRotation = Quaternion.Identity;
+        item.IsStatic = true;
+        item.SetActive(true);
+    }
+
+    /// <summary>
+    /// The centring offset of a preview: the half-widths of a cube and a pillar piece times the
+    /// cells per side. The two pieces are only looked at, not taken.
+    /// </summary>
+    internal static float PreviewOffset(int rows)
+    {
+        var pool = PoolingManager.manager!;
+        float ec = HalfWidth(pool.GetPooledObject((int)PooledObjectType.cube));
+        float ep = HalfWidth(pool.GetPooledObject((int)PooledObjectType.pillar));
+        return (ec + ep) * (rows - 1);
+    }
+
+    private static float HalfWidth(SceneObject? piece) => piece?.Renderer?.Mesh.Extents.X ?? 0f;
+
+    /// <summary>
+    /// Puts one base plane under a preview at (0, −0.75, 0). The copy made on the first visit is
+    /// reused on later ones, so that re-entering a menu never piles planes on top of each other.
+    /// </summary>
+    internal static void PlaceBasePlane(SceneObject map, SceneObject? plane)
+    {
+        if (plane == null)
+        {
+            return;
+        }
+        var copy = map.FindChild(BasePlaneName);
+        if (copy == null)
+        {
+            copy = map.World.Copy(plane, map, keepLocal: true);
+            copy.Name = BasePlaneName;
+        }
+        copy.LocalPosition = new Vector3(0f, -0.75f, 0f);
+        copy.LocalRotation = Quaternion.Identity;
+        copy.SetActive(true);
+    }
+
+    /// <summary>
+    /// Draws <see cref="currentMap"/> under a preview: pillars, fixed walls, then the markers of
+    /// the open lines, each pass row by row; then places the preview itself.
+    /// </summary>
+    internal static void DrawPreviewBoard(SceneObject map, SceneObject? plane, Material markerMaterial, Material wallMaterial, Vector3 position, Quaternion rotation)
+    {
+        var board = currentMap;
+        int rows = board.pillars.GetLength(0);
+        int cols = board.pillars.GetLength(1);
+        float d = PreviewOffset(rows);
+
+        PlaceBasePlane(map, plane);
+
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j < cols; j++)
+            {
+                if (board.pillars[i, j] == 1)
+                {
+                    SetupMapItem(PooledObjectType.pillar, null, map, new Vector3(1.2f * i - d, 0f, 1.2f * j - d));
+                }
+            }
+        }
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j < cols - 1; j++)
+            {
+                if (board.horizontal[i, j] == Walls.FixedWall)
+                {
+                    SetupMapItem(PooledObjectType.wall1, wallMaterial, map, new Vector3(1.2f * i - d, 0f, 1.2f * j + 0.6f - d));
+                }
+            }
+        }
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j < cols - 1; j++)
+            {
+                if (board.horizontal[i, j] == Walls.OpenLine)
+                {
+                    SetupMapItem(PooledObjectType.trigger1, markerMaterial, map, new Vector3(1.2f * i - d, -0.75f, 1.2f * j + 0.6f - d));
+                }
+            }
+        }
+        for (int i = 0; i < rows - 1; i++)
+        {
+            for (int j = 0; j < cols; j++)
+            {
+                if (board.vertical[i, j] == Walls.FixedWall)
+                {
+                    SetupMapItem(PooledObjectType.wall2, wallMaterial, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j - d));
+                }
+            }
+        }
+        for (int i = 0; i < rows - 1; i++)
+        {
+            for (int j = 0; j < cols; j++)
+            {
+                if (board.vertical[i, j] == Walls.OpenLine)
+                {
+                    SetupMapItem(PooledObjectType.trigger2, markerMaterial, map, new Vector3(1.2f * i + 0.6f - d, -0.75f, 1.2f * j - d));
+                }
+            }
+        }
+
+        map.LocalPosition = position;
+        map.LocalRotation = rotation;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// The map-size menu: the chosen map type in its six sizes. Opened sizes show green markers and
+/// lead on; a locked size (red markers) opens for points and the menu stays. The back arrow, or
+/// Escape, returns to the map-type menu.
+/// </summary>
+public sealed class GameSizeMenu : Behaviour
+{
+    public SceneObject rotatingObject = null!;
+    public SceneObject arrowLeftObject = null!;
+    public SceneObject map1 = null!;
+    public SceneObject map2 = null!;
+    public SceneObject map3 = null!;
+    public SceneObject map4 = null!;
+    public SceneObject map5 = null!;
+    public SceneObject map6 = null!;
+    public SceneObject? plane;
+    public Material materialRed = null!;
+    public Material materialGreen = null!;
+    public Material materialWall = null!;
+
+    private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
+
+    /// <summary>Builds the six previews of the chosen map type, sizes 1 to 6.</summary>
+    public void Init()
+    {
+        PoolingManager.manager!.InitPooledObject();
+        var maps = Maps;
+        byte type = GameManager.manager!.gameType;
+        for (byte s = 1; s <= 6; s++)
+        {
+            GameData.PrepareMap(type, s);
+            DrawMap(maps[s - 1], plane, s, GameData.PreviewPositions[s - 1], GameData.PreviewRotations[s - 1]);
+        }
+    }
+
+    private void DrawMap(SceneObject map, SceneObject? plane, byte mapSize, Vector3 position, Quaternion rotation)
+    {
+        var level = GameData.FindLevel(GameManager.manager!.gameType, mapSize, 1);
+        var marker = level != null && Level.IsOpen(level.isOpened) ? materialGreen : materialRed;
+        GameData.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
+        {
+            Act(arrowLeftObject);
+        }
+        if (!Input.PointerReleased)
+        {
+            return;
+        }
+        var rotation = rotatingObject.GetBehaviourInChildren<ObjectRotation>()!;
+        if (rotation.isMovingPhrase)
+        {
+            rotation.isMovingPhrase = false;
+            return;
+        }
+        var hit = World.RaycastObject(Input.PointerPosition);
+        if (hit != null)
+        {
+            Act(hit);
+        }
+    }
+
+    private void Act(SceneObject hit)
+    {
+        var gm = GameManager.manager!;
+        if (hit == arrowLeftObject)
+        {
+            gm.InitMenuChanging(Menu.gameSize, Menu.gameType, false, 1.0f);
+            gm.Vibrosound(5);
+            return;
+        }
+
+        int s = Array.IndexOf(Maps, hit) + 1;
+        if (s > 0)
+        {
+            gm.gameSize = (byte)s;
+        }
+
+        // Before any size was chosen there is no record to act on.
+        var level = GameData.FindLevel(gm.gameType, gm.gameSize, 1);
+        if (level == null)
+        {
+            return;
+        }
+        if (Level.IsOpen(level.isOpened))
+        {
+            gm.InitMenuChanging(Menu.gameSize, gm.gameMode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1.0f);
+            gm.Vibrosound(6);
+            return;
+        }
+
+        int price = GameData.PointsToOpen(gm.gameSize, 1);
+        if (GameData.settings.points < price)
+        {
+            gm.ShowEffect(1, hit, new Vector3(0, 1, 0), 2f);
+            gm.Vibrosound(2);
+            return;
+        }
+
+        level.isOpened = GameData.RandomOpenedValue();
+        GameData.settings.points -= price;
+        gm.pointsObject.Label!.Text = "Points: " + GameData.settings.points;
+        GameData.Save();
+        gm.ShowFlyingPoints("-" + price, new Vector4(1, 0, 0, 1));
+        foreach (var child in hit.Children)
+        {
+            if (child.Renderer != null && child.Renderer.SharedMaterial == materialRed)
+            {
+                child.Renderer.SharedMaterial = materialGreen;
+            }
+        }
+        gm.ShowEffect(0, hit, new Vector3(0, 1, 0), 2f);
+        gm.Vibrosound(0);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// The map-type menu: the six map shapes as miniature boards on the faces of a turnable cube.
+/// A tap on a board chooses its type; the back arrow, or Escape, returns to the start menu.
+/// </summary>
+public sealed class GameTypeMenu : Behaviour
+{
+    public SceneObject rotatingObject = null!;
+    public SceneObject arrowLeftObject = null!;
+    public SceneObject map1 = null!;
+    public SceneObject map2 = null!;
+    public SceneObject map3 = null!;
+    public SceneObject map4 = null!;
+    public SceneObject map5 = null!;
+    public SceneObject map6 = null!;
+    public SceneObject? plane;
+    public Material materialGreen = null!;
+    public Material materialWall = null!;
+
+    private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
+
+    /// <summary>Builds the six previews: every type at size 5.</summary>
+    public void Init()
+    {
+        PoolingManager.manager!.InitPooledObject();
+        var maps = Maps;
+        for (byte t = 1; t <= 6; t++)
+        {
+            GameData.PrepareMap(t, 5);
+            DrawMap(maps[t - 1], plane, 5, GameData.PreviewPositions[t - 1], GameData.PreviewRotations[t - 1]);
+        }
+    }
+
+    // mapSize only matters to the size menu's builder.
+    private void DrawMap(SceneObject map, SceneObject? plane, byte mapSize, Vector3 position, Quaternion rotation) =>
+        GameData.DrawPreviewBoard(map, plane, materialGreen, materialWall, position, rotation);
+
+    protected override void OnFrame()
+    {
+        if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
+        {
+            Act(arrowLeftObject);
+        }
+        if (!Input.PointerReleased)
+        {
+            return;
+        }
+        var rotation = rotatingObject.GetBehaviourInChildren<ObjectRotation>()!;
+        if (rotation.isMovingPhrase)
+        {
+            rotation.isMovingPhrase = false;
+            return;
+        }
+        var hit = World.RaycastObject(Input.PointerPosition);
+        if (hit != null)
+        {
+            Act(hit);
+        }
+    }
+
+    private void Act(SceneObject hit)
+    {
+        var gm = GameManager.manager!;
+        if (hit == arrowLeftObject)
+        {
+            gm.InitMenuChanging(Menu.gameType, Menu.start, false, 1.0f);
+            gm.Vibrosound(5);
+        }
+        int t = Array.IndexOf(Maps, hit) + 1;
+        if (t > 0)
+        {
+            gm.gameType = (byte)t;
+            gm.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1.0f);
+            gm.Vibrosound(6);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// The first menu: single player, multiplayer, help, and quit after a yes/no confirmation.
+/// Escape stands for the quit button, and for "no" while the confirmation shows.
+/// </summary>
+public sealed class StartMenu : Behaviour
+{
+    public SceneObject rotatingObject = null!;
+    public SceneObject singleMenuObject = null!;
+    public SceneObject multiMenuObject = null!;
+    public SceneObject helpMenuObject = null!;
+    public SceneObject quitGameObject = null!;
+    public SceneObject buttonYesObject = null!;
+    public SceneObject buttonNoObject = null!;
+
+    protected override void OnFrame()
+    {
+        if (Input.WasPressed(Keys.Escape))
+        {
+            var control = buttonNoObject.ActiveInScene ? buttonNoObject : quitGameObject;
+            if (control.ActiveInScene)
+            {
+                HandleClickAction(control);
+            }
+        }
+
+        if (!Input.PointerReleased)
+        {
+            return;
+        }
+        var rotation = rotatingObject.GetBehaviour<ObjectRotation>()!;
+        if (rotation.isMovingPhrase)
+        {
+            rotation.isMovingPhrase = false;
+            return;
+        }
+        var go = World.RaycastObject(Input.PointerPosition);
+        if (go != null)
+        {
+            HandleClickAction(go);
+        }
+    }
+
+    private void HandleClickAction(SceneObject go)
+    {
+        var gm = GameManager.manager!;
+        if (go == singleMenuObject)
+        {
+            gm.gameMode = GameMode.single;
+            gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
+            gm.ShowEffect(2, go, Vector3.Zero, 2f);
+            gm.Vibrosound(4);
+        }
+        if (go == multiMenuObject)
+        {
+            gm.gameMode = GameMode.multi;
+            gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
+            gm.ShowEffect(3, go, Vector3.Zero, 2f);
+            gm.Vibrosound(4);
+        }
+        if (go == helpMenuObject)
+        {
+            gm.InitMenuChanging(Menu.start, Menu.help, false, 1.0f);
+            gm.ShowEffect(5, go, Vector3.Zero, 2f);
+            gm.Vibrosound(4);
+        }
+        if (go == quitGameObject)
+        {
+            World.MainCamera!.Owner.PlayClip("CameraToConfirmationButtons");
+            buttonNoObject.SetActive(true);
+            buttonYesObject.SetActive(true);
+            gm.Vibrosound(5);
+        }
+        if (go == buttonNoObject)
+        {
+            buttonNoObject.SetActive(false);
+            gm.ShowEffect(5, go, Vector3.Zero, 2f);
+            gm.Vibrosound(4);
+            World.MainCamera!.Owner.PlayClip("CameraBackToPreviousScene");
+        }
+        if (go == buttonYesObject)
+        {
+            buttonYesObject.SetActive(false);
+            gm.ShowEffect(4, go, Vector3.Zero, 2f);
+            gm.Vibrosound(4);
+            World.Quit();
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// Turns its object steadily about fixed world axes while nobody touches the screen, and with the
+/// pointer while it is dragged. Records whether the pointer went far enough to count as a drag, so
+/// that the menus can tell the release at the end of a drag from a tap.
+/// </summary>
+/// <remarks>The flag letters do not follow the axes: X turns about depth, Z about width.</remarks>
+public sealed class ObjectRotation : Behaviour
+{
+    public bool rotateX;
+    public bool rotateY;
+    public bool rotateZ;
+    public bool clockwiseX;
+    public bool clockwiseY;
+    public bool clockwiseZ;
+    public float rotationSpeedX = 50f;
+    public float rotationSpeedY = 50f;
+    public float rotationSpeedZ = 50f;
+    public bool randomRotation;
+    public float time = 5f;
+    public bool ignoreClickTap;
+    public float timer;
+    public bool manualRotationX;
+    public bool manualRotationY;
+    public Vector3 tapCoordinates;
+    public float offsetX;
+    public float offsetY;
+    public float lastX;
+    public float lastY;
+    public float manualRotationSpeed = 50f;
+    public bool isMovingPhrase;
+
+    protected override void OnFirstFrame() => timer = time;
+
+    protected override void OnFrame()
+    {
+        bool pointerActive = Input.PointerHeld || Input.PointerPressed || Input.PointerReleased;
+        if (!pointerActive || ignoreClickTap)
+        {
+            TurnAutomatically();
+            return;
+        }
+
+        if (Input.PointerPressed)
+        {
+            tapCoordinates = new Vector3(Input.PointerPosition, 0f);
+            offsetX = 0f;
+            offsetY = 0f;
+            return;
+        }
+        if (!Input.PointerHeld)
+        {
+            return;
+        }
+
+        float step = DeltaTime * manualRotationSpeed;
+        if (manualRotationX)
+        {
+            float a = Input.AxisX;
+            offsetX = MathF.Abs(lastX - a);
+            if (a > lastX)
+            {
+                Owner.RotateWorld(new Vector3(0f, -offsetX * step, 0f));
+            }
+            else if (a < lastX)
+            {
+                Owner.RotateWorld(new Vector3(0f, offsetX * step, 0f));
+            }
+            lastX = -a;
+        }
+        if (manualRotationY)
+        {
+            float b = Input.AxisY;
+            offsetY = MathF.Abs(lastY - b);
+            if (b > lastY)
+            {
+                Owner.RotateWorld(new Vector3(offsetY * step, 0f, 0f));
+            }
+            else if (b < lastY)
+            {
+                Owner.RotateWorld(new Vector3(-offsetY * step, 0f, 0f));
+            }
+            lastY = -b;
+        }
+
+        float threshold = 3f * (GameManager.manager?.oneMM ?? Input.PixelsPerMm);
+        var position = Input.PointerPosition;
+        if (MathF.Abs(position.X - tapCoordinates.X) > threshold || MathF.Abs(position.Y - tapCoordinates.Y) > threshold)
+        {
+            isMovingPhrase = true;
+        }
+    }
+
+    private void TurnAutomatically()
+    {
+        float dt = DeltaTime;
+        if (rotateX)
+        {
+            Owner.RotateWorld(clockwiseX ? new Vector3(0, 0, -1) : new Vector3(0, 0, 1), rotationSpeedX * dt);
+        }
+        if (rotateY)
+        {
+            Owner.RotateWorld(clockwiseY ? new Vector3(0, 1, 0) : new Vector3(0, -1, 0), rotationSpeedY * dt);
+        }
+        if (rotateZ)
+        {
+            Owner.RotateWorld(clockwiseZ ? new Vector3(1, 0, 0) : new Vector3(-1, 0, 0), rotationSpeedZ * dt);
+        }
+
+        if (!randomRotation)
+        {
+            return;
+        }
+        if (timer == time)
+        {
+            do
+            {
+                rotateX = Chance.Range(0, 2) == 1;
+                rotateY = Chance.Range(0, 2) == 1;
+                rotateZ = Chance.Range(0, 2) == 1;
+                clockwiseX = Chance.Range(0, 2) == 1;
+                clockwiseY = Chance.Range(0, 2) == 1;
+                clockwiseZ = Chance.Range(0, 2) == 1;
+            }
+            while (!rotateX && !rotateY && !rotateZ);
+            timer -= dt;
+        }
+        else if (timer < 0f)
+        {
+            timer = time;
+        }
+        else
+        {
+            timer -= dt;
+        }
+    }
+}
