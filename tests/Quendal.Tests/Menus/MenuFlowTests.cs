@@ -1,0 +1,355 @@
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Menus;
+
+/// <summary>The whole road through the menus, through the real frame loop with injected taps.</summary>
+public class MenuFlowTests
+{
+    [Fact]
+    public void Launch_turns_right_without_a_leave_step_and_shows_the_start_menu_after_about_a_second()
+    {
+        using var w = new MenuWorld();
+        var gm = w.Manager;
+        var scene = w.Menus.Scene;
+        int turnFrame = -1;
+        int shownFrame = -1;
+        for (int frame = 1; frame <= 120 && shownFrame < 0; frame++)
+        {
+            w.Driver.Step();
+            Assert.False(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesUp"));
+            Assert.False(scene.Animator.IsPlaying("SceneRotationToTheLeft"));
+            if (turnFrame < 0 && scene.Animator.IsPlaying("SceneRotationToTheRight"))
+            {
+                turnFrame = frame;
+                Assert.Empty(w.Audio.Played);
+            }
+            if (gm.menuStart.ActiveSelf)
+            {
+                shownFrame = frame;
+            }
+        }
+
+        Assert.InRange(turnFrame, 3, 5);
+        Assert.InRange(shownFrame * w.Driver.FrameTime, 1.0f, 1.15f);
+        Assert.False(gm.isMenuChanged);
+        Assert.Equal([w.Clip(6)], w.Audio.Played);
+        Assert.Equal("", w.Summary);
+        Assert.True(gm.quitGameObject.ActiveInScene);
+        Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesDown"));
+        Assert.True(gm.bottomPyramid.Animator.IsPlaying("BottomPyramidGoesUp"));
+        Assert.True(gm.menuRing.Animator.IsPlaying("MenuRingIncreaseSize"));
+        Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
+        foreach (var other in new[] { gm.menuGameType, gm.menuGameSize, gm.menuGameDifficulty, gm.menuPlayerNumber, gm.menuHelp, gm.arrowLeft, gm.arrowRight })
+        {
+            Assert.False(other.ActiveInScene, other.Name);
+        }
+    }
+
+    [Fact]
+    public void Single_road_writes_each_summary_line_and_asks_for_the_match()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+
+        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        Assert.Equal(GameMode.single, gm.gameMode);
+        Assert.Equal((Menu.start, Menu.gameType), (gm.currentMenu, gm.nextMenu));
+        w.FinishSwitch();
+        Assert.True(gm.menuGameType.ActiveInScene);
+        Assert.False(gm.menuStart.ActiveSelf);
+        Assert.True(gm.arrowLeft.ActiveInScene);
+        Assert.Equal("Map:", w.Summary);
+
+        w.TapPreview(w.Menus.GameType.rotatingObject, w.Menus.GameType.map2, 2);
+        Assert.Equal(2, gm.gameType);
+        w.Driver.Step();
+        Assert.Equal("Map:2", w.Summary);
+        Assert.False(gm.arrowLeft.ActiveSelf);
+        Assert.True(gm.menuGameType.Animator.IsPlaying("MenuGameTypeDecreaseSize"));
+        w.FinishSwitch();
+        Assert.Equal("Map:2   Size:", w.Summary);
+        Assert.True(gm.menuGameSize.ActiveInScene);
+        Assert.False(gm.menuGameType.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.menuGameType.LocalScale);
+
+        w.TapPreview(w.Menus.GameSize.rotatingObject, w.Menus.GameSize.map1, 1);
+        w.Driver.Step();
+        Assert.Equal("Map:2   Size:1", w.Summary);
+        Assert.Equal(Menu.gameDifficulty, gm.nextMenu);
+        w.FinishSwitch();
+        Assert.Equal("Map:2   Size:1   Difficulty:", w.Summary);
+        Assert.True(gm.menuGameDifficulty.ActiveInScene);
+        Assert.False(gm.menuGameSize.ActiveSelf);
+
+        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.Menus.GameDifficulty.map1, 1);
+        Assert.Equal((1, 2), (gm.gameDifficulty, gm.playerNumber));
+        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));
+        w.Driver.Step();
+        Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
+        Assert.True(gm.menuGameDifficulty.Animator.IsPlaying("MenuGameDifficultyDecreaseSize"));
+    }
+
+    [Fact]
+    public void Every_back_arrow_goes_one_step_back_turning_left_and_escape_does_the_same()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        w.ToGameType(GameMode.single).ToGameSize(4).PickSize(1);
+        Assert.True(gm.menuGameDifficulty.ActiveInScene);
+
+        w.Driver.Tap(gm.arrowLeft);
+        Assert.Equal((Menu.gameDifficulty, Menu.gameSize), (gm.currentMenu, gm.nextMenu));
+        Assert.True(gm.isCounterClockwise);
+        w.Driver.Step();
+        // No level was chosen on this visit, so the line shows the controller's zero.
+        Assert.Equal("Map:4   Size:1   Difficulty:0", w.Summary);
+        w.FinishLeavePhase();
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheLeft"));
+        w.FinishSwitch();
+        Assert.True(gm.menuGameSize.ActiveInScene);
+        Assert.False(gm.menuGameDifficulty.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
+        Assert.Equal("Map:4   Size:", w.Summary);
+
+        w.Driver.Key(Keys.Escape);
+        Assert.Equal((Menu.gameSize, Menu.gameType), (gm.currentMenu, gm.nextMenu));
+        w.FinishSwitch();
+        Assert.True(gm.menuGameType.ActiveInScene);
+        Assert.Equal("Map:", w.Summary);
+
+        w.Driver.Tap(gm.arrowLeft);
+        Assert.Equal((Menu.gameType, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal(w.Clip(5), w.Audio.Played[^1]);
+        w.FinishSwitch();
+        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.False(gm.menuGameType.ActiveSelf);
+        Assert.False(gm.arrowLeft.ActiveSelf);
+        Assert.Equal("", w.Summary);
+
+        // In the start menu Escape stands for the quit button.
+        w.Driver.Key(Keys.Escape);
+        Assert.False(gm.isMenuChanged);
+        Assert.True(w.Menus.Start.buttonNoObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Multi_road_reaches_the_player_count_and_the_fourth_panel_chooses_five()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        w.ToGameType(GameMode.multi).ToGameSize(6);
+        Assert.Equal(GameMode.multi, gm.gameMode);
+
+        w.PickSize(1);
+        Assert.True(gm.menuPlayerNumber.ActiveInScene);
+        Assert.False(gm.menuGameSize.ActiveSelf);
+        Assert.Equal("Map:6   Size:1   Players:", w.Summary);
+
+        // Back and forth once: the count menu's arrow leads to the size menu.
+        w.Driver.Tap(gm.arrowLeft);
+        Assert.Equal((Menu.playerNumber, Menu.gameSize), (gm.currentMenu, gm.nextMenu));
+        w.FinishSwitch();
+        w.PickSize(1);
+        Assert.True(gm.menuPlayerNumber.ActiveInScene);
+
+        w.Audio.Clear();
+        w.Driver.Tap(w.Menus.PlayerNumber.panel4);
+        Assert.Equal(5, gm.playerNumber);
+        Assert.Equal((Menu.playerNumber, Menu.game), (gm.currentMenu, gm.nextMenu));
+        w.Driver.Step();
+        Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
+        Assert.Equal([w.Clip(6), w.Clip(6)], w.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    public void Each_count_panel_sets_its_number_before_asking_for_the_match(int panel, int players)
+    {
+        using var w = new MenuWorld().Launched();
+        w.ToGameType(GameMode.multi).ToGameSize(1).PickSize(1);
+        var m = w.Menus.PlayerNumber;
+        w.Driver.Tap(panel switch { 1 => m.panel1, 2 => m.panel2, _ => m.panel3 });
+        Assert.Equal(players, w.Manager.playerNumber);
+        Assert.Equal(Menu.game, w.Manager.nextMenu);
+    }
+
+    [Fact]
+    public void Help_opens_turning_left_and_its_arrow_or_escape_returns_silently_turning_right()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+
+        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        Assert.Equal((Menu.start, Menu.help), (gm.currentMenu, gm.nextMenu));
+        Assert.True(gm.isCounterClockwise);
+        w.FinishLeavePhase();
+        w.Audio.Clear();
+        w.FinishSwitch();
+        Assert.Empty(w.Audio.Played);
+        Assert.True(gm.menuHelp.ActiveInScene);
+        Assert.True(gm.arrowRight.ActiveInScene);
+        Assert.False(gm.menuStart.ActiveSelf);
+
+        w.Driver.Tap(gm.arrowRight);
+        Assert.Equal((Menu.help, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        w.Driver.Step();
+        Assert.False(gm.menuHelp.ActiveSelf);
+        Assert.False(gm.arrowRight.ActiveSelf);
+        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        w.FinishLeavePhase();
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
+        w.FinishSwitch();
+        Assert.True(gm.menuStart.ActiveInScene);
+
+        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        w.FinishSwitch();
+        w.Driver.Key(Keys.Escape);
+        Assert.Equal((Menu.help, Menu.start), (gm.currentMenu, gm.nextMenu));
+    }
+
+    [Fact]
+    public void Quit_no_quit_yes_quits_and_saves_what_changed_since_the_last_save()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        var start = w.Menus.Start;
+        var camera = w.Shared.CameraObject;
+
+        // Sounds off: the switch lives in memory until the next save.
+        w.Driver.Tap(w.Menus.Speaker);
+        Assert.False(GameData.settings.isSoundOn);
+        Assert.True(w.ReadFile().isSoundOn);
+
+        w.Driver.Tap(start.quitGameObject);
+        Assert.True(camera.Animator.IsPlaying("CameraToConfirmationButtons"));
+        Assert.True(start.buttonNoObject.ActiveSelf && start.buttonYesObject.ActiveSelf);
+        w.Driver.Seconds(1f);
+
+        w.Driver.Tap(start.buttonNoObject);
+        Assert.False(start.buttonNoObject.ActiveSelf);
+        Assert.True(start.buttonYesObject.ActiveSelf);
+        Assert.True(camera.Animator.IsPlaying("CameraBackToPreviousScene"));
+        Assert.False(gm.isMenuChanged);
+        w.Driver.Seconds(1f);
+        Assert.Equal(Vector3.Zero, camera.Position);
+
+        // Escape stands for the quit button, and for "no" while the question shows.
+        w.Driver.Key(Keys.Escape);
+        Assert.True(start.buttonNoObject.ActiveSelf && start.buttonYesObject.ActiveSelf);
+        w.Driver.Seconds(1f);
+        w.Driver.Key(Keys.Escape);
+        Assert.False(start.buttonNoObject.ActiveSelf);
+        w.Driver.Seconds(1f);
+        w.Driver.Tap(start.quitGameObject);
+        w.Driver.Seconds(1f);
+        Assert.False(w.World.QuitRequested);
+
+        w.Driver.Tap(start.buttonYesObject);
+        Assert.True(w.World.QuitRequested);
+        Assert.False(start.buttonYesObject.ActiveSelf);
+        Assert.False(w.ReadFile().isSoundOn);
+    }
+
+    [Fact]
+    public void A_second_request_during_a_switch_starts_it_over_and_both_turns_start_right_first()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+
+        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.Driver.Frames(20);
+        w.Driver.Tap(w.Menus.Start.multiMenuObject);
+        Assert.Equal(GameMode.multi, gm.gameMode);
+        w.Driver.Step();
+        // The leave step ran again: its sound and closing clips once per tap.
+        Assert.Equal(2, w.Audio.Played.Count(n => n == w.Clip(6)));
+        Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesUp"));
+
+        // Now back to help: turning left is asked while turning right is still pending.
+        w.Driver.Frames(10);
+        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        Assert.True(gm.isClockwise && gm.isCounterClockwise);
+        float asked = (float)w.World.Time;
+        w.FinishLeavePhase();
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheLeft"));
+        Assert.False(gm.isClockwise || gm.isCounterClockwise);
+        w.FinishSwitch(settle: false);
+        Assert.InRange((float)w.World.Time - asked, 1.9f, 2.15f);
+        Assert.True(gm.menuHelp.ActiveInScene);
+        Assert.False(gm.menuGameType.ActiveSelf);
+        Assert.False(gm.menuStart.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_release_that_ends_a_drag_of_a_turning_body_selects_nothing()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        w.ToGameType(GameMode.single);
+        var menu = w.Menus.GameType;
+        var rotation = menu.rotatingObject.GetBehaviour<ObjectRotation>()!;
+        MenuWorld.Face(menu.rotatingObject, 3);
+        var before = menu.rotatingObject.Rotation;
+
+        var at = w.Driver.ScreenPointOf(menu.map3);
+        w.Driver.Drag(at, at + new Vector2(80f, 0f));
+        Assert.False(gm.isMenuChanged);
+        Assert.False(rotation.isMovingPhrase);
+        Assert.NotEqual(before, menu.rotatingObject.Rotation);
+
+        // The next release is a tap again.
+        w.TapPreview(menu.rotatingObject, menu.map3, 3);
+        Assert.Equal(3, gm.gameType);
+        Assert.Equal(Menu.gameSize, gm.nextMenu);
+    }
+
+    [Fact]
+    public void The_sound_switch_flips_and_its_material_follows()
+    {
+        using var w = new MenuWorld().Launched();
+        var speaker = w.Menus.Speaker;
+        Assert.Same(w.Menus.SpeakerOn, speaker.Renderer!.SharedMaterial);
+
+        w.Driver.Tap(speaker);
+        Assert.False(GameData.settings.isSoundOn);
+        Assert.Same(w.Menus.SpeakerOff, speaker.Renderer.SharedMaterial);
+        Assert.Empty(w.Audio.Played);
+        Assert.Equal(1, w.Audio.Stops);
+
+        w.Driver.Tap(speaker);
+        Assert.True(GameData.settings.isSoundOn);
+        Assert.Same(w.Menus.SpeakerOn, speaker.Renderer.SharedMaterial);
+        Assert.Equal([w.Clip(5)], w.Audio.Played);
+    }
+
+    [Fact]
+    public void A_sound_switch_left_off_shows_off_at_the_next_start()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            GameData.Load();
+            GameData.settings.isSoundOn = false;
+            GameData.Save();
+        }).Launched();
+        Assert.Same(w.Menus.SpeakerOff, w.Menus.Speaker.Renderer!.SharedMaterial);
+    }
+
+    [Fact]
+    public void The_privacy_control_opens_the_statement_shipped_beside_the_program()
+    {
+        using var w = new MenuWorld().Launched();
+        w.Driver.Tap(w.Menus.PrivacyControl);
+        var address = Assert.Single(w.Platform.OpenedAddresses);
+        Assert.Equal(GameManager.DefaultPrivacyPolicyAddress, address);
+        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        var file = new Uri(address).LocalPath;
+        Assert.True(File.Exists(file), file);
+        Assert.Contains("Quendal_1_0_0.dat", File.ReadAllText(file));
+    }
+}
