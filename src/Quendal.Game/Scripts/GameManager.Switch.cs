@@ -4,7 +4,8 @@ using Quendal.Engine;
 namespace Quendal.Scripts;
 
 // The timed menu switch: leave step of the old menu, the leave phase, the scene turn, the wait,
-// then the enter step of the new menu.
+// then the enter step of the new menu. A scene built without some of the menus (the match alone,
+// in tests) still runs its switches: what is missing is skipped.
 public sealed partial class GameManager
 {
     partial void StepMenuSwitch()
@@ -29,14 +30,14 @@ public sealed partial class GameManager
         {
             if (isClockwise)
             {
-                scene.StopClip("SceneRotationToTheRight");
-                scene.PlayClip("SceneRotationToTheRight");
+                scene?.StopClip("SceneRotationToTheRight");
+                scene?.PlayClip("SceneRotationToTheRight");
                 isClockwise = false;
             }
             if (isCounterClockwise)
             {
-                scene.StopClip("SceneRotationToTheLeft");
-                scene.PlayClip("SceneRotationToTheLeft");
+                scene?.StopClip("SceneRotationToTheLeft");
+                scene?.PlayClip("SceneRotationToTheLeft");
                 isCounterClockwise = false;
             }
             isAnimationsAndEffectsScene = false;
@@ -65,42 +66,42 @@ public sealed partial class GameManager
         switch (menu)
         {
             case Menu.start:
-                quitGameObject.SetActive(false);
+                quitGameObject?.SetActive(false);
                 Vibrosound(6);
-                topPyramid.PlayClip("TopPyramidGoesUp");
-                bottomPyramid.PlayClip("BottomPyramidGoesDown");
-                menuRing.PlayClip("MenuRingDecreaseSize");
+                topPyramid?.PlayClip("TopPyramidGoesUp");
+                bottomPyramid?.PlayClip("BottomPyramidGoesDown");
+                menuRing?.PlayClip("MenuRingDecreaseSize");
                 break;
             case Menu.gameType:
                 Vibrosound(6);
-                menuGameType.PlayClip("MenuGameTypeDecreaseSize");
-                arrowLeft.SetActive(false);
+                menuGameType?.PlayClip("MenuGameTypeDecreaseSize");
+                arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType;
                 break;
             case Menu.gameSize:
                 Vibrosound(6);
-                menuGameSize.PlayClip("MenuGameSizeDecreaseSize");
-                arrowLeft.SetActive(false);
+                menuGameSize?.PlayClip("MenuGameSizeDecreaseSize");
+                arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize;
                 break;
             case Menu.gameDifficulty:
                 Vibrosound(6);
-                menuGameDifficulty.PlayClip("MenuGameDifficultyDecreaseSize");
-                arrowLeft.SetActive(false);
+                menuGameDifficulty?.PlayClip("MenuGameDifficultyDecreaseSize");
+                arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:" + gameDifficulty;
                 break;
             case Menu.playerNumber:
                 Vibrosound(6);
-                menuPlayerNumber.PlayClip("MenuPlayerNumberDecreaseSize");
-                arrowLeft.SetActive(false);
+                menuPlayerNumber?.PlayClip("MenuPlayerNumberDecreaseSize");
+                arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:" + playerNumber;
                 break;
             case Menu.game:
-                gameScene.SetActive(false);
+                gameScene?.SetActive(false);
                 break;
             case Menu.help:
-                arrowRight.SetActive(false);
-                menuHelp.SetActive(false);
+                arrowRight?.SetActive(false);
+                menuHelp?.SetActive(false);
                 break;
         }
     }
@@ -111,70 +112,74 @@ public sealed partial class GameManager
         {
             case Menu.start:
                 ResetMenu(menuGameType);
-                menuStart.SetActive(true);
+                menuStart?.SetActive(true);
                 Vibrosound(6);
-                topPyramid.PlayClip("TopPyramidGoesDown");
-                bottomPyramid.PlayClip("BottomPyramidGoesUp");
-                menuRing.PlayClip("MenuRingIncreaseSize");
-                quitGameObject.SetActive(true);
+                topPyramid?.PlayClip("TopPyramidGoesDown");
+                bottomPyramid?.PlayClip("BottomPyramidGoesUp");
+                menuRing?.PlayClip("MenuRingIncreaseSize");
+                quitGameObject?.SetActive(true);
                 gameInfoObjectText.Text = "";
                 break;
             case Menu.gameType:
                 ResetMenu(menuGameSize);
-                menuStart.SetActive(false);
-                menuGameType.SetActive(true);
-                menuGameType.GetBehaviour<GameTypeMenu>()!.Init();
+                menuStart?.SetActive(false);
+                menuGameType?.SetActive(true);
+                menuGameType?.GetBehaviour<GameTypeMenu>()?.Init();
                 Vibrosound(6);
-                menuGameType.PlayClip("MenuGameTypeIncreaseSize");
-                arrowLeft.SetActive(true);
+                menuGameType?.PlayClip("MenuGameTypeIncreaseSize");
+                arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:";
                 break;
             case Menu.gameSize:
                 ResetMenu(menuGameDifficulty);
                 ResetMenu(menuPlayerNumber);
                 ResetMenu(menuGameType);
-                menuGameSize.SetActive(true);
-                menuGameSize.GetBehaviour<GameSizeMenu>()!.Init();
+                menuGameSize?.SetActive(true);
+                menuGameSize?.GetBehaviour<GameSizeMenu>()?.Init();
                 Vibrosound(6);
-                menuGameSize.PlayClip("MenuGameSizeIncreaseSize");
-                arrowLeft.SetActive(true);
+                menuGameSize?.PlayClip("MenuGameSizeIncreaseSize");
+                arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:";
                 break;
             case Menu.gameDifficulty:
                 ResetMenu(menuGameSize);
-                menuGameDifficulty.SetActive(true);
-                menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init();
+                menuGameDifficulty?.SetActive(true);
+                menuGameDifficulty?.GetBehaviour<GameDifficultyMenu>()?.Init();
                 Vibrosound(6);
-                menuGameDifficulty.PlayClip("MenuGameDifficultyIncreaseSize");
-                arrowLeft.SetActive(true);
+                menuGameDifficulty?.PlayClip("MenuGameDifficultyIncreaseSize");
+                arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:";
                 break;
             case Menu.playerNumber:
                 ResetMenu(menuGameSize);
-                menuPlayerNumber.SetActive(true);
+                menuPlayerNumber?.SetActive(true);
                 Vibrosound(6);
-                menuPlayerNumber.PlayClip("MenuPlayerNumberIncreaseSize");
-                arrowLeft.SetActive(true);
+                menuPlayerNumber?.PlayClip("MenuPlayerNumberIncreaseSize");
+                arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:";
                 break;
             case Menu.game:
                 ResetMenu(menuGameDifficulty);
                 ResetMenu(menuPlayerNumber);
-                gameScene.SetActive(true);
-                gameScene.GetBehaviour<Game>()!.Init();
+                gameScene?.SetActive(true);
+                gameScene?.GetBehaviour<Game>()?.Init();
                 Vibrosound(6);
                 break;
             case Menu.help:
-                menuStart.SetActive(false);
-                menuHelp.SetActive(true);
-                arrowRight.SetActive(true);
+                menuStart?.SetActive(false);
+                menuHelp?.SetActive(true);
+                arrowRight?.SetActive(true);
                 break;
         }
     }
 
     /// <summary>Back to full size and switched off, so a menu shrunk by its closing clip comes back whole.</summary>
-    private static void ResetMenu(SceneObject menu)
+    private static void ResetMenu(SceneObject? menu)
     {
+        if (menu == null)
+        {
+            return;
+        }
         menu.LocalScale = Vector3.One;
         menu.SetActive(false);
     }

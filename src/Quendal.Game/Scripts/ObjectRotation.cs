@@ -87,12 +87,19 @@ public sealed class ObjectRotation : Behaviour
             lastY = -b;
         }
 
-        float threshold = 3f * (GameManager.manager?.oneMM ?? Input.PixelsPerMm);
+        float threshold = 3f * OneMillimetre();
         var position = Input.PointerPosition;
         if (MathF.Abs(position.X - tapCoordinates.X) > threshold || MathF.Abs(position.Y - tapCoordinates.Y) > threshold)
         {
             isMovingPhrase = true;
         }
+    }
+
+    // The controller measures the screen once; a body in a world without one measures it itself.
+    private float OneMillimetre()
+    {
+        var gm = GameManager.manager;
+        return gm != null && gm.World == World ? gm.oneMM : Input.PixelsPerMm;
     }
 
     private void TurnAutomatically()

@@ -352,4 +352,41 @@ public class MenuFlowTests
         Assert.True(File.Exists(file), file);
         Assert.Contains("Quendal_1_0_0.dat", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void The_resting_mouse_highlights_the_item_under_it_and_lets_go_when_it_leaves()
+    {
+        using var w = new MenuWorld().Launched();
+        var single = w.Menus.Start.singleMenuObject;
+        var over = w.Driver.ScreenPointOf(single);
+        var empty = new Vector2(640, 60);
+
+        w.Driver.MoveTo(over);
+        w.Driver.Step();
+        Assert.Equal(new Vector3(1.05f), single.LocalScale);
+        w.Driver.MoveTo(empty);
+        w.Driver.Step();
+        Assert.Equal(Vector3.One, single.LocalScale);
+
+        // Held, the pointer points at nothing.
+        w.Driver.Press(empty);
+        w.Driver.MoveTo(over);
+        w.Driver.Step();
+        Assert.Equal(Vector3.One, single.LocalScale);
+        w.Driver.MoveTo(empty);
+        w.Driver.Release();
+
+        // A preview rises off its cube instead of growing, and settles back.
+        w.ToGameType(GameMode.single);
+        var menu = w.Menus.GameType;
+        MenuWorld.Face(menu.rotatingObject, 3);
+        var rest = menu.map3.LocalPosition;
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(menu.map3));
+        w.Driver.Step();
+        Assert.Equal(Vector3.One, menu.map3.LocalScale);
+        Assert.True(Vector3.Distance(rest + new Vector3(0, 0, -0.5f), menu.map3.LocalPosition) < 1e-4f);
+        w.Driver.MoveTo(empty);
+        w.Driver.Step();
+        Assert.Equal(rest, menu.map3.LocalPosition);
+    }
 }
