@@ -9,7 +9,6 @@ public static class QuendalScene
     {
         var shared = SharedContent.Build(world);
         MatchContent.Build(world, shared);
-
-        // The menus are built here, after the match: MenuContent.Build(world, shared).
+        MenuContent.Build(world, shared);
     }
 }

@@ -48,11 +48,29 @@ public static partial class GameData
         {
             item.Renderer.SharedMaterial = material;
         }
-        item.SetParent(parent, keepWorld: true);
-        item.LocalPosition = position;
-        item.LocalRotation = Quaternion.Identity;
+        PutIntoPreview(item, parent, position);
         item.IsStatic = true;
         item.SetActive(true);
+    }
+
+    /// <summary>
+    /// Moves a borrowed piece under a preview at its model's own size. The match draws its board
+    /// magnified, so a piece fresh from a match would keep that size if it kept its world scale;
+    /// and a piece whose rise the match left unfinished would go on rising towards its old place.
+    /// </summary>
+    internal static void PutIntoPreview(SceneObject piece, SceneObject parent, Vector3 position)
+    {
+        piece.SetParent(parent, keepWorld: false);
+        piece.LocalScale = Vector3.One;
+        piece.LocalPosition = position;
+        piece.LocalRotation = Quaternion.Identity;
+        foreach (var behaviour in piece.Behaviours)
+        {
+            if (behaviour is RiseObject rise)
+            {
+                rise.isMoving = false;
+            }
+        }
     }
 
     /// <summary>

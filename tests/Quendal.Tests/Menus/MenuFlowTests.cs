@@ -50,6 +50,8 @@ public class MenuFlowTests
     [Fact]
     public void Single_road_writes_each_summary_line_and_asks_for_the_match()
     {
+        // Every draw takes its second choice: the human opens the match.
+        using var chance = new ChanceScope(new FixedSource(1));
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
 
@@ -89,6 +91,34 @@ public class MenuFlowTests
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
         Assert.True(gm.menuGameDifficulty.Animator.IsPlaying("MenuGameDifficultyDecreaseSize"));
+
+        w.Audio.Clear();
+        w.FinishSwitch();
+        Assert.True(gm.gameScene.ActiveInScene);
+        Assert.Equal(2, w.Game.players.Count);
+        Assert.False(gm.menuGameDifficulty.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
+        Assert.False(gm.arrowLeft.ActiveSelf);
+        Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
+        Assert.Contains(w.Clip(6), w.Audio.Played);
+
+        // Out through the match's own confirmation: its leave step is silent and immediate.
+        Assert.Equal(1, w.Game.currentPlayerId);
+        w.Driver.Seconds(3f);
+        w.Driver.Tap(w.Game.buttonMenuObject);
+        w.Driver.Seconds(1f);
+        w.Driver.Tap(w.Game.buttonYesObject);
+        Assert.Equal((Menu.game, Menu.start), (gm.currentMenu, gm.nextMenu));
+        w.Audio.Clear();
+        w.Driver.Step();
+        Assert.False(gm.gameScene.ActiveSelf);
+        Assert.Empty(w.Audio.Played);
+        w.FinishLeavePhase();
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
+        w.FinishSwitch();
+        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.True(gm.quitGameObject.ActiveInScene);
+        Assert.Equal("", w.Summary);
     }
 
     [Fact]
@@ -161,6 +191,12 @@ public class MenuFlowTests
         w.Driver.Step();
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
         Assert.Equal([w.Clip(6), w.Clip(6)], w.Audio.Played);
+
+        w.FinishSwitch();
+        Assert.True(gm.gameScene.ActiveInScene);
+        Assert.False(gm.menuPlayerNumber.ActiveSelf);
+        Assert.Equal(5, w.Game.players.Count);
+        Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
     }
 
     [Theory]
@@ -388,5 +424,26 @@ public class MenuFlowTests
         w.Driver.MoveTo(empty);
         w.Driver.Step();
         Assert.Equal(rest, menu.map3.LocalPosition);
+    }
+
+    [Fact]
+    public void The_program_scene_links_every_object_the_controller_and_the_switch_use()
+    {
+        using var scope = new SettingsScope();
+        var world = new World();
+        Quendal.Content.QuendalScene.Build(world);
+        var gm = GameManager.manager!;
+        Assert.Same(world, gm.World);
+        foreach (var field in typeof(GameManager).GetFields().Where(f => f.FieldType == typeof(SceneObject)))
+        {
+            Assert.True(field.GetValue(gm) is SceneObject, field.Name);
+        }
+        Assert.NotNull(gm.menuGameType.GetBehaviour<GameTypeMenu>());
+        Assert.NotNull(gm.menuGameSize.GetBehaviour<GameSizeMenu>());
+        Assert.NotNull(gm.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>());
+        Assert.NotNull(gm.gameScene.GetBehaviour<Game>());
+        new Quendal.Tests.Support.FrameDriver(world).Seconds(1.2f);
+        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.False(gm.gameScene.ActiveSelf);
     }
 }

@@ -285,4 +285,35 @@ public class MenuSelectionTests
         Assert.Equal((Menu.gameSize, Menu.playerNumber), (gm.currentMenu, gm.nextMenu));
         Assert.Equal(1, gm.gameSize);
     }
+
+    [Fact]
+    public void Pieces_back_from_a_match_look_in_the_previews_as_the_pool_made_them()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        w.ToGameType(GameMode.multi).ToGameSize(3).PickSize(1);
+        w.Driver.Tap(w.Menus.PlayerNumber.panel1);
+        w.FinishSwitch();
+        Assert.True(gm.gameScene.ActiveInScene);
+
+        // A wall is played and the match left in the same frame, before the wall has risen.
+        var marker = w.World.ActiveObjects().First(o => o.Tag == "Trigger" && o.IsUnder(w.Game.map));
+        w.Game.TriggerAction(marker);
+        gm.InitMenuChanging(Menu.game, Menu.start, true, 1.0f);
+        w.FinishSwitch();
+        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.FinishSwitch(settle: false);
+
+        var menu = w.Menus.GameType;
+        var pieces = new[] { menu.map1, menu.map2, menu.map3, menu.map4, menu.map5, menu.map6 }
+            .SelectMany(m => m.Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName)).ToList();
+        var placed = pieces.Select(p => p.LocalPosition).ToList();
+        w.Driver.Seconds(1f);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            Assert.True(Vector3.Distance(Vector3.One, piece.LossyScale) < 1e-3f, piece.Name + " " + piece.LossyScale);
+            Assert.Equal(placed[i], piece.LocalPosition);
+        }
+    }
 }

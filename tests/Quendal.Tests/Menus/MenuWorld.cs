@@ -22,7 +22,9 @@ public sealed class MenuWorld : IDisposable
         World = new World();
         World.Audio = Audio;
         World.Platform = Platform;
+        // As the program builds it: the shared parts, the match, then the menus.
         Shared = SharedContent.Build(World);
+        Game = MatchContent.Build(World, Shared);
         Menus = MenuContent.Build(World, Shared);
         Driver = new FrameDriver(World);
     }
@@ -30,6 +32,7 @@ public sealed class MenuWorld : IDisposable
     public World World { get; }
     public SharedParts Shared { get; }
     public MenuParts Menus { get; }
+    public Game Game { get; }
     public FrameDriver Driver { get; }
     public RecordingAudioOutput Audio { get; } = new();
     public HeadlessPlatform Platform { get; } = new();

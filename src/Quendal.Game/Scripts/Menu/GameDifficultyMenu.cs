@@ -95,9 +95,7 @@ public sealed class GameDifficultyMenu : Behaviour
                 {
                     piece.Renderer!.SharedMaterial = materialCubeGreen;
                 }
-                piece.SetParent(map, keepWorld: true);
-                piece.LocalPosition = new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j + 0.6f - d);
-                piece.LocalRotation = Quaternion.Identity;
+                GameData.PutIntoPreview(piece, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j + 0.6f - d));
                 piece.SetActive(true);
             }
         }
