@@ -44,6 +44,13 @@ public static class TestScenes
         label.LocalPosition = new Vector3(-3.5f, 3.6f, 2.0f);
         label.Label = new TextLabel(LabelText, Material.Rgb(255, 236, 190), 0.9f);
         label.Tag = ProbeTag;
+        label.AddBehaviour<QuitProbe>();
+    }
+
+    /// <summary>Says on the console when the quit notice arrives, once per notice.</summary>
+    private sealed class QuitProbe : Behaviour
+    {
+        protected override void OnQuit() => Console.Out.WriteLine("quit-notice");
     }
 
     /// <summary>Every shape, a see-through pane, a particle burst and multi-line labels with each anchor.</summary>

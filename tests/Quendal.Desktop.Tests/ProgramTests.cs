@@ -67,6 +67,35 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void Closing_the_window_gives_the_game_its_quit_notice_and_ends_cleanly()
+    {
+        using var display = VirtualDisplay.Start();
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0", "--no-audio"], display);
+        host.WaitFor("startup-ms");
+        XClose.Request(display, Xdo.Window(display));
+        Assert.Equal(0, host.WaitForExit());
+        Assert.Single(host.Lines, "quit-notice");
+        Assert.Equal("done", host.Lines[^1].Split(' ')[0]);
+    }
+
+    [Fact]
+    public void F11_fills_the_screen_and_clicks_still_hit_what_is_shown()
+    {
+        using var display = VirtualDisplay.Start(1280, 800);
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--size", "960x540", "--frames", "0", "--no-audio"], display);
+        host.WaitFor("startup-ms");
+        string window = Xdo.Window(display);
+        int from = host.LineCount;
+        Xdo.Key(display, window, "F11");
+        host.WaitFor("size 1280 800", from);
+        var blue = HostProcess.Numbers(host.WaitFor("box blue", from), 2);
+        Xdo.Click(display, window, blue[0], blue[1]);
+        Assert.EndsWith(" blue", host.WaitFor("hit ", from));
+        host.Send("quit");
+        Assert.Equal(0, host.WaitForExit());
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         using var display = VirtualDisplay.Start();

@@ -14,8 +14,9 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process server;
     private readonly string folder;
 
-    private VirtualDisplay(Process server, string folder, string name, string authority)
+    private VirtualDisplay(Process server, string folder, string name, string authority, string cookie)
     {
+        Cookie = cookie;
         this.server = server;
         this.folder = folder;
         Name = name;
@@ -24,6 +25,9 @@ public sealed class VirtualDisplay : IDisposable
 
     /// <summary>The display name, e.g. ":7".</summary>
     public string Name { get; }
+
+    /// <summary>The MIT-MAGIC-COOKIE-1 the server accepts, in hex.</summary>
+    public string Cookie { get; }
 
     /// <summary>The authority file clients need (XAUTHORITY).</summary>
     public string Authority { get; }
@@ -62,7 +66,7 @@ public sealed class VirtualDisplay : IDisposable
         }
         string name = ":" + number;
         Tools.Run("xauth", ["-f", authority, "add", name, "MIT-MAGIC-COOKIE-1", cookie]);
-        return new VirtualDisplay(server, folder, name, authority);
+        return new VirtualDisplay(server, folder, name, authority, cookie);
     }
 
     /// <summary>Puts this display (and only it) into a child's environment.</summary>
