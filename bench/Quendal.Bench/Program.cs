@@ -8,6 +8,8 @@ var measurements = new List<Measurement>
     WiseTurnBench.Fresh,
     WiseTurnBench.MidGame,
     WiseTurnBench.SafePhase,
+    MatchBench.Init,
+    MatchBench.LateFrame,
 };
 
 string? only = null;

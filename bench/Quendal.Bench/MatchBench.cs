@@ -1,0 +1,67 @@
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Bench;
+
+/// <summary>Setting up a match on the largest board, and one headless frame of a late match there.</summary>
+public static class MatchBench
+{
+    private static World world = null!;
+    private static Game game = null!;
+
+    public static Measurement Init => new(
+        "match-init-17x17",
+        Action: () => game.Init(),
+        Prepare: () => Start(claimedShare: 0f),
+        Warmup: 20,
+        Runs: 201);
+
+    public static Measurement LateFrame => new(
+        "match-frame-late-17x17",
+        Action: () => world.Step(1f / 60f, world.Input),
+        Prepare: () => Start(claimedShare: 0.8f));
+
+    // The real shared and match content in a fresh world, five players on the full 17 × 17 square,
+    // with greedy moves played until the given share of the cells is claimed.
+    private static void Start(float claimedShare)
+    {
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, Path.Combine(Path.GetTempPath(), "quendal-bench"));
+        Chance.Source = new SystemRandomSource(3);
+        world = new World();
+        var shared = SharedContent.Build(world);
+        game = MatchContent.Build(world, shared);
+        world.Step(1f / 60f, world.Input);
+        var manager = shared.Manager;
+        manager.isMenuChanged = false;
+        manager.gameMode = GameMode.multi;
+        manager.playerNumber = 5;
+        manager.gameType = 3;
+        manager.gameSize = 6;
+        manager.gameScene.SetActive(true);
+        game.Init();
+        int cells = game.x * game.y;
+        while (Claimed() < claimedShare * cells)
+        {
+            game.TriggerAction(world.FindActive(GameData.WiseTurn())!);
+        }
+        // Let the field settle and the last pieces finish rising.
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step(1f / 60f, world.Input);
+        }
+    }
+
+    private static int Claimed()
+    {
+        int n = 0;
+        foreach (byte c in GameData.currentMap.cubes)
+        {
+            if (c <= 4)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+}
