@@ -35,8 +35,8 @@ public static class MatchContent
     // The players' column on the left, slot k from the top; label k and avatar k share slot k,
     // and the computer's avatar (entry 5) shares slot 0 with the first label.
     // The label's leading spaces are narrower than an avatar, so the text starts just right of it.
-    private const float ColumnAvatarX = -30.4f;
-    private const float ColumnLabelX = -30.1f;
+    private const float ColumnAvatarX = -28.9f;
+    private const float ColumnLabelX = -28.6f;
     private const float ColumnTopY = 9.5f;
     private const float ColumnStep = 4.6f;
     private const float ScoreTextSize = 2f;
@@ -121,6 +121,8 @@ public static class MatchContent
             pointsColors = pointsColors,
             materialTriggerHighlight = new Material("marker under the pointer", Palette.MarkerHover) { Emission = 0.6f },
             markedWallMaterials = markedWalls,
+            wheelZoomStep = 1.5f,
+            plateMargin = 1.2f,
         });
 
         manager.gameScene = gameScene;
