@@ -17,9 +17,10 @@ public sealed class MatchContentTests
         using var m = new MatchFixture();
         var g = m.Game;
         var camera = m.World.MainCamera!;
-        // Right edge of the players' column: the label start plus a generous "   : 99".
+        // Right edge of the players' column: "   : 99" takes about two text heights in the
+        // game's font; allow three.
         var column = m.Game.playerPoints[0];
-        float columnRight = camera.WorldToScreen(column.Position + new Vector3(column.Label!.Size * 4f, 0f, 0f)).X;
+        float columnRight = camera.WorldToScreen(column.Position + new Vector3(column.Label!.Size * 3f, 0f, 0f)).X;
         var menu = camera.WorldToScreen(g.buttonMenuObject.Position - g.buttonMenuObject.Renderer!.Mesh.Extents);
 
         for (byte type = 1; type <= 6; type++)
