@@ -22,6 +22,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Clips turned into sounds so far, and how many of them raylib accepted.</summary>
+    public int LoadedSounds => loaded.Count;
+
+    public int PlayableSounds => loaded.Count(s => s.Valid);
+
     /// <summary>Opens the device; false (after one console line) when there is none.</summary>
     public bool Open()
     {

@@ -177,6 +177,10 @@ internal static class Driven
                 Say($"startup-ms {host.StartupToFirstFrame!.Value.TotalMilliseconds:F0}");
             }
         }
+        if (host.World.Audio is RaylibAudioOutput audio)
+        {
+            Say($"audio ready={audio.IsReady} sounds={audio.PlayableSounds}/{audio.LoadedSounds}");
+        }
         Say($"done {host.FramesShown}");
         return 0;
     }

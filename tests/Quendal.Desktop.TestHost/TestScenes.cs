@@ -45,6 +45,34 @@ public static class TestScenes
         label.Label = new TextLabel(LabelText, Material.Rgb(255, 236, 190), 0.9f);
         label.Tag = ProbeTag;
         label.AddBehaviour<QuitProbe>();
+        label.Audio = new AudioSource(label);
+        label.AddBehaviour<ClickSound>();
+    }
+
+    /// <summary>A soft tick on every release of the pointer, so that the sound path is exercised.</summary>
+    private sealed class ClickSound : Behaviour
+    {
+        private static readonly AudioClip Tick = MakeTick();
+
+        protected override void OnFrame()
+        {
+            if (Input.PointerReleased)
+            {
+                Owner.Audio!.PlayOnce(Tick);
+            }
+        }
+
+        private static AudioClip MakeTick()
+        {
+            const int rate = 22050;
+            var samples = new float[rate / 12];
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float t = i / (float)rate;
+                samples[i] = MathF.Sin(MathF.Tau * 660f * t) * MathF.Exp(-t * 40f) * 0.5f;
+            }
+            return new AudioClip("tick", samples, rate);
+        }
     }
 
     /// <summary>Says on the console when the quit notice arrives, once per notice.</summary>

@@ -96,6 +96,27 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void A_clip_becomes_a_playable_sound_on_a_working_audio_device()
+    {
+        // An unloadable libasound makes the audio library fall back to its silent null device,
+        // which behaves like a sound card: the whole path from samples to a playing sound is used.
+        string libs = Directory.CreateTempSubdirectory("quendal-audio-").FullName;
+        File.WriteAllBytes(Path.Combine(libs, "libasound.so.2"), []);
+        using var display = VirtualDisplay.Start();
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0"], display,
+            new Dictionary<string, string?> { ["LD_LIBRARY_PATH"] = libs });
+        host.WaitFor("startup-ms");
+        string window = Xdo.Window(display);
+        int from = host.LineCount;
+        Xdo.Click(display, window, 10, 10);
+        host.WaitFor("hit ", from);
+        host.Send("quit");
+        Assert.Equal(0, host.WaitForExit());
+        Assert.Contains("audio ready=True sounds=1/1", host.Lines);
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("No audio", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         using var display = VirtualDisplay.Start();
