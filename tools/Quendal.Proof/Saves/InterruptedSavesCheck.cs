@@ -32,9 +32,18 @@ public sealed class InterruptedSavesCheck : ProofCheck
         string folder = Path.Combine(scratch.Path, "data");
         using var scope = new DataScope(folder);
         int? known = null;
+        var startUp = new StartUp();
         for (int kill = 0; kill < run.Size; kill++)
         {
-            ChildOutput output = RunAndKill(run, folder);
+            bool fresh = kill > 0 && run.Random.Next(20) == 0;
+            if (fresh)
+            {
+                // A first start again: the kill may land in the making of the default file.
+                Directory.Delete(folder, recursive: true);
+                known = null;
+                run.Count("fresh starts without a file");
+            }
+            ChildOutput output = RunAndKill(run, folder, startUp, duringStartUp: fresh || run.Random.Next(10) == 0);
             string? problem = CheckAfterKill(run, scope, output, ref known);
             if (problem is not null)
             {
@@ -63,9 +72,18 @@ public sealed class InterruptedSavesCheck : ProofCheck
             $"loaded {(Loaded is { } l ? l : "-")}, {Saves} saves, last {(LastSaved is { } s ? s : "-")}");
     }
 
-    private static ChildOutput RunAndKill(ProofRun run, string folder)
+    // How long the saving process takes from its start to its first save, so that kills during
+    // start-up spread over all of it. The process says when it got there on the same monotonic
+    // clock; the lines it writes can reach us much later.
+    private sealed class StartUp
+    {
+        public TimeSpan Typical = TimeSpan.FromMilliseconds(100);
+    }
+
+    private static ChildOutput RunAndKill(ProofRun run, string folder, StartUp startUp, bool duringStartUp)
     {
         var output = new ChildOutput();
+        long started = Stopwatch.GetTimestamp();
         ProcessStartInfo start = ChildStart();
         start.Environment[DataFolder.OverrideVariable] = folder;
         start.RedirectStandardOutput = true;
@@ -96,15 +114,19 @@ public sealed class InterruptedSavesCheck : ProofCheck
         child.BeginErrorReadLine();
 
         Random r = run.Random;
-        if (r.Next(10) == 0)
+        var waited = Stopwatch.StartNew();
+        if (duringStartUp)
         {
-            // Now and then while it starts: in the middle of loading or of the first save.
-            Thread.Sleep(r.Next(0, 150));
+            // While it starts: in the middle of loading or of the first save.
+            TimeSpan until = startUp.Typical * (r.NextDouble() * 1.2) - Stopwatch.GetElapsedTime(started);
+            if (until > TimeSpan.Zero)
+            {
+                Thread.Sleep(until);
+            }
             run.Count("kills at a random moment of start-up");
         }
         else
         {
-            var waited = Stopwatch.StartNew();
             while (!HasLine(output, LoadedLine) && !child.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Thread.Sleep(1);
@@ -117,7 +139,8 @@ public sealed class InterruptedSavesCheck : ProofCheck
         bool exitedEarly = child.HasExited;
         try
         {
-            child.Kill(entireProcessTree: true);
+            // The process starts no others, and killing a tree first walks every process: slow enough to blur the moment.
+            child.Kill();
         }
         catch (InvalidOperationException)
         {
@@ -132,9 +155,11 @@ public sealed class InterruptedSavesCheck : ProofCheck
 
         foreach (string line in output.Lines)
         {
-            if (line.StartsWith(LoadedLine, StringComparison.Ordinal) && int.TryParse(line.AsSpan(LoadedLine.Length), CultureInfo.InvariantCulture, out int loaded))
+            if (line.StartsWith(LoadedLine, StringComparison.Ordinal) && line[LoadedLine.Length..].Split(' ') is [string points, string at]
+                && int.TryParse(points, CultureInfo.InvariantCulture, out int loaded) && long.TryParse(at, CultureInfo.InvariantCulture, out long loadedAt))
             {
                 output.Loaded = loaded;
+                startUp.Typical = (startUp.Typical + Stopwatch.GetElapsedTime(started, loadedAt)) / 2;
             }
             else if (line.StartsWith(SavedLine, StringComparison.Ordinal) && int.TryParse(line.AsSpan(SavedLine.Length), CultureInfo.InvariantCulture, out int saved))
             {
@@ -231,7 +256,8 @@ public sealed class InterruptedSavesCheck : ProofCheck
         _ = args;
         GameData.Load();
         Settings s = GameData.settings;
-        Console.Out.WriteLine(LoadedLine + s.points.ToString(CultureInfo.InvariantCulture));
+        // The time is on the monotonic clock that the parent shares.
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{LoadedLine}{s.points} {Stopwatch.GetTimestamp()}"));
         var random = new Random();
         while (true)
         {
