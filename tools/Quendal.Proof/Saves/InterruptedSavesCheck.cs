@@ -66,7 +66,6 @@ public sealed class InterruptedSavesCheck : ProofCheck
         public int? Loaded;
         public int? LastSaved;
         public int Saves;
-        public bool FileLeftTemp;
 
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"loaded {(Loaded is { } l ? l : "-")}, {Saves} saves, last {(LastSaved is { } s ? s : "-")}");
@@ -194,7 +193,6 @@ public sealed class InterruptedSavesCheck : ProofCheck
         }
         if (File.Exists(scope.TempPath))
         {
-            output.FileLeftTemp = true;
             run.Count("kills that left a temporary file");
         }
         run.Max("most files in the folder after a kill", files.Length);

@@ -129,11 +129,9 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
                 // The largest file that is still read.
                 return new([.. b, .. new byte[SettingsFile.MaxFileBytes - b.Length]], "good variant", Expect.Good, source);
             default:
-                return new(ReplaceString(b, currentVersionText, "0.0.1-earlier-build-" + random.Next()), "good variant", Expect.Good, source);
+                return new(ReplaceString(b, "1.0.1", "0.0.1-earlier-build-" + random.Next()), "good variant", Expect.Good, source);
         }
     }
-
-    private const string currentVersionText = "1.0.1";
 
     private byte[] FlipBits(byte[] b)
     {
@@ -373,7 +371,7 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
             3 => [7, .. id, 2, .. Int(2), .. n, .. n, 4, 5, .. "Level"u8, .. Int(2), 14, .. n], // rectangular
             4 => [7, .. id, 1, .. Int(1), .. n, 4, 5, .. "Level"u8, .. Int(2), 14, .. n], // jagged
             5 => [5, .. id, 1, (byte)'X', .. n, 1, (byte)'a', 0, 8, .. Int(2)], // a class of countless members
-            6 => [4, .. id, .. SevenBitPrefixed(ListName), .. Int(3), .. SevenBitPrefixed("_items"), .. SevenBitPrefixed("_size"), .. SevenBitPrefixed("_version"), 4, 0, 0, 5, .. "Level"u8, .. Int(2), 8, 8, 9, .. Int(99), .. n, 0, 0, 0, 0, 16, .. Int(99), .. n, 14, .. n], // storage of another kind
+            6 => [4, .. id, .. Prefixed(ListName), .. Int(3), .. Prefixed("_items"), .. Prefixed("_size"), .. Prefixed("_version"), 4, 0, 0, 5, .. "Level"u8, .. Int(2), 8, 8, 9, .. Int(99), .. n, 0, 0, 0, 0, 16, .. Int(99), .. n, 14, .. n], // storage of another kind
             _ => Nested(id, random.Next(1000, (SettingsFile.MaxFileBytes - b.Length) / 15)),
         };
         return [.. b.AsSpan(0, list.Offset), .. tail, 11];
@@ -404,8 +402,6 @@ public sealed class Mutator(Random random, IReadOnlyList<SourceFile> sources)
         BinaryPrimitives.WriteInt32LittleEndian(r, value);
         return r;
     }
-
-    private static byte[] SevenBitPrefixed(string text) => Prefixed(text);
 
     private byte[] Stacked(SourceFile source)
     {
