@@ -221,6 +221,13 @@ public sealed class MatchFlowTests
             m.TapLine(GameData.RandomTurn());
         }
 
+        // The menus' previews leave pieces scaled and marked as standing still.
+        foreach (var piece in m.Shared.Pool.pooledCubeObjects.Concat(m.Shared.Pool.pooledPillarObjects).Concat(m.Shared.Pool.pooledWall1Objects))
+        {
+            piece.LocalScale = new Vector3(0.5f);
+            piece.IsStatic = true;
+        }
+
         m.StartMulti(type: 1, size: 1, players: 2);
         var walls = GameData.currentMap;
         var onBoard = m.World.ActiveObjects().Where(o => o.IsUnder(g.map) && o != g.map).ToList();
@@ -241,6 +248,7 @@ public sealed class MatchFlowTests
         {
             Assert.Equal(Walls.OpenLine, LineCode(walls, marker.Name));
         }
+        Assert.All(onBoard.Where(o => o.Name != "plate"), o => Assert.True(o.LocalScale == Vector3.One && !o.IsStatic, o.Name));
         // Nothing left switched on anywhere else in the pool.
         Assert.DoesNotContain(m.World.ActiveObjects(), o => o.Parent == m.Shared.PoolObject);
     }

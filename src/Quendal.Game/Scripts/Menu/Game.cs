@@ -238,9 +238,7 @@ public sealed partial class Game : Behaviour
     private void Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material)
     {
         var piece = Pool.GetPooledObject(kind)!;
-        piece.SetParent(map, keepWorld: false);
-        piece.LocalPosition = localPosition;
-        piece.LocalRotation = Quaternion.Identity;
+        PutOnBoard(piece, localPosition);
         if (name != null)
         {
             piece.Name = name;
@@ -250,6 +248,17 @@ public sealed partial class Game : Behaviour
             piece.Renderer!.SharedMaterial = material;
         }
         piece.SetActive(true);
+    }
+
+    // A borrowed piece comes as its last user left it: a preview may have scaled it or marked it
+    // as standing still, and the board moves.
+    private void PutOnBoard(SceneObject piece, Vector3 localPosition)
+    {
+        piece.SetParent(map, keepWorld: false);
+        piece.LocalScale = Vector3.One;
+        piece.LocalPosition = localPosition;
+        piece.LocalRotation = Quaternion.Identity;
+        piece.IsStatic = false;
     }
 
     // ---- moves ----
@@ -280,9 +289,7 @@ public sealed partial class Game : Behaviour
 
         var wall = Pool.GetPooledObject(wallKind)!;
         wall.Renderer!.SharedMaterial = gm.wallMaterials[players[currentPlayerId].ColorId];
-        wall.SetParent(map, keepWorld: false);
-        wall.LocalPosition = position;
-        wall.LocalRotation = Quaternion.Identity;
+        PutOnBoard(wall, position);
         wall.SetActive(true);
         wall.AddBehaviour(new RiseObject());
         gm.Vibrosound(1);
@@ -301,9 +308,7 @@ public sealed partial class Game : Behaviour
                 var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
                 cube.Name = "cube_" + currentPlayerId.ToString(CultureInfo.InvariantCulture);
                 cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[currentPlayerId].ColorId];
-                cube.SetParent(map, keepWorld: false);
-                cube.LocalPosition = new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size);
-                cube.LocalRotation = Quaternion.Identity;
+                PutOnBoard(cube, new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size));
                 cube.SetActive(true);
                 cube.AddBehaviour(new RiseObject());
                 gm.Vibrosound(1);
