@@ -14,6 +14,7 @@ internal static unsafe class Bench
 {
     private const int Warmup = 60;
     private const int Rounds = 3;
+    private const double SceneSettleSeconds = 16;
 
     public static int Run(Options o)
     {
@@ -30,7 +31,23 @@ internal static unsafe class Bench
         {
             return 1;
         }
-        TestScenes.ManyBoxes(host.World, o.BenchBoxes);
+        string what;
+        if (o.BenchScene != null)
+        {
+            // A named scene first runs until it has settled (a match is reached through the
+            // menus, glides in and its pieces rise); the bare draw then takes the boxes as they stand.
+            TestScenes.ByName[o.BenchScene](host.World);
+            while (host.World.Time < SceneSettleSeconds)
+            {
+                host.Frame();
+            }
+            what = "scene=" + o.BenchScene + " boxes=" + host.World.ActiveObjects().Count(x => x.Renderer != null);
+        }
+        else
+        {
+            TestScenes.ManyBoxes(host.World, o.BenchBoxes);
+            what = "boxes=" + o.BenchBoxes;
+        }
         using var bare = new BareDraw(host.World);
 
         var ours = new List<double>();
@@ -42,8 +59,8 @@ internal static unsafe class Bench
             Measure(() => host.Frame(), perRound, ours);
             Measure(bare.Frame, perRound, raw);
         }
-        Report("host", o, ours);
-        Report("bare", o, raw);
+        Report("host", what, o, ours);
+        Report("bare", what, o, raw);
         return 0;
     }
 
@@ -58,12 +75,12 @@ internal static unsafe class Bench
         }
     }
 
-    private static void Report(string what, Options o, List<double> ms)
+    private static void Report(string who, string what, Options o, List<double> ms)
     {
         ms.Sort();
         double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {what} boxes={o.BenchBoxes} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}"));
+            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}"));
     }
 
     /// <summary>The same boxes drawn straight through raylib: precomputed matrices, one call per colour.</summary>

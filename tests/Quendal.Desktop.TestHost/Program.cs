@@ -7,7 +7,7 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] | --bench BOXES [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -16,7 +16,7 @@ if (args_.Error != null)
     Console.Error.WriteLine(args_.Error);
     return 2;
 }
-return args_.BenchBoxes > 0 ? Bench.Run(args_) : Driven.Run(args_);
+return args_.BenchBoxes > 0 || args_.BenchScene != null ? Bench.Run(args_) : Driven.Run(args_);
 
 internal sealed class Options
 {
@@ -26,6 +26,7 @@ internal sealed class Options
     public long Frames = 0;
     public bool Audio = true;
     public int BenchBoxes;
+    public string? BenchScene;
     public readonly List<(long Frame, string Path)> Shots = new();
     public string? Error;
 
@@ -62,6 +63,9 @@ internal sealed class Options
                     case "--bench":
                         o.BenchBoxes = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
+                    case "--bench-scene":
+                        o.BenchScene = Next();
+                        break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }
@@ -72,9 +76,10 @@ internal sealed class Options
                 return o;
             }
         }
-        if (o.BenchBoxes == 0 && !TestScenes.ByName.ContainsKey(o.Scene))
+        string scene = o.BenchScene ?? o.Scene;
+        if ((o.BenchBoxes == 0 || o.BenchScene != null) && !TestScenes.ByName.ContainsKey(scene))
         {
-            o.Error = $"test host: no scene \"{o.Scene}\" (known: {string.Join(", ", TestScenes.ByName.Keys)})";
+            o.Error = $"test host: no scene \"{scene}\" (known: {string.Join(", ", TestScenes.ByName.Keys)})";
         }
         return o;
     }

@@ -14,6 +14,8 @@ public static class TestScenes
         ["boxes"] = Boxes,
         ["game"] = QuendalScene.Build,
         ["shapes"] = Shapes,
+        ["match-diamond"] = MatchScenes.Diamond,
+        ["match-late17"] = MatchScenes.Late17,
     };
 
     /// <summary>The label of the boxes scene, for the test to find.</summary>

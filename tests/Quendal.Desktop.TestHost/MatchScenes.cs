@@ -1,0 +1,100 @@
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Desktop.TestHost;
+
+/// <summary>
+/// The program's scene with a match running, reached along the menu road with the requests the
+/// menus make, so that the menu scene stands where a player would leave it. Once the match is
+/// entered it is started again from a fixed random source, so every run shows the same board.
+/// </summary>
+public static class MatchScenes
+{
+    /// <summary>A single-mode match on the 7 × 7 diamond; the human moves first.</summary>
+    public static void Diamond(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.single, type = 1, size = 1, difficulty = 6, players = 2, seed = 4 });
+
+    /// <summary>Five players late in a match on the full 17 × 17 square: four fifths of the cells claimed.</summary>
+    public static void Late17(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 3, size = 6, players = 5, claimedShare = 0.8f, seed = 11 });
+
+    private static void Build(World world, MatchSetUp setUp)
+    {
+        QuendalScene.Build(world);
+        world.Create("MatchSetUp").AddBehaviour(setUp);
+    }
+
+    private sealed class MatchSetUp : Behaviour
+    {
+        public GameMode mode;
+        public byte type;
+        public byte size;
+        public byte difficulty = 1;
+        public byte players;
+        public float claimedShare;
+        public int seed;
+
+        private int step;
+
+        // Each frame with no switch running, the next request of the road; then the match.
+        protected override void OnFrame()
+        {
+            var manager = GameManager.manager!;
+            if (manager.isMenuChanged || step > 4)
+            {
+                return;
+            }
+            switch (step++)
+            {
+                case 0:
+                    manager.gameMode = mode;
+                    manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
+                    break;
+                case 1:
+                    manager.gameType = type;
+                    manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
+                    break;
+                case 2:
+                    manager.gameSize = size;
+                    manager.InitMenuChanging(Menu.gameSize, mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1f);
+                    break;
+                case 3:
+                    manager.gameDifficulty = difficulty;
+                    manager.playerNumber = players;
+                    manager.InitMenuChanging(mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, Menu.game, true, 1f);
+                    break;
+                case 4:
+                    StartAgainFromSeed(manager);
+                    break;
+            }
+        }
+
+        private void StartAgainFromSeed(GameManager manager)
+        {
+            Chance.Source = new SystemRandomSource(seed);
+            var game = manager.gameScene.GetBehaviour<Game>()!;
+            game.Init();
+            // Greedy moves for whoever is to move, until the share of cells is claimed.
+            var cubes = GameData.currentMap.cubes;
+            int cells = Count(cubes, c => c != Walls.NoCell);
+            while (Count(cubes, c => c <= 4) < claimedShare * cells)
+            {
+                game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
+            }
+        }
+
+        private static int Count(byte[,] grid, Func<byte, bool> test)
+        {
+            int n = 0;
+            foreach (byte c in grid)
+            {
+                if (test(c))
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+}
