@@ -42,7 +42,7 @@ public sealed class MenuParts
 public static class MenuContent
 {
     /// <summary>Centre of every menu: far enough that a turning cube of previews fits the view.</summary>
-    public static readonly Vector3 MenuCenter = new(0f, 0f, 76f);
+    public static readonly Vector3 MenuCenter = new(0f, 0f, 68f);
 
     /// <summary>Where the cubes of previews turn, a little below the centre to leave room for the heading.</summary>
     public static readonly Vector3 BodyCenter = MenuCenter + new Vector3(0f, -1.5f, 0f);
@@ -107,8 +107,8 @@ public static class MenuContent
         var menuStart = world.Create("menuStart", menus);
         var startMenu = menuStart.AddBehaviour(new StartMenu());
 
-        Label(world, menuStart, "title", "QUENDAL", MenuCenter + new Vector3(0f, 20.5f, 0f), 4.2f, text);
-        Label(world, menuStart, "subtitle", "walls, cells and a little cunning", MenuCenter + new Vector3(0f, 16.8f, 0f), 1.5f, Palette.TextDim);
+        Label(world, menuStart, "title", "QUENDAL", MenuCenter + new Vector3(0f, 19.5f, 0f), 4f, text);
+        Label(world, menuStart, "subtitle", "walls, cells and a little cunning", MenuCenter + new Vector3(0f, 16.1f, 0f), 1.4f, Palette.TextDim);
 
         var startBody = BuildStartBody(world, menuStart);
         startBody.AddBehaviour(new ObjectRotation
@@ -153,10 +153,10 @@ public static class MenuContent
             .Add(new AnimationClip("MenuRingDecreaseSize").Scale(Key(0f, Vector3.One), Key(0.8f, Tiny, Ease.InCubic)))
             .Add(new AnimationClip("MenuRingIncreaseSize").Scale(Key(0f, Tiny), Key(1.0f, Vector3.One, Ease.OutBack)));
 
-        var single = Button(world, menuStart, "singleMenuObject", "Single player", MenuCenter + new Vector3(-20f, 4.5f, 0f), new Vector2(13f, 3.6f), buttonSingle);
-        var multi = Button(world, menuStart, "multiMenuObject", "Multiplayer", MenuCenter + new Vector3(20f, 4.5f, 0f), new Vector2(13f, 3.6f), buttonMulti);
-        var help = Button(world, menuStart, "helpMenuObject", "Help", MenuCenter + new Vector3(-20f, -5.5f, 0f), new Vector2(13f, 3.6f), buttonHelp);
-        var quit = Button(world, menuStart, "quitGameObject", "Quit", MenuCenter + new Vector3(20f, -5.5f, 0f), new Vector2(13f, 3.6f), buttonQuit);
+        var single = Button(world, menuStart, "singleMenuObject", "Single player", MenuCenter + new Vector3(-19.5f, 4.5f, 0f), new Vector2(12.5f, 3.5f), buttonSingle);
+        var multi = Button(world, menuStart, "multiMenuObject", "Multiplayer", MenuCenter + new Vector3(19.5f, 4.5f, 0f), new Vector2(12.5f, 3.5f), buttonMulti);
+        var help = Button(world, menuStart, "helpMenuObject", "Help", MenuCenter + new Vector3(-19.5f, -5.5f, 0f), new Vector2(12.5f, 3.5f), buttonHelp);
+        var quit = Button(world, menuStart, "quitGameObject", "Quit", MenuCenter + new Vector3(19.5f, -5.5f, 0f), new Vector2(12.5f, 3.5f), buttonQuit);
         quit.SetActive(false);
 
         // The quit confirmation waits where the camera looks when it moves down.
@@ -177,7 +177,7 @@ public static class MenuContent
 
         // Speaker, top right; its material says whether sounds are on.
         var speaker = world.Create("speaker", menuStart);
-        speaker.LocalPosition = MenuCenter + new Vector3(29.5f, 20.5f, 0f);
+        speaker.LocalPosition = MenuCenter + new Vector3(26f, 19.5f, 0f);
         speaker.Renderer = new MeshRenderer(Mesh.Box("speaker", new Vector3(1.6f, 2.2f, 1.6f)), speakerOn);
         speaker.Collider = new BoxCollider(new Vector3(5.2f, 3.4f, 2f), new Vector3(0.9f, 0f, 0f));
         var horn = world.Create("horn", speaker);
@@ -193,15 +193,15 @@ public static class MenuContent
             speakerOffMaterial = speakerOff,
         });
 
-        // Privacy statement, bottom left.
-        var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(-29f, -21.5f, 0f), new Vector2(8f, 2.4f), buttonHelp, 1.2f);
+        // Privacy statement, under the speaker: high up, so that the quit question below never shows it.
+        var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(26.8f, 14.2f, 0f), new Vector2(7.5f, 2.2f), buttonHelp, 1.15f);
         privacy.AddBehaviour(new PrivacyPolicyButton());
 
         menuStart.SetActive(false);
 
         // ---- back arrow of the selection menus, and the help screen's arrow ----
-        var arrowLeft = Arrow(world, menus, "arrowLeft", "Back", MenuCenter + new Vector3(-30f, -1.5f, 0f), pointsLeft: true, arrowMaterial);
-        var arrowRight = Arrow(world, menus, "arrowRight", "Back", MenuCenter + new Vector3(29f, -19f, 0f), pointsLeft: false, arrowMaterial);
+        var arrowLeft = Arrow(world, menus, "arrowLeft", "Back", MenuCenter + new Vector3(-27f, -1.5f, 0f), pointsLeft: true, arrowMaterial);
+        var arrowRight = Arrow(world, menus, "arrowRight", "Back", MenuCenter + new Vector3(25.5f, -21.5f, 0f), pointsLeft: false, arrowMaterial);
         arrowLeft.SetActive(false);
         arrowRight.SetActive(false);
 
@@ -263,7 +263,7 @@ public static class MenuContent
         // ---- player-count menu ----
         var menuPlayerNumber = world.Create("menuPlayerNumber", menus);
         menuPlayerNumber.LocalPosition = MenuCenter;
-        Label(world, menuPlayerNumber, "heading", "How many players?", new Vector3(0f, 20.5f, 0f), 2.6f, text, local: true);
+        Label(world, menuPlayerNumber, "heading", "How many players?", new Vector3(0f, 20.6f, 0f), 2.5f, text, local: true);
         var crown = BuildCrown(world, menuPlayerNumber);
         crown.AddBehaviour(new ObjectRotation
         {
@@ -293,15 +293,15 @@ public static class MenuContent
         var menuHelp = world.Create("menuHelp", menus);
         menuHelp.LocalPosition = MenuCenter;
         var board = world.Create("board", menuHelp);
-        board.LocalPosition = new Vector3(0f, 0f, 2f);
-        board.Renderer = new MeshRenderer(Mesh.Box("helpBoard", new Vector3(62f, 40f, 0.6f)),
+        board.LocalPosition = new Vector3(0f, -0.5f, 2f);
+        board.Renderer = new MeshRenderer(Mesh.Box("helpBoard", new Vector3(58f, 37f, 0.6f)),
             new Material("help board", Palette.Darker(Palette.Plate, 0.1f)) { Gloss = 0.1f }) { CastsShadow = false };
-        Label(world, menuHelp, "heading", HelpTitle, new Vector3(0f, 16.5f, 0f), 2.6f, text, local: true);
+        Label(world, menuHelp, "heading", HelpTitle, new Vector3(0f, 14.8f, 0f), 2.5f, text, local: true);
         for (int i = 0; i < HelpLines.Length; i++)
         {
             if (HelpLines[i].Length > 0)
             {
-                Label(world, menuHelp, "line" + i, HelpLines[i], new Vector3(0f, 12.5f - 2.35f * i, 0f), 1.35f, text, local: true);
+                Label(world, menuHelp, "line" + i, HelpLines[i], new Vector3(0f, 11f - 2.2f * i, 0f), 1.3f, text, local: true);
             }
         }
         var helpMenu = menuHelp.AddBehaviour(new HelpMenu { arrowRightObject = arrowRight });
@@ -368,13 +368,13 @@ public static class MenuContent
     {
         var menu = world.Create(name, parent);
         menu.LocalPosition = MenuCenter;
-        Label(world, menu, "heading", heading, new Vector3(0f, 21.5f, 0f), 2.6f, Palette.Text, local: true);
-        Label(world, menu, "hint", hint, new Vector3(0f, 18.6f, 0f), 1.25f, Palette.TextDim, local: true);
+        Label(world, menu, "heading", heading, new Vector3(0f, 20.6f, 0f), 2.5f, Palette.Text, local: true);
+        Label(world, menu, "hint", hint, new Vector3(0f, 17.9f, 0f), 1.4f, Palette.TextDim, local: true);
 
         body = world.Create("rotatingObject", menu);
         body.LocalPosition = BodyCenter - MenuCenter;
-        // Preview 1 faces the player when the menu first opens.
-        body.LocalRotation = MathX.AxisAngle(Vector3.UnitY, 180f) * MathX.AxisAngle(Vector3.UnitX, -12f);
+        // Preview 1 faces the player when the menu first opens, turned so that digit 1 stands upright.
+        body.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, 90f) * MathX.AxisAngle(Vector3.UnitY, 180f) * MathX.AxisAngle(Vector3.UnitX, -10f);
         body.AddBehaviour(new ObjectRotation
         {
             rotationSpeedX = 4f,
@@ -407,38 +407,76 @@ public static class MenuContent
             .Add(new AnimationClip(prefix + "DecreaseSize").Scale(Key(0f, Vector3.One), Key(0.8f, Tiny, Ease.InCubic)));
     }
 
-    /// <summary>The start menu's body: a small board-cube, each face a 3 × 3 board of claimed cells.</summary>
+    /// <summary>
+    /// The start menu's body: a small cube whose every face is a 3 × 3 board in play, with its
+    /// pillars, the walls placed so far and a few cells already claimed in the players' colours.
+    /// </summary>
     private static SceneObject BuildStartBody(World world, SceneObject parent)
     {
         var body = world.Create("startBody", parent);
         body.LocalPosition = MenuCenter;
         body.LocalRotation = MathX.Euler(20f, 35f, 0f);
-        body.Renderer = new MeshRenderer(Mesh.Box("startCore", new Vector3(6f, 6f, 6f)),
-            new Material("start core", Palette.Plate) { Gloss = 0.2f });
-        var cells = new Material[Palette.Players.Length];
-        for (int i = 0; i < cells.Length; i++)
+        body.Renderer = new MeshRenderer(Mesh.Box("startCore", new Vector3(6.6f, 6.6f, 6.6f)),
+            new Material("start core", Palette.Lighter(Palette.Plate, 0.06f)) { Gloss = 0.15f });
+        var pillarMaterial = new Material("start pillar", Palette.Pillar) { Gloss = 0.5f };
+        var wallMaterial = new Material("start wall", Palette.Wall) { Gloss = 0.4f };
+        var cellMaterials = new Material[Palette.Players.Length];
+        for (int i = 0; i < cellMaterials.Length; i++)
         {
-            cells[i] = new Material("start cell " + i, Palette.Players[i]) { Gloss = 0.4f, Emission = 0.08f };
+            cellMaterials[i] = new Material("start cell " + i, Palette.Players[i]) { Gloss = 0.4f, Emission = 0.1f };
         }
-        var cellMesh = Mesh.Box("startCell", new Vector3(1.7f, 0.4f, 1.7f));
-        int n = 0;
+        var pillarMesh = Mesh.Box("startPillar", new Vector3(0.45f, 0.7f, 0.45f));
+        var wallAlongX = Mesh.Box("startWallX", new Vector3(1.6f, 0.5f, 0.3f));
+        var wallAlongZ = Mesh.Box("startWallZ", new Vector3(0.3f, 0.5f, 1.6f));
+        var cellMesh = Mesh.Box("startCell", new Vector3(1.65f, 0.35f, 1.65f));
+
+        // Which cells of each face are claimed (row, column, colour) and which inner lines are walls.
+        var claimed = new (int I, int J, int Color)[][]
+        {
+            [(0, 0, 0), (1, 1, 1), (2, 0, 0)],
+            [(0, 2, 2), (1, 0, 3)],
+            [(1, 1, 4), (2, 2, 1), (0, 1, 1)],
+            [(2, 1, 3), (0, 0, 2)],
+            [(1, 2, 0), (2, 0, 4), (0, 2, 4)],
+            [(0, 0, 1), (1, 1, 3), (2, 2, 2)],
+        };
         for (int face = 0; face < 6; face++)
         {
             var faceObject = world.Create("face" + face, body);
-            faceObject.LocalPosition = GameData.PreviewPositions[face] * (3f / GameData.PreviewDistance);
+            faceObject.LocalPosition = GameData.PreviewPositions[face] * (3.3f / GameData.PreviewDistance);
             faceObject.LocalRotation = GameData.PreviewRotations[face];
-            for (int i = 0; i < 3; i++)
+            var wallRandom = new Random(11 + face);
+            for (int i = 0; i <= 3; i++)
             {
-                for (int j = 0; j < 3; j++)
+                for (int j = 0; j <= 3; j++)
                 {
-                    var cell = world.Create("cell", faceObject);
-                    cell.LocalPosition = new Vector3(-2f + 2f * i, 0.1f, -2f + 2f * j);
-                    cell.Renderer = new MeshRenderer(cellMesh, cells[(n * 7 + face * 3 + i) % cells.Length]);
-                    n++;
+                    Piece(world, faceObject, "pillar", pillarMesh, pillarMaterial, new Vector3(-3f + 2f * i, 0.3f, -3f + 2f * j));
+                    bool borderI = i == 0 || i == 3;
+                    bool borderJ = j == 0 || j == 3;
+                    // The line from this pillar towards +x, and the one towards +z.
+                    if (i < 3 && (borderJ || wallRandom.Next(3) == 0))
+                    {
+                        Piece(world, faceObject, "wall", wallAlongX, wallMaterial, new Vector3(-2f + 2f * i, 0.25f, -3f + 2f * j));
+                    }
+                    if (j < 3 && (borderI || wallRandom.Next(3) == 0))
+                    {
+                        Piece(world, faceObject, "wall", wallAlongZ, wallMaterial, new Vector3(-3f + 2f * i, 0.25f, -2f + 2f * j));
+                    }
                 }
+            }
+            foreach (var (i, j, color) in claimed[face])
+            {
+                Piece(world, faceObject, "cell", cellMesh, cellMaterials[color], new Vector3(-2f + 2f * i, 0.15f, -2f + 2f * j));
             }
         }
         return body;
+    }
+
+    private static void Piece(World world, SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = world.Create(name, parent);
+        o.LocalPosition = position;
+        o.Renderer = new MeshRenderer(mesh, material);
     }
 
     /// <summary>A wheel of five player-coloured blocks above the count panels: players taking turns.</summary>
@@ -504,7 +542,8 @@ public static class MenuContent
         head.LocalPosition = new Vector3(dir * 1.6f, 0f, 0f);
         head.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, pointsLeft ? 90f : -90f);
         head.Renderer = new MeshRenderer(new Mesh("arrowHead", MeshShape.Pyramid, new Vector3(3.4f, 2.2f, 0.9f)), material);
-        Label(world, arrow, "label", caption, new Vector3(0f, -3.2f, 0f), 1.2f, Palette.TextDim, local: true);
+        // Under the back arrow; beside the help screen's, which sits at the bottom edge.
+        Label(world, arrow, "label", caption, pointsLeft ? new Vector3(0f, -3.2f, 0f) : new Vector3(-5.6f, 0f, 0f), 1.2f, Palette.TextDim, local: true);
         return arrow;
     }
 
@@ -529,53 +568,80 @@ public static class MenuContent
     // ---- the decor that turns with every switch ----
 
     /// <summary>
-    /// Standing pillars in a wide circle around the menus and blocks drifting high and low; the
-    /// whole set turns right when the player goes deeper and left when going back.
+    /// Far around the menus: a field of faint dots, and pieces of boards in play drifting at a
+    /// distance. The whole set turns right when the player goes deeper and left when going back,
+    /// by a third of a turn, so the view has moved on when the next menu opens.
     /// </summary>
     private static SceneObject BuildDecor(World world)
     {
         var scene = world.Create("scene");
-        scene.LocalPosition = MenuCenter + new Vector3(0f, 0f, 10f);
+        scene.LocalPosition = MenuCenter;
         scene.Animator
-            .Add(new AnimationClip("SceneRotationToTheRight").RotationBy(Key(0f, Vector3.Zero), Key(1.6f, new Vector3(0f, -40f, 0f), Ease.InOutCubic)))
-            .Add(new AnimationClip("SceneRotationToTheLeft").RotationBy(Key(0f, Vector3.Zero), Key(1.6f, new Vector3(0f, 40f, 0f), Ease.InOutCubic)));
+            .Add(new AnimationClip("SceneRotationToTheRight").RotationBy(Key(0f, Vector3.Zero), Key(1.6f, new Vector3(0f, -50f, 0f), Ease.InOutCubic)))
+            .Add(new AnimationClip("SceneRotationToTheLeft").RotationBy(Key(0f, Vector3.Zero), Key(1.6f, new Vector3(0f, 50f, 0f), Ease.InOutCubic)));
 
-        var stone = new Material("decor pillar", Palette.Darker(Palette.Pillar, 0.55f)) { Gloss = 0.3f };
-        var pillarMesh = Mesh.Box("decorPillar", new Vector3(2.2f, 26f, 2.2f));
-        var capMesh = Mesh.Box("decorCap", new Vector3(3.2f, 0.8f, 3.2f));
-        var capMaterial = new Material("decor cap", Palette.Darker(Palette.MarkerHover, 0.2f)) { Emission = 0.35f };
-        const int pillars = 18;
-        for (int i = 0; i < pillars; i++)
-        {
-            float a = MathF.Tau * i / pillars;
-            var p = world.Create("decorPillar" + i, scene);
-            p.LocalPosition = new Vector3(MathF.Sin(a) * 95f, -34f, MathF.Cos(a) * 95f);
-            p.Renderer = new MeshRenderer(pillarMesh, stone) { CastsShadow = false };
-            var cap = world.Create("cap", p);
-            cap.LocalPosition = new Vector3(0f, 13.4f, 0f);
-            cap.Renderer = new MeshRenderer(capMesh, capMaterial) { CastsShadow = false };
-        }
-
-        // A fixed scatter, the same every run.
+        // A fixed scatter, the same every run. Everything lies so far from the menus' centre that
+        // it can only ever show behind them or beside the view, never between camera and menu.
         var random = new Random(5);
-        var blockMesh = Mesh.Box("decorBlock", new Vector3(1.6f, 1.6f, 1.6f));
-        var blockMaterials = new Material[Palette.Players.Length];
-        for (int i = 0; i < blockMaterials.Length; i++)
+        var dotMesh = Mesh.Box("decorDot", new Vector3(0.9f, 0.9f, 0.9f));
+        var dotMaterials = new[]
         {
-            blockMaterials[i] = new Material("decor block " + i, Palette.Darker(Palette.Players[i], 0.35f)) { Emission = 0.1f };
+            new Material("decor dot", Palette.Darker(Palette.Pillar, 0.35f)) { Emission = 0.6f },
+            new Material("decor dot dim", Palette.Darker(Palette.MarkerHover, 0.45f)) { Emission = 0.5f },
+        };
+        for (int i = 0; i < 420; i++)
+        {
+            var d = RandomDirection(random);
+            var dot = world.Create("decorDot" + i, scene);
+            dot.LocalPosition = d * (150f + (float)random.NextDouble() * 90f);
+            dot.LocalScale = new Vector3(0.8f + (float)random.NextDouble() * 1.4f);
+            dot.LocalRotation = MathX.Euler((float)random.NextDouble() * 90f, (float)random.NextDouble() * 90f, 0f);
+            dot.Renderer = new MeshRenderer(dotMesh, dotMaterials[i % 2]) { CastsShadow = false };
         }
-        for (int i = 0; i < 70; i++)
+
+        var plateMaterial = new Material("decor plate", Palette.Lighter(Palette.Plate, 0.12f)) { Gloss = 0.1f, Emission = 0.12f };
+        var postMaterial = new Material("decor post", Palette.Darker(Palette.Pillar, 0.15f)) { Emission = 0.2f };
+        var cellMaterials = new Material[Palette.Players.Length];
+        for (int i = 0; i < cellMaterials.Length; i++)
         {
-            float a = (float)(random.NextDouble() * MathF.Tau);
-            float r = 70f + (float)random.NextDouble() * 60f;
-            // High or low, never in the band between the camera and the menus.
-            float y = random.Next(2) == 0 ? -32f + (float)random.NextDouble() * 16f : 17f + (float)random.NextDouble() * 28f;
-            var b = world.Create("decorBlock" + i, scene);
-            b.LocalPosition = new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
-            b.LocalRotation = MathX.Euler((float)random.NextDouble() * 90f, (float)random.NextDouble() * 90f, 0f);
-            b.LocalScale = new Vector3(0.6f + (float)random.NextDouble() * 1.2f);
-            b.Renderer = new MeshRenderer(blockMesh, blockMaterials[i % blockMaterials.Length]) { CastsShadow = false };
+            cellMaterials[i] = new Material("decor cell " + i, Palette.Darker(Palette.Players[i], 0.2f)) { Emission = 0.2f };
+        }
+        var plateMesh = Mesh.Box("decorPlate", new Vector3(8.4f, 0.3f, 8.4f));
+        var postMesh = Mesh.Box("decorPost", new Vector3(0.4f, 0.8f, 0.4f));
+        var cellMesh = Mesh.Box("decorCell", new Vector3(1.6f, 0.5f, 1.6f));
+        for (int f = 0; f < 9; f++)
+        {
+            // Around the horizon, tipped towards the viewer, some above and some below eye level.
+            float a = MathF.Tau * (f + 0.3f) / 9f;
+            var fragment = world.Create("decorBoard" + f, scene);
+            fragment.LocalPosition = new Vector3(MathF.Sin(a) * 120f, (f % 3 - 1) * 32f + 6f, MathF.Cos(a) * 120f);
+            fragment.LocalRotation = MathX.Euler(-60f + 25f * (f % 3), -a * MathX.Rad2Deg + 180f, 15f * (f % 2 == 0 ? 1 : -1));
+            fragment.LocalScale = new Vector3(1.6f);
+            fragment.Renderer = new MeshRenderer(plateMesh, plateMaterial) { CastsShadow = false };
+            for (int i = 0; i <= 4; i++)
+            {
+                for (int j = 0; j <= 4; j++)
+                {
+                    var post = world.Create("post", fragment);
+                    post.LocalPosition = new Vector3(-4f + 2f * i, 0.5f, -4f + 2f * j);
+                    post.Renderer = new MeshRenderer(postMesh, postMaterial) { CastsShadow = false };
+                    if (i < 4 && j < 4 && random.Next(2) == 0)
+                    {
+                        var cell = world.Create("cell", fragment);
+                        cell.LocalPosition = new Vector3(-3f + 2f * i, 0.35f, -3f + 2f * j);
+                        cell.Renderer = new MeshRenderer(cellMesh, cellMaterials[random.Next(cellMaterials.Length)]) { CastsShadow = false };
+                    }
+                }
+            }
         }
         return scene;
+    }
+
+    private static Vector3 RandomDirection(Random random)
+    {
+        float u = (float)random.NextDouble() * 2f - 1f;
+        float phi = (float)random.NextDouble() * MathF.Tau;
+        float r = MathF.Sqrt(1f - u * u);
+        return new Vector3(r * MathF.Cos(phi), u, r * MathF.Sin(phi));
     }
 }
