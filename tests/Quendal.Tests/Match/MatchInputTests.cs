@@ -31,6 +31,7 @@ public sealed class MatchInputTests
         var marker = m.Marker(Middle);
         var start = m.ScreenPoint(marker);
         var wanted = g.wantedPosition;
+        float axisScale = m.World.AxisPerPixel;
 
         m.Driver.Press(start);
         for (int i = 1; i <= 4; i++)
@@ -47,6 +48,8 @@ public sealed class MatchInputTests
 
         Assert.Equal(plays, !marker.ActiveSelf);
         Assert.False(g.isMovingPhrase);
+        // The axis scale the board needs is the world's again once the pointer is up.
+        Assert.Equal(axisScale, m.World.AxisPerPixel);
         Assert.Equal(dx == 0f && dy == 0f, wanted == g.wantedPosition);
 
         // The next press starts afresh: a plain tap plays.
