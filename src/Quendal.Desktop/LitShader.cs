@@ -2,7 +2,7 @@ namespace Quendal.Desktop;
 
 /// <summary>
 /// The one shader every mesh is drawn with: a warm key light, a cool fill, a sky/ground ambient,
-/// a touch of specular from the material's gloss and its own emission. Instanced: the model
+/// a touch of shine from the material's gloss and its own emission. Instanced: the model
 /// matrix arrives per instance, <c>mvp</c> holds view·projection. Lighting is done in linear
 /// light; material colours are given as display (sRGB) colours.
 /// </summary>
@@ -64,9 +64,9 @@ public static class LitShader
 
             vec3 h = normalize(keyDirection + v);
             float shininess = mix(8.0, 96.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.45 * (key > 0.0 ? 1.0 : 0.0);
+            float shine = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.45 * (key > 0.0 ? 1.0 : 0.0);
 
-            vec3 color = diffuse + keyColor * spec + albedo * emission;
+            vec3 color = diffuse + keyColor * shine + albedo * emission;
             finalColor = vec4(toDisplay(color), baseColor.a);
         }
         """;
