@@ -87,7 +87,7 @@ public sealed class DesktopHost : IDisposable
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath());
+            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath(), Math.Clamp(options.ShadowMapSize, 0, 8192));
         }
         catch (InvalidOperationException e)
         {

@@ -16,6 +16,12 @@ public sealed class DesktopOptions
 
     public bool Audio { get; init; } = true;
 
+    /// <summary>
+    /// Side of the key light's shadow map in texels; 0 draws without shadows. 1024 keeps a board's
+    /// worth of pieces cheap even on a software renderer; larger maps cost more with many casters.
+    /// </summary>
+    public int ShadowMapSize { get; init; } = 1024;
+
     /// <summary>Ends the run after this many frames; 0 runs until the window closes or the game quits.</summary>
     public long MaxFrames { get; init; }
 

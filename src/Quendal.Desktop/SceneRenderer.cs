@@ -23,7 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial material;
     private readonly int locBaseColor, locGloss, locEmission, locEye, locKeyDir, locKeyColor, locFillDir, locFillColor, locSky, locGround;
 
-    private readonly Dictionary<(ShapeMesh, EngineMaterial), Group> groupIndex = new();
+    private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Group> groupIndex = new();
     private readonly List<Group> groups = new();
     private Transparent[] transparent = new Transparent[16];
     private float[] transparentKeys = new float[16];
@@ -33,20 +33,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] single = new Matrix4x4[1];
     private long frame;
 
+    // The key light's shadow map: depth seen from the light, fitted around what is drawn.
+    private readonly int shadowSize;
+    private readonly uint shadowBuffer;
+    private readonly uint shadowDepth;
+    private readonly Shader depthShader;
+    private RMaterial depthMaterial;
+    private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
+    private Vector3 boundsMin, boundsMax;
+    private int casterCount;
+    private bool shadowsActive;
+
+    // How much of the key light a shadow takes away; the fill and the sky still reach in.
+    private const float ShadowStrength = 0.75f;
+
     private Camera? camera;
     private Matrix4x4 view;
     private Matrix4x4 viewProjection;
 
     private sealed class Group
     {
-        public Group(ShapeMesh shape, EngineMaterial material)
+        public Group(ShapeMesh shape, EngineMaterial material, bool castsShadow)
         {
             Shape = shape;
             Material = material;
+            CastsShadow = castsShadow;
         }
 
         public readonly ShapeMesh Shape;
         public readonly EngineMaterial Material;
+        public readonly bool CastsShadow;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public long LastUsed;
@@ -59,7 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Transform;
     }
 
-    public SceneRenderer(string? fontPath)
+    /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
+    public SceneRenderer(string? fontPath, int shadowSize)
     {
         labels = new LabelRenderer(fontPath);
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -78,15 +95,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locFillColor = Raylib.GetShaderLocation(shader, "fillColor");
         locSky = Raylib.GetShaderLocation(shader, "skyColor");
         locGround = Raylib.GetShaderLocation(shader, "groundColor");
+        locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
+        locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         SetLights();
+
+        if (shadowSize > 0)
+        {
+            shadowBuffer = Rlgl.LoadFramebuffer();
+            shadowDepth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+            Rlgl.FramebufferAttach(shadowBuffer, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (shadowBuffer != 0 && Rlgl.FramebufferComplete(shadowBuffer))
+            {
+                this.shadowSize = shadowSize;
+                depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+                depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+                depthMaterial = Raylib.LoadMaterialDefault();
+                depthMaterial.Shader = depthShader;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
+                {
+                    Id = shadowDepth,
+                    Width = shadowSize,
+                    Height = shadowSize,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayscale,
+                };
+            }
+            else
+            {
+                Console.WriteLine("Shadows are off: this OpenGL cannot render depth to a texture.");
+                if (shadowBuffer != 0)
+                {
+                    Rlgl.UnloadFramebuffer(shadowBuffer);
+                }
+                shadowBuffer = 0;
+            }
+        }
+        Raylib.SetShaderValue(shader, locShadowStrength, 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
     private void SetLights()
     {
-        SetVec3(locKeyDir, Vector3.Normalize(new Vector3(-0.45f, 0.85f, -0.55f)));
+        SetVec3(locKeyDir, LitShader.KeyDirection);
         SetVec3(locKeyColor, new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
         SetVec3(locFillDir, Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
         SetVec3(locFillColor, new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);
@@ -100,6 +154,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int width = Math.Max(1, world.ScreenWidth);
         int height = Math.Max(1, world.ScreenHeight);
         camera = world.MainCamera;
+        if (camera != null)
+        {
+            view = camera.ViewMatrix;
+            viewProjection = view * camera.ProjectionMatrix;
+            foreach (var g in groups)
+            {
+                g.Count = 0;
+            }
+            transparentCount = 0;
+            particleCount = 0;
+            casterCount = 0;
+            boundsMin = new Vector3(float.PositiveInfinity);
+            boundsMax = new Vector3(float.NegativeInfinity);
+            labels.Clear();
+            var self = this;
+            world.ForEachActive(ref self, static (SceneObject o, ref SceneRenderer r) => r.Collect(o));
+            DrawShadowMap();
+        }
+
         var top = camera?.BackgroundTop ?? new Vector4(0.10f, 0.12f, 0.18f, 1f);
         var bottom = camera?.BackgroundBottom ?? new Vector4(0.03f, 0.04f, 0.07f, 1f);
         Raylib.ClearBackground(LabelRenderer.ToBytes(bottom));
@@ -109,25 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix;
-        viewProjection = view * projection;
-
-        foreach (var g in groups)
-        {
-            g.Count = 0;
-        }
-        transparentCount = 0;
-        particleCount = 0;
-        labels.Clear();
-        var self = this;
-        world.ForEachActive(ref self, static (SceneObject o, ref SceneRenderer r) => r.Collect(o));
-
-        var fallbackCamera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        Raylib.BeginMode3D(fallbackCamera);
-        // raylib wants column-vector matrices: ours transposed. Default shader draws (particles) use these too.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        BeginWorld(camera.ProjectionMatrix, view);
         SetVec3(locEye, camera.Owner.Position);
         // Our world is left-handed; raylib's meshes wind counter-clockwise for a right-handed one,
         // so on screen their outer faces turn clockwise: cull the counter-clockwise ones.
@@ -141,6 +196,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         labels.Draw();
         PruneGroups();
+    }
+
+    /// <summary>3D mode with our matrices; raylib wants them column-major, i.e. ours transposed.</summary>
+    private static void BeginWorld(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    private void DrawShadowMap()
+    {
+        bool active = shadowSize > 0 && casterCount > 0;
+        if (active != shadowsActive)
+        {
+            // With nothing to cast, last frame's map must not darken anything.
+            shadowsActive = active;
+            Raylib.SetShaderValue(shader, locShadowStrength, active ? ShadowStrength : 0f, ShaderUniformDataType.Float);
+        }
+        if (!active)
+        {
+            return;
+        }
+        var center = (boundsMin + boundsMax) * 0.5f;
+        float radius = MathF.Max(0.5f, (boundsMax - boundsMin).Length() * 0.5f);
+        var up = MathF.Abs(LitShader.KeyDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = Matrix4x4.CreateLookAtLeftHanded(center + LitShader.KeyDirection * (radius * 2f), center, up);
+        float near = radius * 0.9f, far = radius * 3.1f;
+        // Orthographic, depth mapped to -1..1 as OpenGL expects.
+        var lightProjection = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+        Raylib.SetShaderValueMatrix(shader, locLightViewProjection, Matrix4x4.Transpose(lightView * lightProjection));
+        Raylib.SetShaderValue(shader, locShadowTexel, 2f * radius / shadowSize, ShaderUniformDataType.Float);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowBuffer);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        BeginWorld(lightProjection, lightView);
+        // The faces turned away from the light: lit surfaces then never shadow themselves.
+        Rlgl.SetCullFace(1);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Count > 0 && g.CastsShadow)
+            {
+                Raylib.DrawMeshInstanced(g.Shape.Mesh, depthMaterial, g.Transforms, g.Count);
+            }
+        }
+        Raylib.EndMode3D();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private void Collect(SceneObject o)
@@ -159,7 +269,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 else
                 {
-                    AddOpaque(handle.Shape, m, transform);
+                    AddOpaque(handle.Shape, m, transform, r.CastsShadow);
+                    if (r.CastsShadow)
+                    {
+                        // The shadow map covers the casters only: nothing outside them can be shadowed.
+                        var reach = new Vector3(Vector3.Abs(r.Mesh.Size * o.LossyScale).Length() * 0.5f);
+                        var p = o.Position;
+                        boundsMin = Vector3.Min(boundsMin, p - reach);
+                        boundsMax = Vector3.Max(boundsMax, p + reach);
+                        casterCount++;
+                    }
                 }
             }
         }
@@ -177,12 +296,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void AddOpaque(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform)
+    private void AddOpaque(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, bool castsShadow)
     {
-        if (!groupIndex.TryGetValue((shape, m), out var g))
+        if (!groupIndex.TryGetValue((shape, m, castsShadow), out var g))
         {
-            g = new Group(shape, m);
-            groupIndex.Add((shape, m), g);
+            g = new Group(shape, m, castsShadow);
+            groupIndex.Add((shape, m, castsShadow), g);
             groups.Add(g);
         }
         if (g.Count == g.Transforms.Length)
@@ -306,7 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (frame - g.LastUsed > GroupIdleFrames)
             {
                 groups.RemoveAt(i);
-                groupIndex.Remove((g.Shape, g.Material));
+                groupIndex.Remove((g.Shape, g.Material, g.CastsShadow));
             }
         }
     }
@@ -315,6 +434,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         labels.Dispose();
         meshes.Dispose();
+        if (shadowSize > 0)
+        {
+            // The depth texture goes with its framebuffer, not with the material.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            Raylib.UnloadMaterial(depthMaterial);
+            Rlgl.UnloadFramebuffer(shadowBuffer);
+        }
         // Unloads our shader with the material's maps.
         Raylib.UnloadMaterial(material);
     }

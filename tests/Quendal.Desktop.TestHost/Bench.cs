@@ -26,6 +26,7 @@ internal static unsafe class Bench
             Height = o.Height,
             TargetFps = 0,
             Audio = false,
+            ShadowMapSize = o.ShadowMapSize,
         });
         if (host == null)
         {
@@ -80,7 +81,7 @@ internal static unsafe class Bench
         ms.Sort();
         double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}"));
+            $"bench {who} {what} shadows={o.ShadowMapSize} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}"));
     }
 
     /// <summary>The same boxes drawn straight through raylib: precomputed matrices, one call per colour.</summary>
@@ -101,7 +102,7 @@ internal static unsafe class Bench
             locColor = Raylib.GetShaderLocation(shader, "baseColor");
             Set("gloss", 0.25f);
             Set("emission", 0f);
-            Set("keyDirection", Vector3.Normalize(new Vector3(-0.45f, 0.85f, -0.55f)));
+            Set("keyDirection", LitShader.KeyDirection);
             Set("keyColor", new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
             Set("fillDirection", Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
             Set("fillColor", new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);

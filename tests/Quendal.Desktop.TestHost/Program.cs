@@ -7,7 +7,7 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off)] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -27,6 +27,7 @@ internal sealed class Options
     public bool Audio = true;
     public int BenchBoxes;
     public string? BenchScene;
+    public int ShadowMapSize = 1024;
     public readonly List<(long Frame, string Path)> Shots = new();
     public string? Error;
 
@@ -59,6 +60,9 @@ internal sealed class Options
                         break;
                     case "--no-audio":
                         o.Audio = false;
+                        break;
+                    case "--shadows":
+                        o.ShadowMapSize = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--bench":
                         o.BenchBoxes = int.Parse(Next(), CultureInfo.InvariantCulture);
@@ -117,6 +121,7 @@ internal static class Driven
             Width = o.Width,
             Height = o.Height,
             Audio = o.Audio,
+            ShadowMapSize = o.ShadowMapSize,
             MaxFrames = o.Frames,
             OnFrame = frame =>
             {
@@ -197,6 +202,14 @@ internal static class Driven
         {
             return;
         }
+        var floor = world.FindActive("floor");
+        if (floor?.Renderer != null)
+        {
+            // A corner of the floor's top, far from every box: lit by the key light.
+            var size = floor.Renderer.Mesh.Size;
+            var lit = camera.WorldToScreen(floor.TransformPoint(new Vector3(-size.X * 0.35f, size.Y * 0.5f, -size.Z * 0.35f)));
+            Say($"lit-floor {F(lit.X)} {F(lit.Y)}");
+        }
         foreach (var p in probes)
         {
             var c = camera.WorldToScreen(p.Position, out float depth);
@@ -216,6 +229,14 @@ internal static class Driven
                 {
                     var t = camera.WorldToScreen(top);
                     Say($"top {p.Name} {F(t.X)} {F(t.Y)}");
+                }
+                // Where the key light, passing the box's centre, meets the floor (if there is one).
+                if (floor?.Renderer != null)
+                {
+                    float floorTop = floor.Position.Y + floor.Renderer.Mesh.Size.Y * 0.5f * floor.LossyScale.Y;
+                    float along = (p.Position.Y - floorTop) / LitShader.KeyDirection.Y;
+                    var s = camera.WorldToScreen(p.Position - LitShader.KeyDirection * along);
+                    Say($"shadow {p.Name} {F(s.X)} {F(s.Y)}");
                 }
             }
         }

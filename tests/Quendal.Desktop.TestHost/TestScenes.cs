@@ -16,6 +16,7 @@ public static class TestScenes
         ["shapes"] = Shapes,
         ["match-diamond"] = MatchScenes.Diamond,
         ["match-late17"] = MatchScenes.Late17,
+        ["many"] = w => ManyBoxes(w, 1000),
     };
 
     /// <summary>The label of the boxes scene, for the test to find.</summary>

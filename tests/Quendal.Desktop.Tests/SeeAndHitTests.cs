@@ -49,6 +49,7 @@ public sealed class SeeAndHitTests
             Assert.True(seen >= own * 0.8f, $"the top of {box.Name} at ({at[0]}, {at[1]}) is dim: rgb({r}, {g}, {b}) for a material of rgb({box.R}, {box.G}, {box.B})");
         }
 
+        AssertShadowsFall(png, host.Lines);
         AssertLabelDrawn(png, label);
 
         string window = Xdo.Window(display);
@@ -67,6 +68,28 @@ public sealed class SeeAndHitTests
 
         host.Send("quit");
         Assert.Equal(0, host.WaitForExit());
+    }
+
+    /// <summary>Where the key light through a box's centre meets the floor, the floor is darker than in the open.</summary>
+    private static void AssertShadowsFall(Png png, IReadOnlyList<string> lines)
+    {
+        static float Luma((byte R, byte G, byte B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var open = HostProcess.Numbers(lines.Single(l => l.StartsWith("lit-floor ", StringComparison.Ordinal)), 1);
+        float lit = Luma(png[(int)open[0], (int)open[1]]);
+        int seen = 0;
+        foreach (var line in lines.Where(l => l.StartsWith("shadow ", StringComparison.Ordinal)))
+        {
+            var at = HostProcess.Numbers(line, 2);
+            var c = png[(int)at[0], (int)at[1]];
+            if (Png.HueOf(c.R, c.G, c.B).Saturation > 0.3f)
+            {
+                // A box stands between the camera and its own shadow there.
+                continue;
+            }
+            seen++;
+            Assert.True(Luma(c) < lit * 0.8f, $"no shadow at {line}: rgb{c} against the open floor's luma {lit:F0}");
+        }
+        Assert.True(seen >= 2, $"only {seen} shadows in view");
     }
 
     /// <summary>The label's box holds pixels of its warm white and of its dark rim; the same box beside it holds neither.</summary>
