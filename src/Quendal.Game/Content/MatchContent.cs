@@ -23,9 +23,9 @@ public static class MatchContent
     public const float FieldTilt = 35f;
 
     /// <summary>
-    /// Scale of the map under the field: with the shared camera's 40° view, it makes a 17 × 17
-    /// board fill most of the height of a 16:9 window at rest and keeps it all in view at the
-    /// closest zoom.
+    /// Scale of the map under the field for a 17 × 17 board: with the shared camera's 40° view, it
+    /// fills most of the height of a 16:9 window at rest and stays all in view at the closest zoom.
+    /// Smaller boards get a larger scale (see <see cref="Game.largestBoardScale"/>).
     /// </summary>
     public const float BoardScale = 3.4f;
 
@@ -123,6 +123,7 @@ public static class MatchContent
             markedWallMaterials = markedWalls,
             wheelZoomStep = 1.5f,
             plateMargin = 1.2f,
+            largestBoardScale = BoardScale,
         });
 
         manager.gameScene = gameScene;

@@ -59,6 +59,13 @@ public sealed partial class Game : Behaviour
     /// <summary>Plate width beyond the board's outer pillars, in map units.</summary>
     public float plateMargin = 1.2f;
 
+    /// <summary>
+    /// Scale of the map for the largest board (17 cells a side). Smaller boards are drawn larger, by
+    /// the square root of the size ratio, so that a 7 × 7 board does not sit lost in the middle of
+    /// the view. 0 leaves the map's scale as the scene set it.
+    /// </summary>
+    public float largestBoardScale;
+
     // The plate drawn for the current board; earlier ones are removed rather than stacked.
     private SceneObject? plateCopy;
 
@@ -69,6 +76,14 @@ public sealed partial class Game : Behaviour
     // ---- set-up ----
 
     /// <summary>Starts a match for the selections held by the menu controller.</summary>
+    private void FitBoard()
+    {
+        if (largestBoardScale > 0f && x > 0)
+        {
+            map.LocalScale = new Vector3(largestBoardScale * MathF.Sqrt(17f / x));
+        }
+    }
+
     public void Init()
     {
         var gm = Manager;
@@ -84,6 +99,7 @@ public sealed partial class Game : Behaviour
 
         GameData.PrepareMap(gm.gameType, gm.gameSize);
         DrawMap(map, plane);
+        FitBoard();
 
         distance = new Vector2(106f, 120.1f);
         bordersHorizontal = new Vector2(-9f, 9f);
