@@ -10,6 +10,10 @@ var measurements = new List<Measurement>
     WiseTurnBench.SafePhase,
     MatchBench.Init,
     MatchBench.LateFrame,
+    MenuBench.GameTypeInit,
+    MenuBench.GameSizeInit,
+    MenuBench.GameDifficultyInit,
+    MenuBench.GameTypeFrame,
 };
 
 string? only = null;

@@ -17,6 +17,11 @@ public static class TestScenes
         ["match-diamond"] = MatchScenes.Diamond,
         ["match-late17"] = MatchScenes.Late17,
         ["many"] = w => ManyBoxes(w, 1000),
+        ["menu-type"] = MenuScenes.GameType,
+        ["menu-size"] = MenuScenes.GameSize,
+        ["menu-difficulty"] = MenuScenes.GameDifficulty,
+        ["menu-players"] = MenuScenes.PlayerNumber,
+        ["menu-help"] = MenuScenes.Help,
     };
 
     /// <summary>The label of the boxes scene, for the test to find.</summary>

@@ -1,0 +1,84 @@
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Bench;
+
+/// <summary>Entering the selection menus: building their six previews from the pool, and a frame there.</summary>
+public static class MenuBench
+{
+    private static World world = null!;
+    private static GameManager manager = null!;
+
+    /// <summary>The map-type menu's entry: six 15 × 15 previews.</summary>
+    public static Measurement GameTypeInit => new(
+        "menu-gametype-init",
+        Action: () => manager.menuGameType.GetBehaviour<GameTypeMenu>()!.Init(),
+        Prepare: () => Reach(Menu.gameType),
+        Warmup: 20,
+        Runs: 201);
+
+    /// <summary>The map-size menu's entry on the full square: boards of 7 × 7 up to 17 × 17.</summary>
+    public static Measurement GameSizeInit => new(
+        "menu-gamesize-init",
+        Action: () => manager.menuGameSize.GetBehaviour<GameSizeMenu>()!.Init(),
+        Prepare: () => Reach(Menu.gameSize),
+        Warmup: 20,
+        Runs: 201);
+
+    /// <summary>The difficulty menu's entry: six digits of cubes on 17 × 17 boards.</summary>
+    public static Measurement GameDifficultyInit => new(
+        "menu-gamedifficulty-init",
+        Action: () => manager.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init(),
+        Prepare: () => Reach(Menu.gameDifficulty),
+        Warmup: 20,
+        Runs: 201);
+
+    /// <summary>One headless frame with the map-type menu showing and its cube turning.</summary>
+    public static Measurement GameTypeFrame => new(
+        "menu-gametype-frame",
+        Action: () => world.Step(1f / 60f, world.Input),
+        Prepare: () => Reach(Menu.gameType));
+
+    // The program's scene in a fresh world, walked along the menu road with the menus' own
+    // requests until the wanted menu shows.
+    private static void Reach(Menu target)
+    {
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, Path.Combine(Path.GetTempPath(), "quendal-bench"));
+        Chance.Source = new SystemRandomSource(5);
+        world = new World();
+        QuendalScene.Build(world);
+        manager = GameManager.manager!;
+        Settle();
+        manager.gameMode = GameMode.single;
+        manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
+        Settle();
+        if (target == Menu.gameType)
+        {
+            return;
+        }
+        manager.gameType = 3;
+        manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
+        Settle();
+        if (target == Menu.gameSize)
+        {
+            return;
+        }
+        manager.gameSize = 6;
+        manager.InitMenuChanging(Menu.gameSize, Menu.gameDifficulty, true, 1f);
+        Settle();
+    }
+
+    private static void Settle()
+    {
+        do
+        {
+            world.Step(1f / 60f, world.Input);
+        }
+        while (manager.isMenuChanged);
+        for (int i = 0; i < 60; i++)
+        {
+            world.Step(1f / 60f, world.Input);
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Quendal.Desktop.Tests.Support;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Desktop.Tests;
+
+/// <summary>The menus in the real window, driven with real mouse events.</summary>
+public sealed class MenuWindowTests
+{
+    /// <summary>Where the screenshots of these tests are kept for a person to look at.</summary>
+    public static string ShotFolder => Path.Combine(Path.GetTempPath(), "quendal-menu-shots");
+
+    /// <summary>A data folder holding the factory settings and plenty of points.</summary>
+    private static string DataWithPoints(int points)
+    {
+        string folder = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
+        try
+        {
+            GameData.Load();
+            GameData.settings.points = points;
+            GameData.Save();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+        }
+        return folder;
+    }
+
+    private static bool Near(Png png, Vector2 at, Vector4 color, float hueTolerance = 25f)
+    {
+        var (r, g, b) = png[(int)at.X, (int)at.Y];
+        var (hue, saturation) = Png.HueOf(r, g, b);
+        var c = color * 255f;
+        var (own, _) = Png.HueOf((byte)c.X, (byte)c.Y, (byte)c.Z);
+        return saturation > 0.25f && Png.HueDistance(hue, own) < hueTolerance;
+    }
+
+    private static int Brightness(Png png, Vector2 at)
+    {
+        var (r, g, b) = png[(int)at.X, (int)at.Y];
+        return Math.Max(r, Math.Max(g, b));
+    }
+
+    private sealed class Session : IDisposable
+    {
+        private readonly VirtualDisplay display;
+        private readonly string name;
+        private int shots;
+
+        public Session(string name, string data)
+        {
+            this.name = name;
+            Data = data;
+            display = VirtualDisplay.Start();
+            Program = HostProcess.Start(HostProcess.ProgramPath, [], display,
+                new Dictionary<string, string?> { [DataFolder.OverrideVariable] = data });
+            Window = Xdo.Window(display);
+        }
+
+        public HostProcess Program { get; }
+        public string Window { get; }
+        public string Data { get; }
+
+        public void Click(Vector2 at) => Xdo.Click(display, Window, at.X, at.Y);
+
+        public void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+        /// <summary>F12 in the program; the picture is also kept in the shot folder under its menu's name.</summary>
+        public Png Shot(string menu)
+        {
+            // The pointer rests in a corner, so that nothing is highlighted.
+            Tools.Run("xdotool", ["mousemove", "--window", Window, "2", "2"], display);
+            Wait(0.3);
+            int from = Program.LineCount;
+            Xdo.Key(display, Window, "F12");
+            string line = Program.WaitFor("Screenshot saved: ", from);
+            string path = line["Screenshot saved: ".Length..];
+            Directory.CreateDirectory(Path.Combine(ShotFolder, name));
+            File.Copy(path, Path.Combine(ShotFolder, name, $"{++shots}-{menu}.png"), overwrite: true);
+            return Png.Read(path);
+        }
+
+        public void Dispose()
+        {
+            Program.Dispose();
+            display.Dispose();
+        }
+    }
+
+    [Fact]
+    public void From_the_start_menu_into_a_single_player_match_and_back_then_quit()
+    {
+        var layout = new MenuLayout(1280, 720);
+        var start = layout.Start;
+        var gm = layout.Manager;
+        var game = layout.Game;
+        var yellow = start.singleMenuObject.Renderer!.SharedMaterial.Color;
+        var red = start.quitGameObject.Renderer!.SharedMaterial.Color;
+        // Inside the buttons, clear of their words.
+        var singleSpot = layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
+        var quitSpot = layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f));
+        var arrowSpot = layout.Beside(gm.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
+        var fieldSpot = layout.Beside(game.gameField, Vector3.Zero);
+        var launched = DateTime.UtcNow;
+
+        using var s = new Session("e2e-1280x720", DataWithPoints(5000));
+        s.Wait(3);
+        var png = s.Shot("start");
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(Near(png, singleSpot, yellow), "the start menu shows no single-player button");
+        Assert.True(Near(png, quitSpot, red), "the start menu shows no quit button");
+
+        s.Click(layout.At(start.singleMenuObject));
+        s.Wait(3.2);
+        png = s.Shot("map-type");
+        Assert.False(Near(png, singleSpot, yellow), "the start menu is still there");
+        Assert.True(Brightness(png, arrowSpot) > 150, "the map-type menu shows no back arrow");
+
+        // The middle of the cube is always some preview; a locked one opens for points on the
+        // first click and leads on with the second.
+        foreach (string next in new[] { "map-size", "difficulty", "match" })
+        {
+            s.Click(layout.CubeCentre);
+            s.Wait(0.6);
+            s.Click(layout.CubeCentre);
+            s.Wait(next == "match" ? 5 : 3.2);
+            png = s.Shot(next);
+            bool arrowShown = Brightness(png, arrowSpot) > 150;
+            Assert.True(arrowShown == (next != "match"), $"{next}: the back arrow is {(arrowShown ? "shown" : "gone")}");
+        }
+        Assert.True(Brightness(png, fieldSpot) > 45, "the match shows no board in the middle");
+
+        // Leave the match through its menu button and the yes answer. The button answers on the
+        // human's turns only, so try again while the computer is still thinking.
+        bool back = false;
+        for (int attempt = 0; attempt < 6 && !back; attempt++)
+        {
+            s.Click(layout.At(game.buttonMenuObject));
+            s.Wait(1.3);
+            s.Click(layout.At(game.buttonYesObject, cameraDown: true));
+            s.Wait(3.5);
+            png = s.Shot("start-again");
+            back = Near(png, singleSpot, yellow);
+        }
+        Assert.True(back, "the match was never left for the start menu");
+        Assert.True(Near(png, quitSpot, red));
+
+        s.Click(layout.At(start.quitGameObject));
+        s.Wait(1.3);
+        png = s.Shot("quit-question");
+        s.Click(layout.At(start.buttonYesObject, cameraDown: true));
+        Assert.Equal(0, s.Program.WaitForExit());
+        string file = Path.Combine(s.Data, "Quendal_1_0_0.dat");
+        Assert.True(File.GetLastWriteTimeUtc(file) > launched, "quitting did not save the settings");
+    }
+
+    [Theory]
+    [InlineData("game", 1280, 720)]
+    [InlineData("game", 800, 600)]
+    [InlineData("menu-help", 1280, 720)]
+    [InlineData("menu-help", 800, 600)]
+    [InlineData("menu-type", 1280, 720)]
+    [InlineData("menu-type", 800, 600)]
+    [InlineData("menu-size", 1280, 720)]
+    [InlineData("menu-size", 800, 600)]
+    [InlineData("menu-difficulty", 1280, 720)]
+    [InlineData("menu-difficulty", 800, 600)]
+    [InlineData("menu-players", 1280, 720)]
+    [InlineData("menu-players", 800, 600)]
+    public void Every_menu_shows_its_controls_lit_in_their_places(string scene, int width, int height)
+    {
+        var layout = new MenuLayout(width, height);
+        var gm = layout.Manager;
+        string folder = Path.Combine(ShotFolder, $"menus-{width}x{height}");
+        Directory.CreateDirectory(folder);
+        string shot = Path.Combine(folder, scene + ".png");
+        File.Delete(shot);
+        using var display = VirtualDisplay.Start();
+        // The road to the deepest menu takes four switches of two seconds each.
+        long frame = scene == "game" ? 150 : 660;
+        using var host = HostProcess.Start(HostProcess.TestHostPath,
+            ["--scene", scene, "--size", $"{width}x{height}", "--frames", (frame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--shot", $"{frame}:{shot}", "--no-audio"],
+            display, new Dictionary<string, string?> { [DataFolder.OverrideVariable] = Directory.CreateTempSubdirectory("quendal-data-").FullName });
+        Assert.EndsWith(" ok", host.WaitFor("shot ", timeoutMs: 60000));
+        Assert.Equal(0, host.WaitForExit());
+        var png = Png.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        var arrowLeftSpot = layout.Beside(gm.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
+        switch (scene)
+        {
+            case "game":
+                var start = layout.Start;
+                Assert.True(Near(png, layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f)), start.singleMenuObject.Renderer!.SharedMaterial.Color));
+                Assert.True(Near(png, layout.Beside(start.multiMenuObject, new Vector3(5.4f, 0f, -0.5f)), start.multiMenuObject.Renderer!.SharedMaterial.Color));
+                Assert.True(Near(png, layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f)), start.quitGameObject.Renderer!.SharedMaterial.Color));
+                var speaker = gm.menuStart.Children.Single(c => c.Name == "speaker");
+                Assert.True(Near(png, layout.Beside(speaker, new Vector3(0f, 0f, -0.9f)), speaker.Renderer!.SharedMaterial.Color));
+                break;
+            case "menu-help":
+                Assert.True(Brightness(png, layout.Beside(gm.arrowRight, new Vector3(-0.6f, 0f, -0.5f))) > 150, "no arrow on the help screen");
+                // Words across the board: bright pixels along the middle of the text.
+                var centre = layout.Beside(gm.menuHelp, Vector3.Zero);
+                int bright = 0;
+                for (int y = (int)(centre.Y - height * 0.3f); y < centre.Y + height * 0.3f; y++)
+                {
+                    for (int x = (int)(centre.X - width * 0.2f); x < centre.X + width * 0.2f; x++)
+                    {
+                        bright += Brightness(png, new Vector2(x, y)) > 200 ? 1 : 0;
+                    }
+                }
+                Assert.True(bright > width * height / 400, $"the help screen shows {bright} bright pixels of text");
+                break;
+            case "menu-players":
+                Assert.True(Brightness(png, arrowLeftSpot) > 150, "no back arrow");
+                var panel = gm.menuPlayerNumber.GetBehaviour<PlayerNumberMenu>()!.panel4;
+                var pawn = panel.Children.Single(c => c.Name == "pawn4");
+                Assert.True(Near(png, layout.Beside(pawn, new Vector3(0f, 0f, -0.4f)), pawn.Renderer!.SharedMaterial.Color), "the five-player panel shows no fifth pawn");
+                break;
+            default:
+                Assert.True(Brightness(png, arrowLeftSpot) > 150, "no back arrow");
+                Assert.True(Brightness(png, layout.CubeCentre) > 40, "no cube of previews in the middle");
+                break;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Desktop.Tests.Support;
+
+/// <summary>
+/// Where the menus' controls show in a window of a given size: the program's own scene, built
+/// here without a window, and its own camera. Only the controls that never move are asked for.
+/// </summary>
+public sealed class MenuLayout
+{
+    private readonly World world;
+
+    public MenuLayout(int width, int height)
+    {
+        string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
+        string scratch = Directory.CreateTempSubdirectory("quendal-layout-").FullName;
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, scratch);
+        try
+        {
+            world = new World { ScreenWidth = width, ScreenHeight = height };
+            QuendalScene.Build(world);
+            Manager = GameManager.manager!;
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+        }
+    }
+
+    public GameManager Manager { get; }
+
+    public StartMenu Start => Manager.menuStart.GetBehaviour<StartMenu>()!;
+
+    public Game Game => Manager.gameScene.GetBehaviour<Game>()!;
+
+    /// <summary>Where the middle of an object's hit box shows, with the camera at rest or moved down to a question.</summary>
+    public Vector2 At(SceneObject target, bool cameraDown = false)
+    {
+        var camera = world.MainCamera!;
+        var rest = camera.Owner.LocalPosition;
+        if (cameraDown)
+        {
+            camera.Owner.LocalPosition = new Vector3(0f, SharedContent.ConfirmationButtonsCenter.Y, 0f);
+        }
+        var p = target.Collider != null ? target.TransformPoint(target.Collider.Center) : target.Position;
+        var screen = camera.WorldToScreen(p);
+        camera.Owner.LocalPosition = rest;
+        return screen;
+    }
+
+    /// <summary>Where a point beside an object shows: an offset in world units from its position.</summary>
+    public Vector2 Beside(SceneObject target, Vector3 offset) => world.MainCamera!.WorldToScreen(target.Position + offset);
+
+    /// <summary>The centre of the selection menus' turning cubes: always on some preview.</summary>
+    public Vector2 CubeCentre => world.MainCamera!.WorldToScreen(MenuContent.BodyCenter);
+}

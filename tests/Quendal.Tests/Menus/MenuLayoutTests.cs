@@ -1,0 +1,69 @@
+using System.Numerics;
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Menus;
+
+/// <summary>Every control of the menus lies wholly inside the window, wide or nearly square.</summary>
+public class MenuLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_control_fits_the_window(int width, int height)
+    {
+        using var w = new MenuWorld();
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        var gm = w.Manager;
+        var start = w.Menus.Start;
+        var players = w.Menus.PlayerNumber;
+        var atRest = new[]
+        {
+            start.singleMenuObject, start.multiMenuObject, start.helpMenuObject, start.quitGameObject,
+            w.Menus.Speaker, w.Menus.PrivacyControl, gm.arrowLeft, gm.arrowRight,
+            players.panel1, players.panel2, players.panel3, players.panel4,
+        };
+        foreach (var control in atRest)
+        {
+            AssertInside(w, control, width, height);
+        }
+
+        // The quit question, with the camera looking at it.
+        w.Shared.CameraObject.LocalPosition = new Vector3(0f, SharedContent.ConfirmationButtonsCenter.Y, 0f);
+        AssertInside(w, start.buttonYesObject, width, height);
+        AssertInside(w, start.buttonNoObject, width, height);
+        // Nothing of the start menu but the question shows then.
+        Assert.False(Visible(w, w.Menus.PrivacyControl, width, height));
+        Assert.False(Visible(w, gm.bottomPyramid, width, height, BottomPyramidAtRest));
+    }
+
+    // Where the bottom pyramid stands while the start menu shows.
+    private static readonly Vector3 BottomPyramidAtRest = MenuContent.MenuCenter + new Vector3(0f, -10.5f, 0f);
+
+    private static IEnumerable<Vector2> Corners(SceneObject o)
+    {
+        var size = o.Collider?.Size ?? o.Renderer!.Mesh.Size;
+        var centre = o.Collider?.Center ?? Vector3.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
+            yield return o.World.MainCamera!.WorldToScreen(o.TransformPoint(corner));
+        }
+    }
+
+    private static void AssertInside(MenuWorld w, SceneObject o, int width, int height)
+    {
+        foreach (var p in Corners(o))
+        {
+            Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"{o.Name} reaches {p} in a {width} x {height} window");
+        }
+    }
+
+    private static bool Visible(MenuWorld w, SceneObject o, int width, int height, Vector3? at = null)
+    {
+        var p = w.World.MainCamera!.WorldToScreen(at ?? o.Position);
+        return p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height;
+    }
+}
