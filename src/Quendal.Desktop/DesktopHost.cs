@@ -140,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         }
         World.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         World.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        World.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
+        World.Step(options.FixedFrameTime > 0f ? options.FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
         if (World.QuitRequested)
         {
             return false;

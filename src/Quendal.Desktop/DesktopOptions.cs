@@ -22,6 +22,12 @@ public sealed class DesktopOptions
     /// </summary>
     public int ShadowMapSize { get; init; } = 1024;
 
+    /// <summary>
+    /// Seconds every frame steps the world by, whatever time really passed; 0 steps by the real
+    /// frame time. A fixed step makes a run repeat exactly (pictures made by a tool).
+    /// </summary>
+    public float FixedFrameTime { get; init; }
+
     /// <summary>Ends the run after this many frames; 0 runs until the window closes or the game quits.</summary>
     public long MaxFrames { get; init; }
 

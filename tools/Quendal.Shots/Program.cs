@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Quendal.Content;
+using Quendal.Desktop;
+using Quendal.Engine;
+using Quendal.Shots;
+using Raylib_cs;
+
+// Makes the README's pictures: plays the real game in its real window along a fixed road and
+// saves what the window shows. Usage: [--out DIR] [--size WxH] [--here]
+//   --out   where the PNGs go (default: docs/images of the repository)
+//   --size  window size (default 1280x720)
+//   --here  draw on the current display instead of a private virtual one
+// On Linux it starts a private Xvfb of its own unless told --here; elsewhere it uses the desktop.
+// The game keeps its settings in a temporary folder, so your own progress is never touched.
+
+const int FrameRate = 60;
+const string RenderFlag = "--render";
+
+string? outDir = null;
+int width = 1280, height = 720;
+bool here = false, render = false, parkPointer = false;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    try
+    {
+        switch (args[i])
+        {
+            case "--out":
+                outDir = Next();
+                break;
+            case "--size":
+                var wh = Next().Split('x');
+                width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                break;
+            case "--here":
+                here = true;
+                break;
+            case RenderFlag:
+                render = true;
+                break;
+            case "--park-pointer":
+                parkPointer = true;
+                break;
+            default:
+                throw new ArgumentException($"unknown option {args[i]}");
+        }
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
+    {
+        Console.Error.WriteLine("shots: " + e.Message);
+        Console.Error.WriteLine("usage: dotnet run --project tools/Quendal.Shots [-- --out DIR] [--size WxH] [--here]");
+        return 2;
+    }
+}
+
+outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryRoot(), "docs", "images"));
+if (render)
+{
+    return Render(outDir, width, height, parkPointer);
+}
+
+Directory.CreateDirectory(outDir);
+string dataDir = Directory.CreateTempSubdirectory("quendal-shots-data-").FullName;
+try
+{
+    if (OperatingSystem.IsLinux() && !here)
+    {
+        using var display = PrivateDisplay.Start(width, height + 80, out string? problem);
+        if (display == null)
+        {
+            Console.Error.WriteLine($"shots: {problem}; or run it on your own display with --here.");
+            return 1;
+        }
+        return RenderInChild(display, dataDir, outDir, width, height);
+    }
+    Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataDir);
+    return Render(outDir, width, height, parkPointer: false);
+}
+finally
+{
+    Directory.Delete(dataDir, recursive: true);
+}
+
+// The window library reads the display from the process's own environment, so the pictures are
+// drawn by a second run of this program with the private display and data folder in its.
+static int RenderInChild(PrivateDisplay display, string dataDir, string outDir, int width, int height)
+{
+    string self = Environment.ProcessPath!;
+    var start = new ProcessStartInfo(self) { UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+    {
+        start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+    }
+    foreach (var a in new[] { RenderFlag, "--park-pointer", "--out", outDir, "--size", $"{width}x{height}" })
+    {
+        start.ArgumentList.Add(a);
+    }
+    display.Apply(start);
+    start.Environment[DataFolder.OverrideVariable] = dataDir;
+    using var child = Process.Start(start)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
+
+static int Render(string outDir, int width, int height, bool parkPointer)
+{
+    Directory.CreateDirectory(outDir);
+    Chance.Source = new SystemRandomSource(Tour.Seed);
+    Tour? tour = null;
+    int saved = 0;
+    bool failed = false;
+    var options = new DesktopOptions
+    {
+        Width = width,
+        Height = height,
+        Resizable = false,
+        Audio = false,
+        TargetFps = 0,
+        FixedFrameTime = 1f / FrameRate,
+        OnFrame = frame =>
+        {
+            if (parkPointer && frame.Index == 0)
+            {
+                // Off every control, so that nothing shows the hover look.
+                Raylib.SetMousePosition(frame.Width - 2, frame.Height - 2);
+            }
+            if (tour?.DueShot is { } name)
+            {
+                tour.DueShot = null;
+                string path = Path.Combine(outDir, name + ".png");
+                bool ok = frame.SaveScreenshot(path);
+                Console.WriteLine(ok ? $"{path} ({frame.Width}x{frame.Height}, frame {frame.Index})" : $"could not write {path}");
+                failed |= !ok;
+                saved += ok ? 1 : 0;
+            }
+            if (tour?.Finished == true)
+            {
+                frame.Stop();
+            }
+        },
+    };
+    using var host = DesktopHost.Open("Quendal", options);
+    if (host == null)
+    {
+        return 1;
+    }
+    QuendalScene.Build(host.World);
+    tour = host.World.Create("Tour").AddBehaviour(new Tour());
+    host.RunToEnd();
+    if (!tour.Finished)
+    {
+        Console.Error.WriteLine("shots: the window closed before the last picture");
+        return 1;
+    }
+    return failed || saved == 0 ? 1 : 0;
+}
+
+// The folder holding Quendal.slnx, from where the tool is run or from where it was built.
+static string RepositoryRoot()
+{
+    foreach (var from in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quendal.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+    }
+    return Environment.CurrentDirectory;
+}
