@@ -82,6 +82,7 @@ internal sealed class Tour : Behaviour
         Manager.InitMenuChanging(Menu.gameSize, Menu.gameDifficulty, true, 1f);
         yield return SwitchDone;
         Manager.gameDifficulty = MatchDifficulty;
+        Manager.playerNumber = 2;
         Manager.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1f);
         yield return SwitchDone;
 
