@@ -9,6 +9,36 @@ public sealed class RiseObject : Behaviour
     public bool isMoving = true;
     public Vector3 newPosition;
 
+    /// <summary>
+    /// Starts the rise of a piece just placed below its place. Pooled pieces serve match after
+    /// match, so a piece keeps the one rise it has and starts it again rather than gathering a
+    /// new one each time it is placed.
+    /// </summary>
+    public static void Begin(SceneObject piece)
+    {
+        var rise = piece.GetBehaviour<RiseObject>();
+        if (rise == null)
+        {
+            piece.AddBehaviour(new RiseObject());
+            return;
+        }
+        var p = piece.LocalPosition;
+        rise.newPosition = new Vector3(p.X, 0f, p.Z);
+        rise.isMoving = true;
+    }
+
+    /// <summary>Ends a rise a borrowed piece was left in, so that it stays where it is put next.</summary>
+    public static void Stop(SceneObject piece)
+    {
+        foreach (var behaviour in piece.Behaviours)
+        {
+            if (behaviour is RiseObject rise)
+            {
+                rise.isMoving = false;
+            }
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         var p = Owner.LocalPosition;

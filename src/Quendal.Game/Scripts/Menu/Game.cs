@@ -267,9 +267,10 @@ public sealed partial class Game : Behaviour
     }
 
     // A borrowed piece comes as its last user left it: a preview may have scaled it or marked it
-    // as standing still, and the board moves.
+    // as standing still, and the board moves; a match left early may have left it rising.
     private void PutOnBoard(SceneObject piece, Vector3 localPosition)
     {
+        RiseObject.Stop(piece);
         piece.SetParent(map, keepWorld: false);
         piece.LocalScale = Vector3.One;
         piece.LocalPosition = localPosition;
@@ -307,7 +308,7 @@ public sealed partial class Game : Behaviour
         wall.Renderer!.SharedMaterial = gm.wallMaterials[players[currentPlayerId].ColorId];
         PutOnBoard(wall, position);
         wall.SetActive(true);
-        wall.AddBehaviour(new RiseObject());
+        RiseObject.Begin(wall);
         gm.Vibrosound(1);
         MarkLastPlayedWall(wall);
 
@@ -326,7 +327,7 @@ public sealed partial class Game : Behaviour
                 cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[currentPlayerId].ColorId];
                 PutOnBoard(cube, new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size));
                 cube.SetActive(true);
-                cube.AddBehaviour(new RiseObject());
+                RiseObject.Begin(cube);
                 gm.Vibrosound(1);
                 cubes[i, j] = (byte)currentPlayerId;
                 claimed = true;
