@@ -12,5 +12,6 @@ public static class ProofChecks
         },
         new InterruptedSavesCheck(),
         new ReadOnlyFolderCheck(),
+        new SoakCheck(),
     ];
 }

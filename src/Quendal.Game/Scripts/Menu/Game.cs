@@ -624,7 +624,7 @@ public sealed partial class Game : Behaviour
     }
 
     // Greedy or random by the difficulty's share; an empty greedy answer falls back to random.
-    private static string ChooseComputerLine()
+    internal static string ChooseComputerLine()
     {
         int d = Chance.Range(0, 101);
         int p = GameData.GetDifficultyPercents(Manager.gameDifficulty);
