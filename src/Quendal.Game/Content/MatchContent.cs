@@ -62,6 +62,7 @@ public static class MatchContent
 
         // ---- players: avatars and scores ----
         var players = world.Create("Players", gameScene);
+        players.AddBehaviour(new ScreenAnchor { edge = -1, depth = HudDepth, designX = 0f });
         var playerMaterials = new List<Material>();
         var pointsColors = new List<Color32>();
         for (int i = 0; i < Palette.Players.Length; i++)
@@ -88,6 +89,7 @@ public static class MatchContent
 
         // ---- the menu button and the leave confirmation ----
         var menuButton = Button(world, gameScene, "ButtonMenu", "Menu", new Vector3(27f, 14.6f, HudDepth), new Vector3(6.4f, 2.4f, 0.6f), 1.4f);
+        menuButton.AddBehaviour(new ScreenAnchor { edge = 1, depth = HudDepth, designX = 27f });
 
         var center = SharedContent.ConfirmationButtonsCenter;
         var question = world.Create("LeaveQuestion", gameScene);
