@@ -31,6 +31,8 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
 
+    internal SceneRenderer Renderer => renderer;
+
     /// <summary>From process start until the first picture was shown; null before that.</summary>
     public TimeSpan? StartupToFirstFrame { get; private set; }
 

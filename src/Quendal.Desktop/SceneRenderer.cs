@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LabelRenderer labels;
     private readonly Shader shader;
     private RMaterial material;
-    private readonly int locBaseColor, locGloss, locEmission, locEye, locKeyDir, locKeyColor, locFillDir, locFillColor, locSky, locGround;
+    private readonly int locBaseColor, locGloss, locEmission, locEye;
 
     private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Group> groupIndex = new();
     private readonly List<Group> groups = new();
@@ -47,6 +47,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // How much of the key light a shadow takes away; the fill and the sky still reach in.
     private const float ShadowStrength = 0.75f;
 
+    // What the camera cannot see: the view's planes, and the spaces hidden behind covers.
+    private const int CoverPlanes = 5;
+    private readonly Vector4[] frustum = new Vector4[6];
+    private Vector4[] covers = new Vector4[CoverPlanes * 4];
+    private int coverCount;
+    private Vector3 eye;
+
     private Camera? camera;
     private Matrix4x4 view;
     private Matrix4x4 viewProjection;
@@ -63,8 +70,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly ShapeMesh Shape;
         public readonly EngineMaterial Material;
         public readonly bool CastsShadow;
+        // Every one of the group, for the shadow pass: what casts may lie outside the view.
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        // Those the camera may see.
+        public Matrix4x4[] Seen = new Matrix4x4[16];
+        public int SeenCount;
         public long LastUsed;
     }
 
@@ -74,6 +85,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial Material;
         public Matrix4x4 Transform;
     }
+
+    /// <summary>Leaves out what cannot be seen; off only to show that doing so changes no pixel.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>Shapes the camera pass drew in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Shapes the camera pass left out in the last frame: outside the view or behind a cover.</summary>
+    public int Skipped { get; private set; }
 
     /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
     public SceneRenderer(string? fontPath, int shadowSize)
@@ -89,12 +109,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locGloss = Raylib.GetShaderLocation(shader, "gloss");
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locEye = Raylib.GetShaderLocation(shader, "eyePosition");
-        locKeyDir = Raylib.GetShaderLocation(shader, "keyDirection");
-        locKeyColor = Raylib.GetShaderLocation(shader, "keyColor");
-        locFillDir = Raylib.GetShaderLocation(shader, "fillDirection");
-        locFillColor = Raylib.GetShaderLocation(shader, "fillColor");
-        locSky = Raylib.GetShaderLocation(shader, "skyColor");
-        locGround = Raylib.GetShaderLocation(shader, "groundColor");
         locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
         locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
@@ -138,15 +152,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
-    private void SetLights()
+    private void SetLights() => SetLights(shader);
+
+    internal static void SetLights(Shader shader)
     {
-        SetVec3(locKeyDir, LitShader.KeyDirection);
-        SetVec3(locKeyColor, new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
-        SetVec3(locFillDir, Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
-        SetVec3(locFillColor, new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);
-        SetVec3(locSky, new Vector3(0.30f, 0.33f, 0.40f));
-        SetVec3(locGround, new Vector3(0.12f, 0.11f, 0.10f));
+        void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+        Set("keyDirection", LitShader.KeyDirection);
+        Set("keyColor", new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
+        Set("fillDirection", Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
+        Set("fillColor", new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);
+        Set("skyColor", new Vector3(0.30f, 0.33f, 0.40f));
+        Set("groundColor", new Vector3(0.12f, 0.11f, 0.10f));
     }
+
+    /// <summary>One (shape, material) batch of <see cref="Export"/>, matrices as raylib takes them.</summary>
+    internal sealed class ExportedGroup
+    {
+        public Raylib_cs.Mesh Mesh;
+        public EngineMaterial Material = null!;
+        public bool CastsShadow;
+        public readonly List<Matrix4x4> Transforms = new();
+    }
+
+    /// <summary>Every shape the scene shows now, culled or not, grouped as the renderer groups them.</summary>
+    internal List<ExportedGroup> Export(World world)
+    {
+        var byKey = new Dictionary<(ShapeMesh, EngineMaterial, bool), ExportedGroup>();
+        var list = new List<ExportedGroup>();
+        foreach (var o in world.ActiveObjects())
+        {
+            var r = o.Renderer;
+            if (r == null || r.SharedMaterial.Color.W <= 0.001f)
+            {
+                continue;
+            }
+            var handle = meshes.Get(r.Mesh);
+            bool casts = r.CastsShadow && !r.SharedMaterial.IsTransparent;
+            if (!byKey.TryGetValue((handle.Shape, r.SharedMaterial, casts), out var g))
+            {
+                g = new ExportedGroup { Mesh = handle.Shape.Mesh, Material = r.SharedMaterial, CastsShadow = casts };
+                byKey.Add((handle.Shape, r.SharedMaterial, casts), g);
+                list.Add(g);
+            }
+            g.Transforms.Add(Matrix4x4.Transpose(handle.Local * o.WorldMatrix));
+        }
+        return list;
+    }
+
+    /// <summary>The key light's matrices of the last frame; null when it cast no shadows.</summary>
+    internal (Matrix4x4 View, Matrix4x4 Projection, float Texel, int Size)? LastShadowLight { get; private set; }
 
     public void Render(World world)
     {
@@ -161,6 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var g in groups)
             {
                 g.Count = 0;
+                g.SeenCount = 0;
             }
             transparentCount = 0;
             particleCount = 0;
@@ -168,8 +223,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             boundsMin = new Vector3(float.PositiveInfinity);
             boundsMax = new Vector3(float.NegativeInfinity);
             labels.Clear();
-            var self = this;
-            world.ForEachActive(ref self, static (SceneObject o, ref SceneRenderer r) => r.Collect(o));
+            eye = camera.Owner.Position;
+            SetFrustum(viewProjection);
+            Drawn = 0;
+            Skipped = 0;
+            coverCount = 0;
+            var roots = world.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Visit(roots[i]);
+            }
             DrawShadowMap();
         }
 
@@ -217,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (!active)
         {
+            LastShadowLight = null;
             return;
         }
         var center = (boundsMin + boundsMax) * 0.5f;
@@ -232,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -(far + near) / (far - near), 1);
         Raylib.SetShaderValueMatrix(shader, locLightViewProjection, Matrix4x4.Transpose(lightView * lightProjection));
         Raylib.SetShaderValue(shader, locShadowTexel, 2f * radius / shadowSize, ShaderUniformDataType.Float);
+        LastShadowLight = (lightView, lightProjection, 2f * radius / shadowSize, shadowSize);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowBuffer);
@@ -253,34 +318,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
+    // Hierarchy order, as the engine walks it; a cover holds for the hierarchy below its owner.
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+        int coversBefore = coverCount;
+        if (o.Cover != null)
+        {
+            TryAddCover(o.Cover);
+        }
+        Collect(o);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            Visit(ch[i]);
+        }
+        coverCount = coversBefore;
+    }
+
     private void Collect(SceneObject o)
     {
         var r = o.Renderer;
-        if (r != null)
+        if (r != null && r.SharedMaterial.Color.W > 0.001f)
         {
-            var m = r.SharedMaterial;
-            if (m.Color.W > 0.001f)
-            {
-                var handle = meshes.Get(r.Mesh);
-                var transform = Matrix4x4.Transpose(handle.Local * o.WorldMatrix);
-                if (m.IsTransparent)
-                {
-                    AddTransparent(handle.Shape, m, transform, Vector3.Transform(o.Position, view).Z);
-                }
-                else
-                {
-                    AddOpaque(handle.Shape, m, transform, r.CastsShadow);
-                    if (r.CastsShadow)
-                    {
-                        // The shadow map covers the casters only: nothing outside them can be shadowed.
-                        var reach = new Vector3(Vector3.Abs(r.Mesh.Size * o.LossyScale).Length() * 0.5f);
-                        var p = o.Position;
-                        boundsMin = Vector3.Min(boundsMin, p - reach);
-                        boundsMax = Vector3.Max(boundsMax, p + reach);
-                        casterCount++;
-                    }
-                }
-            }
+            CollectMesh(o, r);
         }
         if (o.Label != null && camera != null)
         {
@@ -296,7 +360,204 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void AddOpaque(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, bool castsShadow)
+    // ---- what cannot be seen ----
+
+    /// <summary>
+    /// Half the longest diagonal of the unit box under <paramref name="m"/>: a sphere round the
+    /// shape that holds under any scale and shear.
+    /// </summary>
+    private static float BoundingRadius(in Matrix4x4 m, out Vector3 center)
+    {
+        var a = new Vector3(m.M11, m.M12, m.M13);
+        var b = new Vector3(m.M21, m.M22, m.M23);
+        var c = new Vector3(m.M31, m.M32, m.M33);
+        center = m.Translation;
+        float d = MathF.Max(MathF.Max((a + b + c).LengthSquared(), (a + b - c).LengthSquared()),
+            MathF.Max((a - b + c).LengthSquared(), (-a + b + c).LengthSquared()));
+        return 0.5f * MathF.Sqrt(d);
+    }
+
+    // Planes with inward normals, for row vectors: clip = p · VP, inside where w ± x, w ± y, w ± z ≥ 0.
+    private void SetFrustum(in Matrix4x4 vp)
+    {
+        var cx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var cy = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var cz = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var cw = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        frustum[0] = Normalized(cw + cx);
+        frustum[1] = Normalized(cw - cx);
+        frustum[2] = Normalized(cw + cy);
+        frustum[3] = Normalized(cw - cy);
+        frustum[4] = Normalized(cw + cz);
+        frustum[5] = Normalized(cw - cz);
+    }
+
+    private static Vector4 Normalized(Vector4 plane)
+    {
+        float l = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return l > 1e-12f ? plane / l : new Vector4(0, 0, 0, 1);
+    }
+
+    private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
+
+    /// <summary>False only for a shape wholly outside the view or wholly behind a cover's plate.</summary>
+    private bool IsSeen(in Matrix4x4 world)
+    {
+        if (!Culling)
+        {
+            return true;
+        }
+        float r = BoundingRadius(world, out var c);
+        for (int i = 0; i < frustum.Length; i++)
+        {
+            if (Distance(frustum[i], c) < -r)
+            {
+                return false;
+            }
+        }
+        for (int k = 0; k < coverCount; k++)
+        {
+            if (InShadow(k, c, r))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Inside every plane of the cover's volume with room to spare; NaN from a degenerate plate never is.
+    private bool InShadow(int cover, Vector3 c, float r)
+    {
+        int at = cover * CoverPlanes;
+        for (int i = 0; i < CoverPlanes; i++)
+        {
+            if (!(Distance(covers[at + i], c) >= r))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The space a plate hides from the eye: beyond the face turned to the eye, and within the four
+    /// planes through the eye and that face's edges. Every ray into it crosses the face, and the
+    /// plate is opaque and drawn, so whatever lies wholly inside it would only be painted over.
+    /// </summary>
+    private void TryAddCover(SceneObject plate)
+    {
+        var r = plate.Renderer;
+        if (!plate.ActiveSelf || r == null || r.Mesh.Shape != MeshShape.Box || r.SharedMaterial.Color.W < 0.999f || r.SharedMaterial.IsTransparent)
+        {
+            return;
+        }
+        for (var o = plate.Parent; o != null; o = o.Parent)
+        {
+            if (!o.ActiveSelf)
+            {
+                return;
+            }
+        }
+        var m = meshes.Get(r.Mesh).Local * plate.WorldMatrix;
+        float radius = BoundingRadius(m, out var center);
+        // A plate cut by the near plane is not drawn whole and hides nothing for sure.
+        if (!(Distance(frustum[4], center) >= radius))
+        {
+            return;
+        }
+        // The plate's thin axis is its normal; the other two span its faces.
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        Vector3 u, v, n;
+        float lx = ax.LengthSquared(), ly = ay.LengthSquared(), lz = az.LengthSquared();
+        if (ly <= lx && ly <= lz)
+        {
+            (u, v, n) = (ax, az, ay);
+        }
+        else if (lx <= lz)
+        {
+            (u, v, n) = (ay, az, ax);
+        }
+        else
+        {
+            (u, v, n) = (ax, ay, az);
+        }
+        float side = Vector3.Dot(eye - center, n);
+        // The eye within the plate's slab (or a flat plate) sees no face squarely.
+        if (!(MathF.Abs(side) > 0.5f * n.LengthSquared() * 1.0001f))
+        {
+            return;
+        }
+        var face = center + n * (0.5f * MathF.Sign(side));
+        if (coverCount * CoverPlanes + CoverPlanes > covers.Length)
+        {
+            Array.Resize(ref covers, covers.Length * 2);
+        }
+        int at = coverCount * CoverPlanes;
+        // Beyond the face, away from the eye.
+        var away = Vector3.Normalize(n * -MathF.Sign(side));
+        covers[at] = new Vector4(away, -Vector3.Dot(away, face));
+        var hu = u * 0.5f;
+        var hv = v * 0.5f;
+        Span<Vector3> corners = stackalloc Vector3[] { face - hu - hv, face + hu - hv, face + hu + hv, face - hu + hv };
+        for (int i = 0; i < 4; i++)
+        {
+            var normal = Vector3.Cross(corners[i] - eye, corners[(i + 1) & 3] - eye);
+            float l = normal.Length();
+            if (!(l > 1e-9f))
+            {
+                return;
+            }
+            normal /= l;
+            if (Vector3.Dot(normal, face - eye) < 0f)
+            {
+                normal = -normal;
+            }
+            covers[at + 1 + i] = new Vector4(normal, -Vector3.Dot(normal, eye));
+        }
+        coverCount++;
+    }
+
+    private void CollectMesh(SceneObject o, MeshRenderer r)
+    {
+        var m = r.SharedMaterial;
+        var handle = meshes.Get(r.Mesh);
+        var world = handle.Local * o.WorldMatrix;
+        bool seen = IsSeen(world);
+        if (seen)
+        {
+            Drawn++;
+        }
+        else
+        {
+            Skipped++;
+        }
+        if (m.IsTransparent)
+        {
+            if (seen)
+            {
+                AddTransparent(handle.Shape, m, Matrix4x4.Transpose(world), Vector3.Transform(o.Position, view).Z);
+            }
+            return;
+        }
+        if (!seen && !r.CastsShadow)
+        {
+            return;
+        }
+        AddOpaque(handle.Shape, m, Matrix4x4.Transpose(world), r.CastsShadow, seen);
+        if (r.CastsShadow)
+        {
+            // The shadow map covers the casters only: nothing outside them can be shadowed.
+            var reach = new Vector3(Vector3.Abs(r.Mesh.Size * o.LossyScale).Length() * 0.5f);
+            var p = o.Position;
+            boundsMin = Vector3.Min(boundsMin, p - reach);
+            boundsMax = Vector3.Max(boundsMax, p + reach);
+            casterCount++;
+        }
+    }
+
+    private void AddOpaque(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, bool castsShadow, bool seen)
     {
         if (!groupIndex.TryGetValue((shape, m, castsShadow), out var g))
         {
@@ -304,11 +565,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             groupIndex.Add((shape, m, castsShadow), g);
             groups.Add(g);
         }
-        if (g.Count == g.Transforms.Length)
+        if (castsShadow)
         {
-            Array.Resize(ref g.Transforms, g.Count * 2);
+            if (g.Count == g.Transforms.Length)
+            {
+                Array.Resize(ref g.Transforms, g.Count * 2);
+            }
+            g.Transforms[g.Count++] = transform;
         }
-        g.Transforms[g.Count++] = transform;
+        if (seen)
+        {
+            if (g.SeenCount == g.Seen.Length)
+            {
+                Array.Resize(ref g.Seen, g.SeenCount * 2);
+            }
+            g.Seen[g.SeenCount++] = transform;
+        }
         g.LastUsed = frame;
     }
 
@@ -330,12 +602,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Count == 0)
+            if (g.SeenCount == 0)
             {
                 continue;
             }
             SetMaterial(g.Material);
-            Raylib.DrawMeshInstanced(g.Shape.Mesh, material, g.Transforms, g.Count);
+            Raylib.DrawMeshInstanced(g.Shape.Mesh, material, g.Seen, g.SeenCount);
         }
     }
 

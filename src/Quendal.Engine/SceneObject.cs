@@ -31,6 +31,13 @@ public sealed class SceneObject
     /// <summary>A hint that the object will not move; the renderer may keep its matrix.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// A render hint: an opaque box below this object (a board's base plate) that hides, from a
+    /// viewer on one side of it, whatever of this object's hierarchy lies behind it on the other.
+    /// The renderer checks the geometry itself and skips only what the plate truly covers.
+    /// </summary>
+    public SceneObject? Cover { get; set; }
+
     /// <summary>Survives <see cref="World.UnloadScene"/>.</summary>
     public bool KeepAlive { get; set; }
 

@@ -103,6 +103,10 @@ public sealed class World
             {
                 RemapReferences(b, map);
             }
+            else if (src is SceneObject { Cover: { } cover } && map.TryGetValue(cover, out var coverCopy))
+            {
+                ((SceneObject)dst).Cover = (SceneObject)coverCopy;
+            }
         }
         if (copy.ActiveInScene)
         {

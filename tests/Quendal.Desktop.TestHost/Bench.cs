@@ -8,18 +8,18 @@ namespace Quendal.Desktop.TestHost;
 
 /// <summary>
 /// Frame time of the host against a bare Raylib-cs instanced draw of the same boxes with the same
-/// shader, in the same window, in alternating rounds so that both see the same machine.
+/// shader, in the same window. The two take turns frame by frame: after each of our frames the
+/// renderer exports every shape the scene shows, and the bare draw paints exactly that — so both
+/// see the same machine and, on a turning cube, the same view.
 /// </summary>
 internal static unsafe class Bench
 {
     private const int Warmup = 60;
-    private const int Rounds = 3;
     private const double SceneSettleSeconds = 16;
 
     public static int Run(Options o)
     {
         long frames = o.Frames > 0 ? o.Frames : 300;
-        int perRound = (int)Math.Max(1, frames / Rounds);
         using var host = DesktopHost.Open("Quendal", new DesktopOptions
         {
             Width = o.Width,
@@ -32,129 +32,201 @@ internal static unsafe class Bench
         {
             return 1;
         }
+        host.Renderer.Culling = o.Culling;
         string what;
         if (o.BenchScene != null)
         {
-            // A named scene first runs until it has settled (a match is reached through the
-            // menus, glides in and its pieces rise); the bare draw then takes the boxes as they stand.
+            // A named scene first runs until it has settled (the menus are walked, a match glides
+            // in and its pieces rise).
             TestScenes.ByName[o.BenchScene](host.World);
             while (host.World.Time < SceneSettleSeconds)
             {
                 host.Frame();
             }
-            what = "scene=" + o.BenchScene + " boxes=" + host.World.ActiveObjects().Count(x => x.Renderer != null);
+            what = "scene=" + o.BenchScene;
         }
         else
         {
             TestScenes.ManyBoxes(host.World, o.BenchBoxes);
             what = "boxes=" + o.BenchBoxes;
         }
-        using var bare = new BareDraw(host.World);
+        using var bare = new BareDraw(host.World, o.ShadowMapSize);
 
         var ours = new List<double>();
         var raw = new List<double>();
-        Measure(() => host.Frame(), Warmup, null);
-        Measure(bare.Frame, Warmup, null);
-        for (int r = 0; r < Rounds; r++)
+        long shapes = 0, drawn = 0;
+        var sw = new Stopwatch();
+        for (long i = 0; i < Warmup + frames; i++)
         {
-            Measure(() => host.Frame(), perRound, ours);
-            Measure(bare.Frame, perRound, raw);
+            sw.Restart();
+            host.Frame();
+            double a = sw.Elapsed.TotalMilliseconds;
+            bare.Take(host.Renderer.Export(host.World), host.Renderer.LastShadowLight);
+            sw.Restart();
+            bare.Frame();
+            double b = sw.Elapsed.TotalMilliseconds;
+            if (i >= Warmup)
+            {
+                ours.Add(a);
+                raw.Add(b);
+                drawn += host.Renderer.Drawn;
+                shapes += bare.Shapes;
+            }
         }
-        Report("host", what, o, ours);
-        Report("bare", what, o, raw);
+        string extra = $" shapes={shapes / frames} drawn={drawn / frames} culling={(o.Culling ? "on" : "off")}";
+        Report("host", what, o, ours, extra);
+        Report("bare", what, o, raw, extra);
         return 0;
     }
 
-    private static void Measure(Func<bool> frame, int count, List<double>? into)
-    {
-        var sw = new Stopwatch();
-        for (int i = 0; i < count; i++)
-        {
-            sw.Restart();
-            frame();
-            into?.Add(sw.Elapsed.TotalMilliseconds);
-        }
-    }
-
-    private static void Report(string who, string what, Options o, List<double> ms)
+    private static void Report(string who, string what, Options o, List<double> ms, string extra)
     {
         ms.Sort();
         double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {who} {what} shadows={o.ShadowMapSize} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}"));
+            $"bench {who} {what} shadows={o.ShadowMapSize} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}{extra}"));
     }
 
-    /// <summary>The same boxes drawn straight through raylib: precomputed matrices, one call per colour.</summary>
+    /// <summary>
+    /// The floor: the exported shapes straight through raylib with the same shaders — the key
+    /// light's depth pass over every caster into a map of the same size, the backdrop, then one
+    /// DrawMeshInstanced per (shape, material), see-through ones last. Nothing is culled, sorted
+    /// or labelled.
+    /// </summary>
     private sealed class BareDraw : IDisposable
     {
         private readonly World world;
         private readonly Shader shader;
-        private readonly Raylib_cs.Material material;
-        private readonly Raylib_cs.Mesh cube;
-        private readonly List<(Vector4 Color, Matrix4x4[] Transforms)> groups = new();
-        private readonly int locColor;
+        private readonly Shader depthShader;
+        private Raylib_cs.Material material;
+        private Raylib_cs.Material depthMaterial;
+        private readonly uint shadowBuffer;
+        private readonly uint shadowDepth;
+        private readonly int shadowSize;
+        private readonly int locColor, locGloss, locEmission, locEye, locLight, locStrength, locTexel;
+        private readonly List<(Raylib_cs.Mesh Mesh, Quendal.Engine.Material Material, bool Casts, Matrix4x4[] Transforms)> groups = new();
+        private (Matrix4x4 View, Matrix4x4 Projection, float Texel, int Size)? light;
 
-        public BareDraw(World world)
+        public BareDraw(World world, int shadowSize)
         {
             this.world = world;
             shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
             locColor = Raylib.GetShaderLocation(shader, "baseColor");
-            Set("gloss", 0.25f);
-            Set("emission", 0f);
-            Set("keyDirection", LitShader.KeyDirection);
-            Set("keyColor", new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
-            Set("fillDirection", Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
-            Set("fillColor", new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);
-            Set("skyColor", new Vector3(0.30f, 0.33f, 0.40f));
-            Set("groundColor", new Vector3(0.12f, 0.11f, 0.10f));
-            Set("eyePosition", world.MainCamera!.Owner.Position);
+            locGloss = Raylib.GetShaderLocation(shader, "gloss");
+            locEmission = Raylib.GetShaderLocation(shader, "emission");
+            locEye = Raylib.GetShaderLocation(shader, "eyePosition");
+            locLight = Raylib.GetShaderLocation(shader, "lightViewProjection");
+            locStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            locTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            SceneRenderer.SetLights(shader);
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
-            cube = Raylib.GenMeshCube(1, 1, 1);
-            foreach (var byMaterial in world.ActiveObjects().Where(x => x.Renderer != null).GroupBy(x => x.Renderer!.SharedMaterial))
+            depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+            depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+            depthMaterial = Raylib.LoadMaterialDefault();
+            depthMaterial.Shader = depthShader;
+            if (shadowSize > 0)
             {
-                groups.Add((byMaterial.Key.Color, byMaterial.Select(x => Matrix4x4.Transpose(x.WorldMatrix)).ToArray()));
+                this.shadowSize = shadowSize;
+                shadowBuffer = Rlgl.LoadFramebuffer();
+                shadowDepth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+                Rlgl.FramebufferAttach(shadowBuffer, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
+                {
+                    Id = shadowDepth,
+                    Width = shadowSize,
+                    Height = shadowSize,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayscale,
+                };
             }
         }
 
-        private void Set<T>(string name, T value) where T : unmanaged
+        public int Shapes { get; private set; }
+
+        /// <summary>The shapes and the light to draw next, opaque ones first.</summary>
+        public void Take(List<SceneRenderer.ExportedGroup> exported, (Matrix4x4 View, Matrix4x4 Projection, float Texel, int Size)? shadowLight)
         {
-            var type = value switch
+            groups.Clear();
+            Shapes = 0;
+            foreach (var g in exported.OrderBy(g => g.Material.IsTransparent ? 1 : 0))
             {
-                float => ShaderUniformDataType.Float,
-                Vector3 => ShaderUniformDataType.Vec3,
-                _ => ShaderUniformDataType.Vec4,
-            };
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, type);
+                groups.Add((g.Mesh, g.Material, g.CastsShadow, g.Transforms.ToArray()));
+                Shapes += g.Transforms.Count;
+            }
+            light = shadowSize > 0 ? shadowLight : null;
         }
 
-        public bool Frame()
+        public void Frame()
         {
             var camera = world.MainCamera!;
-            world.ScreenWidth = Raylib.GetScreenWidth();
-            world.ScreenHeight = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(8, 10, 18, 255));
-            Raylib.DrawRectangleGradientV(0, 0, world.ScreenWidth, world.ScreenHeight, new Color(26, 31, 46, 255), new Color(8, 10, 18, 255));
-            Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-            Rlgl.SetCullFace(0);
-            foreach (var (color, transforms) in groups)
+            if (light is { } l)
             {
-                Raylib.SetShaderValue(shader, locColor, color, ShaderUniformDataType.Vec4);
-                Raylib.DrawMeshInstanced(cube, material, transforms, transforms.Length);
+                Raylib.SetShaderValue(shader, locStrength, 0.75f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValueMatrix(shader, locLight, Matrix4x4.Transpose(l.View * l.Projection));
+                Raylib.SetShaderValue(shader, locTexel, l.Texel, ShaderUniformDataType.Float);
+                Rlgl.EnableFramebuffer(shadowBuffer);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                Rlgl.ClearScreenBuffers();
+                Begin3D(l.Projection, l.View);
+                Rlgl.SetCullFace(1);
+                foreach (var (mesh, _, casts, transforms) in groups)
+                {
+                    if (casts)
+                    {
+                        Raylib.DrawMeshInstanced(mesh, depthMaterial, transforms, transforms.Length);
+                    }
+                }
+                Raylib.EndMode3D();
+                Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
+            else
+            {
+                Raylib.SetShaderValue(shader, locStrength, 0f, ShaderUniformDataType.Float);
+            }
+            var top = LabelRenderer.ToBytes(camera.BackgroundTop);
+            var bottom = LabelRenderer.ToBytes(camera.BackgroundBottom);
+            Raylib.ClearBackground(bottom);
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
+            Begin3D(camera.ProjectionMatrix, camera.ViewMatrix);
+            Raylib.SetShaderValue(shader, locEye, camera.Owner.Position, ShaderUniformDataType.Vec3);
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, m, _, transforms) in groups)
+            {
+                if (m.IsTransparent)
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                Raylib.SetShaderValue(shader, locColor, m.Color, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locGloss, m.Gloss, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(shader, locEmission, m.Emission, ShaderUniformDataType.Float);
+                Raylib.DrawMeshInstanced(mesh, material, transforms, transforms.Length);
+            }
+            Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            return true;
+        }
+
+        private static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
+        {
+            Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
 
         public void Dispose()
         {
-            Raylib.UnloadMesh(cube);
+            if (shadowSize > 0)
+            {
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+                Rlgl.UnloadFramebuffer(shadowBuffer);
+            }
+            Raylib.UnloadMaterial(depthMaterial);
             Raylib.UnloadMaterial(material);
         }
     }

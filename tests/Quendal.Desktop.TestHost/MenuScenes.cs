@@ -23,6 +23,8 @@ public static class MenuScenes
 
     private static void Build(World world, Menu target)
     {
+        // A fixed random source: the cubes turn the same way every run.
+        Chance.Source = new SystemRandomSource(7);
         QuendalScene.Build(world);
         world.Create("MenuRoad").AddBehaviour(new Road { target = target });
     }

@@ -7,7 +7,7 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off)] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off)] [--no-cull] [--fixed-dt SECONDS] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -25,6 +25,8 @@ internal sealed class Options
     public int Height = 720;
     public long Frames = 0;
     public bool Audio = true;
+    public bool Culling = true;
+    public float FixedFrameTime;
     public int BenchBoxes;
     public string? BenchScene;
     public int ShadowMapSize = 1024;
@@ -60,6 +62,12 @@ internal sealed class Options
                         break;
                     case "--no-audio":
                         o.Audio = false;
+                        break;
+                    case "--no-cull":
+                        o.Culling = false;
+                        break;
+                    case "--fixed-dt":
+                        o.FixedFrameTime = float.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--shadows":
                         o.ShadowMapSize = int.Parse(Next(), CultureInfo.InvariantCulture);
@@ -123,6 +131,7 @@ internal static class Driven
             Audio = o.Audio,
             ShadowMapSize = o.ShadowMapSize,
             MaxFrames = o.Frames,
+            FixedFrameTime = o.FixedFrameTime,
             OnFrame = frame =>
             {
                 var world = frame.World;
@@ -177,6 +186,7 @@ internal static class Driven
         {
             return 1;
         }
+        host.Renderer.Culling = o.Culling;
         TestScenes.ByName[o.Scene](host.World);
         bool first = true;
         while (host.Frame())

@@ -106,6 +106,8 @@ public static partial class GameData
         copy.LocalPosition = new Vector3(0f, -0.75f, 0f);
         copy.LocalRotation = Quaternion.Identity;
         copy.SetActive(true);
+        // From behind, the plate hides the board on it: the renderer need not draw it then.
+        map.Cover = copy;
     }
 
     /// <summary>
