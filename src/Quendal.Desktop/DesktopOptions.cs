@@ -37,12 +37,6 @@ public sealed class DesktopOptions
     /// </summary>
     public Action<DesktopFrame>? OnFrame { get; init; }
 
-    /// <summary>
-    /// Seconds each frame steps the world by, whatever time really passed; 0 takes the measured
-    /// frame time. Makes runs repeatable for pictures that must match.
-    /// </summary>
-    public float FixedFrameTime { get; init; }
-
     /// <summary>The TTF font for labels; null uses the one shipped beside the program.</summary>
     public string? FontPath { get; init; }
 }
