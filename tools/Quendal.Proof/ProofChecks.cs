@@ -13,5 +13,6 @@ public static class ProofChecks
         new InterruptedSavesCheck(),
         new ReadOnlyFolderCheck(),
         new SoakCheck(),
+        new MonkeyCheck(),
     ];
 }
