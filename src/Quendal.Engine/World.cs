@@ -478,7 +478,7 @@ public sealed class World
         }
 
         // Creation hooks ran when their objects became active; what is active now, in hierarchy
-        // order, gets its first-frame and frame hooks. Later additions wait for the next frame., in hierarchy order; later additions wait for the next frame.
+        // order, gets its first-frame and frame hooks. Later additions wait for the next frame.
         frameList.Clear();
         walk.Clear();
         for (int i = roots.Count - 1; i >= 0; i--)

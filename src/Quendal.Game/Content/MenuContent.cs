@@ -377,9 +377,9 @@ public static class MenuContent
         body.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, 90f) * MathX.AxisAngle(Vector3.UnitY, 180f) * MathX.AxisAngle(Vector3.UnitX, -10f);
         body.AddBehaviour(new ObjectRotation
         {
-            rotationSpeedX = 4f,
-            rotationSpeedY = 9f,
-            rotationSpeedZ = 6f,
+            rotationSpeedX = 8f,
+            rotationSpeedY = 15f,
+            rotationSpeedZ = 7f,
             randomRotation = true,
             time = 8f,
             manualRotationX = true,
@@ -599,12 +599,12 @@ public static class MenuContent
             dot.Renderer = new MeshRenderer(dotMesh, dotMaterials[i % 2]) { CastsShadow = false };
         }
 
-        var plateMaterial = new Material("decor plate", Palette.Lighter(Palette.Plate, 0.12f)) { Gloss = 0.1f, Emission = 0.12f };
+        var plateMaterial = new Material("decor plate", Palette.Lighter(Palette.Plate, 0.06f)) { Gloss = 0.1f, Emission = 0.04f };
         var postMaterial = new Material("decor post", Palette.Darker(Palette.Pillar, 0.15f)) { Emission = 0.2f };
         var cellMaterials = new Material[Palette.Players.Length];
         for (int i = 0; i < cellMaterials.Length; i++)
         {
-            cellMaterials[i] = new Material("decor cell " + i, Palette.Darker(Palette.Players[i], 0.2f)) { Emission = 0.2f };
+            cellMaterials[i] = new Material("decor cell " + i, Palette.Darker(Palette.Players[i], 0.35f)) { Emission = 0.08f };
         }
         var plateMesh = Mesh.Box("decorPlate", new Vector3(8.4f, 0.3f, 8.4f));
         var postMesh = Mesh.Box("decorPost", new Vector3(0.4f, 0.8f, 0.4f));
@@ -614,7 +614,8 @@ public static class MenuContent
             // Around the horizon, tipped towards the viewer, some above and some below eye level.
             float a = MathF.Tau * (f + 0.3f) / 9f;
             var fragment = world.Create("decorBoard" + f, scene);
-            fragment.LocalPosition = new Vector3(MathF.Sin(a) * 120f, (f % 3 - 1) * 32f + 6f, MathF.Cos(a) * 120f);
+            // Far enough to read as distant background, never as part of a menu.
+            fragment.LocalPosition = new Vector3(MathF.Sin(a) * 175f, (f % 3 - 1) * 46f + 9f, MathF.Cos(a) * 175f);
             fragment.LocalRotation = MathX.Euler(-60f + 25f * (f % 3), -a * MathX.Rad2Deg + 180f, 15f * (f % 2 == 0 ? 1 : -1));
             fragment.LocalScale = new Vector3(1.6f);
             fragment.Renderer = new MeshRenderer(plateMesh, plateMaterial) { CastsShadow = false };

@@ -31,6 +31,9 @@ public static class SharedContent
     /// <summary>Distance from the camera at which the flat overlay labels (points, summary line) sit.</summary>
     public const float OverlayDepth = 50f;
 
+    /// <summary>Left edge of the points label in a 16:9 window.</summary>
+    public const float PointsLabelX = -29.2f;
+
     // Piece geometry: a 1-wide cell block and a 0.2-wide pillar make the 1.2 grid pitch.
     public static readonly Vector3 CubeSize = new(1f, 1f, 1f);
     public static readonly Vector3 PillarSize = new(0.2f, 1.1f, 0.2f);
@@ -110,8 +113,10 @@ public static class SharedContent
         managerObject.Audio = new AudioSource(managerObject) { Volume = 0.8f };
 
         var points = world.Create("Points", cameraObject);
-        points.LocalPosition = new Vector3(-21f, 15.6f, OverlayDepth);
+        // Lined up with the match's players' column, at the same distance from the left edge.
+        points.LocalPosition = new Vector3(PointsLabelX, 15.6f, OverlayDepth);
         points.Label = new TextLabel("Points: 0", Palette.Text, 1.5f) { Anchor = TextAnchor.Left };
+        points.AddBehaviour(new ScreenAnchor { edge = -1, depth = OverlayDepth, designX = PointsLabelX });
 
         var summary = world.Create("GameInfo", cameraObject);
         summary.LocalPosition = new Vector3(0f, -15.8f, OverlayDepth);
