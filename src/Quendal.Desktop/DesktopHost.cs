@@ -38,6 +38,9 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesShown => frameIndex;
 
+    /// <summary>The key light's shadow map side in texels, as chosen for this machine; 0 without shadows.</summary>
+    public int ShadowMapSize => renderer.ShadowMapSize;
+
     internal bool StopRequested { get; set; }
 
     /// <summary>Opens the window, builds the scene into a fresh world and runs it until it ends. Returns the exit code.</summary>
@@ -89,7 +92,10 @@ public sealed class DesktopHost : IDisposable
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath(), Math.Clamp(options.ShadowMapSize, 0, 8192));
+            int shadows = options.ShadowMapSize == DesktopOptions.AutomaticShadows
+                ? (GraphicsInfo.IsSoftware(GraphicsInfo.Renderer()) ? 0 : 1024)
+                : Math.Clamp(options.ShadowMapSize, 0, 8192);
+            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath(), shadows);
         }
         catch (InvalidOperationException e)
         {

@@ -17,10 +17,13 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
 
     /// <summary>
-    /// Side of the key light's shadow map in texels; 0 draws without shadows. 1024 keeps a board's
-    /// worth of pieces cheap even on a software renderer; larger maps cost more with many casters.
+    /// Side of the key light's shadow map in texels, 0 for no shadows, or <see cref="AutomaticShadows"/>:
+    /// 1024 on a graphics card, none on a software renderer, where the extra pass costs a quarter
+    /// to a half of the frame with a board's worth of pieces.
     /// </summary>
-    public int ShadowMapSize { get; init; } = 1024;
+    public int ShadowMapSize { get; init; } = AutomaticShadows;
+
+    public const int AutomaticShadows = -1;
 
     /// <summary>
     /// Seconds every frame steps the world by, whatever time really passed; 0 steps by the real

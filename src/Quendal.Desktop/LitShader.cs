@@ -13,6 +13,18 @@ public static class LitShader
     /// <summary>Towards the key light, in the world: from above, to the left, on the viewer's side.</summary>
     public static readonly Vector3 KeyDirection = Vector3.Normalize(new Vector3(-0.45f, 0.85f, -0.55f));
 
+    public static readonly Vector3 KeyColor = new Vector3(1.00f, 0.94f, 0.86f) * 0.95f;
+
+    /// <summary>Towards the fill light: low from the right, so faces turned from the key keep their shape.</summary>
+    public static readonly Vector3 FillDirection = Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f));
+
+    public static readonly Vector3 FillColor = new Vector3(0.55f, 0.66f, 0.90f) * 0.38f;
+
+    /// <summary>Ambient from above and from below; the ground keeps undersides from sinking into the backdrop.</summary>
+    public static readonly Vector3 SkyColor = new(0.30f, 0.33f, 0.40f);
+
+    public static readonly Vector3 GroundColor = new(0.19f, 0.19f, 0.21f);
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;

@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowsActive;
 
     // How much of the key light a shadow takes away; the fill and the sky still reach in.
-    private const float ShadowStrength = 0.75f;
+    private const float ShadowStrength = 0.65f;
 
     // What the camera cannot see: the view's planes, and the spaces hidden behind covers.
     private const int CoverPlanes = 5;
@@ -94,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Shapes the camera pass left out in the last frame: outside the view or behind a cover.</summary>
     public int Skipped { get; private set; }
+
+    /// <summary>The shadow map's side in texels; 0 when drawing without shadows.</summary>
+    public int ShadowMapSize => shadowSize;
 
     /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
     public SceneRenderer(string? fontPath, int shadowSize)
@@ -158,11 +161,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
         Set("keyDirection", LitShader.KeyDirection);
-        Set("keyColor", new Vector3(1.00f, 0.94f, 0.86f) * 0.95f);
-        Set("fillDirection", Vector3.Normalize(new Vector3(0.75f, 0.25f, -0.35f)));
-        Set("fillColor", new Vector3(0.55f, 0.66f, 0.90f) * 0.30f);
-        Set("skyColor", new Vector3(0.30f, 0.33f, 0.40f));
-        Set("groundColor", new Vector3(0.12f, 0.11f, 0.10f));
+        Set("keyColor", LitShader.KeyColor);
+        Set("fillDirection", LitShader.FillDirection);
+        Set("fillColor", LitShader.FillColor);
+        Set("skyColor", LitShader.SkyColor);
+        Set("groundColor", LitShader.GroundColor);
     }
 
     /// <summary>One (shape, material) batch of <see cref="Export"/>, matrices as raylib takes them.</summary>

@@ -50,7 +50,7 @@ internal static unsafe class Bench
             TestScenes.ManyBoxes(host.World, o.BenchBoxes);
             what = "boxes=" + o.BenchBoxes;
         }
-        using var bare = new BareDraw(host.World, o.ShadowMapSize);
+        using var bare = new BareDraw(host.World, host.ShadowMapSize);
 
         var ours = new List<double>();
         var raw = new List<double>();
@@ -74,8 +74,8 @@ internal static unsafe class Bench
             }
         }
         string extra = $" shapes={shapes / frames} drawn={drawn / frames} culling={(o.Culling ? "on" : "off")}";
-        Report("host", what, o, ours, extra);
-        Report("bare", what, o, raw, extra);
+        Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
+        Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
         return 0;
     }
 
@@ -84,7 +84,7 @@ internal static unsafe class Bench
         ms.Sort();
         double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {who} {what} shadows={o.ShadowMapSize} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}{extra}"));
+            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}{extra}"));
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off)] [--no-cull] [--fixed-dt SECONDS] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -29,7 +29,7 @@ internal sealed class Options
     public float FixedFrameTime;
     public int BenchBoxes;
     public string? BenchScene;
-    public int ShadowMapSize = 1024;
+    public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public readonly List<(long Frame, string Path)> Shots = new();
     public string? Error;
 

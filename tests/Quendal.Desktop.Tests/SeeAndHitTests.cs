@@ -14,7 +14,7 @@ public sealed class SeeAndHitTests
     {
         using var display = VirtualDisplay.Start();
         string shot = Path.Combine(Directory.CreateTempSubdirectory("quendal-shot-").FullName, "boxes.png");
-        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--size", $"{width}x{height}", "--frames", "0", "--no-audio"], display);
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--size", $"{width}x{height}", "--frames", "0", "--no-audio", "--shadows", "1024"], display);
 
         Assert.Equal($"size {width} {height}", host.WaitFor("size "));
         var label = HostProcess.Numbers(host.WaitFor("label "), 2);
