@@ -12,7 +12,8 @@ namespace Quendal.Proof;
 /// pinch. Every frame the game must not throw, a menu switch must end within
 /// <see cref="StuckAfter"/> seconds of its last request, and the points must not go below zero; every
 /// <see cref="FileCheckEvery"/> frames the settings file must read back as the progress in memory.
-/// A quit ends a run of the program; the next one starts in a fresh world, and the frames go on counting.
+/// Every match the hands enter is watched by a <see cref="MatchReferee"/>. A quit ends a run of
+/// the program; the next one starts in a fresh world, and the frames go on counting.
 /// </summary>
 public sealed class MonkeyCheck : ProofCheck
 {
@@ -86,6 +87,8 @@ public sealed class MonkeyCheck : ProofCheck
         private bool stuckReported;
         private bool wasSwitching;
         private bool broken;
+        private MatchReferee? referee;
+        private int matches;
 
         public Session(ProofRun run, MonkeyCheck check, DataScope scope, int launch)
         {
@@ -221,6 +224,12 @@ public sealed class MonkeyCheck : ProofCheck
                 {
                     run.Count("menu shown: " + manager.nextMenu);
                     CheckShown(manager.nextMenu);
+                    if (manager.nextMenu == Menu.game && !broken)
+                    {
+                        // The random hands' moves are held to the rules like any others.
+                        var game = manager.gameScene.GetBehaviour<Game>()!;
+                        referee = MatchReferee.Begin(run, game, $"launch {launch}, match {++matches}", GameData.settings.points);
+                    }
                 }
                 switchRunning = 0f;
                 sinceRequest = 0f;
@@ -228,6 +237,18 @@ public sealed class MonkeyCheck : ProofCheck
             }
             wasSwitching = switching;
             lastTimer1 = manager.timer1;
+            if (referee != null)
+            {
+                if (!manager.gameScene.ActiveSelf)
+                {
+                    run.Count(referee.Over ? "matches finished" : "matches left unfinished");
+                    referee = null;
+                }
+                else
+                {
+                    referee.Observe();
+                }
+            }
 
             if (GameData.settings.points < 0)
             {
