@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Quendal.Desktop.Tests.Support;
+namespace Quendal.Desktop.Harness;
 
 /// <summary>
-/// A private X server for one test: Xvfb on a display number it picks itself, with its own
+/// A private X server for one test or run: Xvfb on a display number it picks itself, with its own
 /// authority cookie, so that injected input can never reach a real desktop.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -36,7 +36,10 @@ public sealed class VirtualDisplay : IDisposable
     {
         foreach (var tool in new[] { "Xvfb", "xauth", "xdotool" })
         {
-            Assert.True(Tools.Find(tool) != null, $"{tool} was not found on PATH: {InstallHint}");
+            if (Tools.Find(tool) == null)
+            {
+                throw new HarnessException($"{tool} was not found on PATH: {InstallHint}");
+            }
         }
         string folder = Directory.CreateTempSubdirectory("quendal-x-").FullName;
         string authority = Path.Combine(folder, "Xauthority");
@@ -61,8 +64,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result == null || !int.TryParse(line.Result.Trim(), out int number))
         {
             Kill(server);
-            Assert.Fail("Xvfb did not start: " + (errors.Wait(2000) ? errors.Result : "(no output)"));
-            throw new InvalidOperationException();
+            throw new HarnessException("Xvfb did not start: " + (errors.Wait(2000) ? errors.Result : "(no output)"));
         }
         string name = ":" + number;
         Tools.Run("xauth", ["-f", authority, "add", name, "MIT-MAGIC-COOKIE-1", cookie]);
@@ -125,7 +127,7 @@ public static class Tools
         return null;
     }
 
-    /// <summary>Runs a tool to its end and returns its standard output; fails the test on a non-zero exit.</summary>
+    /// <summary>Runs a tool to its end and returns its standard output; throws on a non-zero exit.</summary>
     public static string Run(string tool, IEnumerable<string> args, VirtualDisplay? display = null, int timeoutMs = 20000)
     {
         var start = new ProcessStartInfo(Find(tool) ?? tool)
@@ -145,10 +147,13 @@ public static class Tools
         if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+            throw new HarnessException($"{tool} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
         }
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+        if (p.ExitCode != 0)
+        {
+            throw new HarnessException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+        }
         return output.Result;
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace Quendal.Desktop.Tests.Support;
+namespace Quendal.Desktop.Harness;
 
-/// <summary>Real input events through xdotool, on the test's own display.</summary>
+/// <summary>Real input events through xdotool, on a private display.</summary>
 public static class Xdo
 {
     /// <summary>The id of the window titled exactly "Quendal", waiting for it to appear.</summary>
@@ -25,5 +25,9 @@ public static class Xdo
     public static void Key(VirtualDisplay display, string window, string key) =>
         Tools.Run("xdotool", ["key", "--window", window, key], display);
 
-    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    /// <summary>Runs a chain of xdotool commands in one call: mousemove, mousedown, sleep and the like, one after the other.</summary>
+    public static void Chain(VirtualDisplay display, IEnumerable<string> commands) =>
+        Tools.Run("xdotool", commands, display);
+
+    public static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }

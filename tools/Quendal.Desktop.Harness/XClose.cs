@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quendal.Desktop.Tests.Support;
+namespace Quendal.Desktop.Harness;
 
 /// <summary>
 /// Asks a window to close the way a window manager's close button does (a WM_DELETE_WINDOW
@@ -19,7 +19,10 @@ public static partial class XClose
             XSetAuthorization(name, name.Length, cookie, cookie.Length);
             d = XOpenDisplay(display.Name);
         }
-        Assert.True(d != IntPtr.Zero, $"cannot open {display.Name}");
+        if (d == IntPtr.Zero)
+        {
+            throw new HarnessException($"cannot open {display.Name}");
+        }
         try
         {
             var ev = new ClientMessage
@@ -30,7 +33,10 @@ public static partial class XClose
                 Format = 32,
             };
             ev.Data0 = (nint)XInternAtom(d, "WM_DELETE_WINDOW", false);
-            Assert.NotEqual(0, XSendEvent(d, ev.Window, false, 0, ref ev));
+            if (XSendEvent(d, ev.Window, false, 0, ref ev) == 0)
+            {
+                throw new HarnessException("the close request was not sent");
+            }
             XFlush(d);
         }
         finally

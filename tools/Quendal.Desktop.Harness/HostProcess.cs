@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Quendal.Desktop.Tests.Support;
+namespace Quendal.Desktop.Harness;
 
 /// <summary>A program of ours running in its own process; its output lines are collected as they come.</summary>
 public sealed class HostProcess : IDisposable
@@ -31,10 +31,10 @@ public sealed class HostProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
-    /// <summary>The test host, beside the tests.</summary>
+    /// <summary>The test host, beside the program that runs it (the desktop tests, the proof tool).</summary>
     public static string TestHostPath => Path.Combine(AppContext.BaseDirectory, "Quendal.Desktop.TestHost.dll");
 
-    /// <summary>The game program, beside the tests.</summary>
+    /// <summary>The game program, beside the program that runs it.</summary>
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Quendal.dll");
 
     public static HostProcess Start(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null)
@@ -97,6 +97,11 @@ public sealed class HostProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>True if the process has ended or ends within the time given.</summary>
+    public bool EndsWithin(int timeoutMs) => process.WaitForExit(timeoutMs);
+
     /// <summary>The first output line starting with <paramref name="prefix"/> at or after line <paramref name="from"/>.</summary>
     public string WaitFor(string prefix, int from = 0, int timeoutMs = 30000)
     {
@@ -116,7 +121,7 @@ public sealed class HostProcess : IDisposable
                 if (left <= 0 || outputClosed)
                 {
                     string why = outputClosed ? "before the process ended" : $"within {timeoutMs} ms";
-                    Assert.Fail($"no \"{prefix}\" line {why}; output:\n{string.Join('\n', lines)}\nerrors:\n{string.Join('\n', Errors)}");
+                    throw new HarnessException($"no \"{prefix}\" line {why}; output:\n{string.Join('\n', lines)}\nerrors:\n{string.Join('\n', Errors)}");
                 }
                 Monitor.Wait(lines, (int)Math.Min(left, 200));
             }
@@ -146,7 +151,7 @@ public sealed class HostProcess : IDisposable
         if (!process.WaitForExit(timeoutMs))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the process did not end within {timeoutMs} ms; output:\n{string.Join('\n', Lines)}");
+            throw new HarnessException($"the process did not end within {timeoutMs} ms; output:\n{string.Join('\n', Lines)}");
         }
         process.WaitForExit();
         return process.ExitCode;
