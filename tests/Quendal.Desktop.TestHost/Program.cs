@@ -97,7 +97,7 @@ internal sealed class Options
     }
 }
 
-/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH" and "quit".</summary>
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets" and "quit".</summary>
 internal static class Driven
 {
     private const long AllocFrom = 60;
@@ -168,6 +168,10 @@ internal static class Driven
                     else if (command.StartsWith("shot ", StringComparison.Ordinal))
                     {
                         Shot(frame, command[5..]);
+                    }
+                    else if (command == "targets")
+                    {
+                        ReportTargets(frame);
                     }
                 }
                 if (frame.Index == AllocFrom)
@@ -250,6 +254,35 @@ internal static class Driven
                 }
             }
         }
+    }
+
+    // What a hand could hit now: the state of the menus, then the screen centre of every active
+    // collider in the window, then an end line.
+    private static void ReportTargets(DesktopFrame frame)
+    {
+        var world = frame.World;
+        var manager = Quendal.Scripts.GameManager.manager;
+        if (manager != null && manager.World == world)
+        {
+            Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.GameData.settings.points}");
+        }
+        var camera = world.MainCamera;
+        if (camera != null)
+        {
+            foreach (var o in world.ActiveObjects())
+            {
+                if (o.Collider is not { Enabled: true } collider)
+                {
+                    continue;
+                }
+                var p = camera.WorldToScreen(o.TransformPoint(collider.Center), out float depth);
+                if (depth > camera.Near && p.X >= 0 && p.Y >= 0 && p.X < frame.Width && p.Y < frame.Height)
+                {
+                    Say($"target {F(p.X)} {F(p.Y)} {o.Name}");
+                }
+            }
+        }
+        Say($"targets-end {frame.Index}");
     }
 
     private static void Shot(DesktopFrame frame, string path)

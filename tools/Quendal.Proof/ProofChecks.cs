@@ -14,5 +14,6 @@ public static class ProofChecks
         new ReadOnlyFolderCheck(),
         new SoakCheck(),
         new MonkeyCheck(),
+        new WindowMonkeyCheck(),
     ];
 }
