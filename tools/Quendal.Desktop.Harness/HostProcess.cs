@@ -141,8 +141,15 @@ public sealed class HostProcess : IDisposable
 
     public void Send(string command)
     {
-        process.StandardInput.WriteLine(command);
-        process.StandardInput.Flush();
+        try
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+        }
+        catch (IOException e)
+        {
+            throw new HarnessException($"\"{command}\" could not be sent: the process no longer reads its input ({e.Message})");
+        }
     }
 
     /// <summary>Waits for the process to end; its output is complete afterwards.</summary>

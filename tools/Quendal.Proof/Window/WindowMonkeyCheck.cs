@@ -208,7 +208,7 @@ public sealed class WindowMonkeyCheck : ProofCheck
             {
                 host.WaitFor("hit ", from, check.AnswerWithinMs);
             }
-            catch (HarnessException) when (!host.EndsWithin(0))
+            catch (HarnessException) when (!host.EndsWithin(3000))
             {
                 // Still answering questions means it runs but missed the release.
                 Targets();
