@@ -32,9 +32,10 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The authority file clients need (XAUTHORITY).</summary>
     public string Authority { get; }
 
-    public static VirtualDisplay Start(int width = 1280, int height = 800)
+    /// <summary>Starts a private X server; <paramref name="withInput"/> also requires xdotool to drive it.</summary>
+    public static VirtualDisplay Start(int width = 1280, int height = 800, bool withInput = true)
     {
-        foreach (var tool in new[] { "Xvfb", "xauth", "xdotool" })
+        foreach (var tool in withInput ? new[] { "Xvfb", "xauth", "xdotool" } : new[] { "Xvfb", "xauth" })
         {
             if (Tools.Find(tool) == null)
             {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Quendal.Content;
 using Quendal.Desktop;
+using Quendal.Desktop.Harness;
 using Quendal.Engine;
 using Quendal.Shots;
 using Raylib_cs;
@@ -69,13 +70,20 @@ try
 {
     if (OperatingSystem.IsLinux() && !here)
     {
-        using var display = PrivateDisplay.Start(width, height + 80, out string? problem);
-        if (display == null)
+        VirtualDisplay display;
+        try
         {
-            Console.Error.WriteLine($"shots: {problem}; or run it on your own display with --here.");
+            display = VirtualDisplay.Start(width, height + 80, withInput: false);
+        }
+        catch (HarnessException e)
+        {
+            Console.Error.WriteLine($"shots: {e.Message}; or run it on your own display with --here.");
             return 1;
         }
-        return RenderInChild(display, dataDir, outDir, width, height);
+        using (display)
+        {
+            return RenderInChild(display, dataDir, outDir, width, height);
+        }
     }
     Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataDir);
     return Render(outDir, width, height, parkPointer: false);
@@ -87,7 +95,7 @@ finally
 
 // The window library reads the display from the process's own environment, so the pictures are
 // drawn by a second run of this program with the private display and data folder in its.
-static int RenderInChild(PrivateDisplay display, string dataDir, string outDir, int width, int height)
+static int RenderInChild(VirtualDisplay display, string dataDir, string outDir, int width, int height)
 {
     string self = Environment.ProcessPath!;
     var start = new ProcessStartInfo(self) { UseShellExecute = false };
