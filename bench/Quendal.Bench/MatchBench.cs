@@ -15,7 +15,7 @@ public static class MatchBench
         Action: () => game.Init(),
         Prepare: () => Start(claimedShare: 0f),
         Warmup: 20,
-        Runs: 201);
+        Runs: 201) { TargetMicros = 2000 };
 
     public static Measurement LateFrame => new(
         "match-frame-late-17x17",

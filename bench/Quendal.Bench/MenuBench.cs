@@ -7,8 +7,8 @@ namespace Quendal.Bench;
 /// <summary>Entering the selection menus: building their six previews from the pool, and a frame there.</summary>
 public static class MenuBench
 {
-    private static World world = null!;
-    private static GameManager manager = null!;
+    internal static World world = null!;
+    internal static GameManager manager = null!;
 
     /// <summary>The map-type menu's entry: six 15 × 15 previews.</summary>
     public static Measurement GameTypeInit => new(
@@ -16,7 +16,7 @@ public static class MenuBench
         Action: () => manager.menuGameType.GetBehaviour<GameTypeMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameType),
         Warmup: 20,
-        Runs: 201);
+        Runs: 201) { TargetMicros = 3000 };
 
     /// <summary>The map-size menu's entry on the full square: boards of 7 × 7 up to 17 × 17.</summary>
     public static Measurement GameSizeInit => new(
@@ -24,7 +24,7 @@ public static class MenuBench
         Action: () => manager.menuGameSize.GetBehaviour<GameSizeMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameSize),
         Warmup: 20,
-        Runs: 201);
+        Runs: 201) { TargetMicros = 3000 };
 
     /// <summary>The difficulty menu's entry: six digits of cubes on 17 × 17 boards.</summary>
     public static Measurement GameDifficultyInit => new(
@@ -32,7 +32,19 @@ public static class MenuBench
         Action: () => manager.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameDifficulty),
         Warmup: 20,
-        Runs: 201);
+        Runs: 201) { TargetMicros = 3000 };
+
+    /// <summary>
+    /// The map-type menu's entry right after the difficulty menu's: every piece comes from other
+    /// boards, as on the way back from a deeper menu.
+    /// </summary>
+    public static Measurement GameTypeInitAfterOther => new(
+        "menu-gametype-init-from-other",
+        Action: () => manager.menuGameType.GetBehaviour<GameTypeMenu>()!.Init(),
+        Prepare: () => Reach(Menu.gameDifficulty),
+        Setup: () => manager.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init(),
+        Warmup: 20,
+        Runs: 201) { TargetMicros = 3000 };
 
     /// <summary>One headless frame with the map-type menu showing and its cube turning.</summary>
     public static Measurement GameTypeFrame => new(
@@ -42,7 +54,7 @@ public static class MenuBench
 
     // The program's scene in a fresh world, walked along the menu road with the menus' own
     // requests until the wanted menu shows.
-    private static void Reach(Menu target)
+    internal static void Reach(Menu target)
     {
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, Path.Combine(Path.GetTempPath(), "quendal-bench"));
         Chance.Source = new SystemRandomSource(5);
@@ -50,6 +62,10 @@ public static class MenuBench
         QuendalScene.Build(world);
         manager = GameManager.manager!;
         Settle();
+        if (target == Menu.start)
+        {
+            return;
+        }
         manager.gameMode = GameMode.single;
         manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
         Settle();

@@ -1,27 +1,32 @@
-using System.Diagnostics;
 using Quendal.Bench;
 
-// Small benchmarks: each measurement runs many times and reports the median.
-// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME]
-var measurements = new List<Measurement>
-{
-    WiseTurnBench.Fresh,
-    WiseTurnBench.MidGame,
-    WiseTurnBench.SafePhase,
-    MatchBench.Init,
-    MatchBench.LateFrame,
-    MenuBench.GameTypeInit,
-    MenuBench.GameSizeInit,
-    MenuBench.GameDifficultyInit,
-    MenuBench.GameTypeFrame,
-};
-
+// The benchmark: every figure of docs/PERFORMANCE.md in one run, each a median with its spread
+// beside its target. Headless figures run in this process; the windowed ones (frame times, launch)
+// in processes of their own under a private virtual display.
+// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--culling-off]
 string? only = null;
+int frames = 300;
+int launches = 7;
+bool cullingOff = false;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--only" && i + 1 < args.Length)
+    switch (args[i])
     {
-        only = args[++i];
+        case "--only" when i + 1 < args.Length:
+            only = args[++i];
+            break;
+        case "--frames" when i + 1 < args.Length:
+            frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        case "--launches" when i + 1 < args.Length:
+            launches = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        case "--culling-off":
+            cullingOff = true;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]}; use [--only NAME] [--frames N] [--launches N] [--culling-off]");
+            return 2;
     }
 }
 
@@ -29,49 +34,77 @@ for (int i = 0; i < args.Length; i++)
 Console.WriteLine("warning: Debug build; numbers are not representative (use -c Release)");
 #endif
 
-var selected = measurements.Where(m => only is null || m.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToList();
-if (selected.Count == 0)
+var headless = new List<Measurement>
 {
-    Console.Error.WriteLine($"no measurement matches '{only}'; known: {string.Join(", ", measurements.Select(m => m.Name))}");
+    LogicBench.StartIdle,
+    LogicBench.GameTypeIdle,
+    LogicBench.GameDifficultyIdle,
+    LogicBench.Switching,
+    LogicBench.ComputerMatch,
+    MenuBench.GameTypeInit,
+    MenuBench.GameTypeInitAfterOther,
+    MenuBench.GameSizeInit,
+    MenuBench.GameDifficultyInit,
+    MatchBench.Init,
+    WiseTurnBench.Fresh,
+    WiseTurnBench.MidGame,
+    WiseTurnBench.SafePhase,
+    MatchBench.LateFrame,
+    MenuBench.GameTypeFrame,
+};
+var windowed = new List<(string Name, Func<IEnumerable<Result>> Run)>();
+foreach (var scene in new[] { "menu-type", "menu-difficulty", "match-late17" })
+{
+    windowed.Add(("frame-" + scene, () => WindowBench.Frame(scene, frames)));
+    if (cullingOff)
+    {
+        windowed.Add(("frame-" + scene + "-culling-off", () => WindowBench.Frame(scene, frames, culling: false)));
+    }
+}
+windowed.Add(("launch", () => WindowBench.Launch(launches)));
+
+bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
+var names = headless.Select(m => m.Name).Concat(windowed.Select(w => w.Name)).ToList();
+if (!names.Any(Selected))
+{
+    Console.Error.WriteLine($"no measurement matches '{only}'; known: {string.Join(", ", names)}");
     return 1;
 }
-foreach (Measurement m in selected)
-{
-    Console.WriteLine(m.Run());
-}
-return 0;
 
-namespace Quendal.Bench
+var results = new List<Result>();
+void Show(Result r)
 {
-    /// <summary>
-    /// One measurement: <see cref="Prepare"/> runs once, <see cref="Setup"/> before every call
-    /// of <see cref="Action"/>; only the action is timed.
-    /// </summary>
-    public sealed record Measurement(string Name, Action Action, Action? Prepare = null, Action? Setup = null, int Warmup = 200, int Runs = 2001)
+    results.Add(r);
+    Console.WriteLine(r);
+}
+foreach (var m in headless.Where(m => Selected(m.Name)))
+{
+    foreach (var r in m.Run())
     {
-        public string Run()
+        Show(r);
+    }
+}
+try
+{
+    foreach (var w in windowed.Where(w => Selected(w.Name)))
+    {
+        foreach (var r in w.Run())
         {
-            Prepare?.Invoke();
-            var ticks = new long[Runs];
-            for (int i = 0; i < Warmup; i++)
-            {
-                Setup?.Invoke();
-                Action();
-            }
-            long allocated = 0;
-            for (int i = 0; i < Runs; i++)
-            {
-                Setup?.Invoke();
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                Action();
-                ticks[i] = Stopwatch.GetTimestamp() - start;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            }
-            Array.Sort(ticks);
-            double Micro(long t) => t * 1_000_000.0 / Stopwatch.Frequency;
-            return $"{Name,-24} median {Micro(ticks[Runs / 2]),9:F1} µs   p90 {Micro(ticks[Runs * 9 / 10]),9:F1} µs   " +
-                   $"min {Micro(ticks[0]),9:F1} µs   {allocated / Runs,8} B/call   ({Runs} runs)";
+            Show(r);
         }
     }
 }
+finally
+{
+    WindowBench.Stop();
+}
+
+Console.WriteLine();
+Console.WriteLine("| figure | median | spread | target | met | note |");
+Console.WriteLine("|---|---|---|---|---|---|");
+foreach (var r in results)
+{
+    string met = r.Met is null ? "" : r.Met.Value ? "yes" : "**no**";
+    Console.WriteLine($"| {r.Name} | {r.Median} | {r.Spread} | {r.Target} | {met} | {r.Note} |");
+}
+return 0;

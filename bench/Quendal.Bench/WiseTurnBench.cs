@@ -13,7 +13,7 @@ public static class WiseTurnBench
         {
             Chance.Source = new SystemRandomSource(1);
             GameData.PrepareMap(3, 6);
-        });
+        }) { TargetMicros = 100 };
 
     public static Measurement MidGame => new(
         "wiseturn-midgame-17x17",
@@ -31,7 +31,7 @@ public static class WiseTurnBench
                     player = 1 - player;
                 }
             }
-        });
+        }) { TargetMicros = 100 };
 
     public static Measurement SafePhase => new(
         "wiseturn-safe-17x17",
@@ -50,7 +50,7 @@ public static class WiseTurnBench
                     player = 1 - player;
                 }
             }
-        });
+        }) { TargetMicros = 100 };
 
     // Plays a line and claims any cell it closes; true when a cell was claimed.
     private static bool Play(Walls w, string name, int player)

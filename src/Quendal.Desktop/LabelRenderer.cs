@@ -266,6 +266,7 @@ internal sealed unsafe class LabelRenderer : IDisposable
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
                 return Indexed(font, owned: true);
             }
         }
@@ -277,6 +278,17 @@ internal sealed unsafe class LabelRenderer : IDisposable
             fallback = Indexed(Raylib.GetFontDefault(), owned: false);
         }
         return fallback;
+    }
+
+    // raylib keeps every glyph's bitmap beside the atlas it was packed into; drawing needs only
+    // the atlas, so the copies go (UnloadFont later frees the emptied images as null).
+    private static void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static LoadedFont Indexed(Font font, bool owned)

@@ -97,6 +97,10 @@ public sealed class SceneObject
         {
             World.OnActivated(this);
         }
+        else
+        {
+            World.NoteDeactivation();
+        }
         if (Particles != null && value)
         {
             Particles.Age = 0f;
@@ -253,6 +257,7 @@ public sealed class SceneObject
             worldRot = Rotation;
             worldScale = LossyScale;
         }
+        bool wasInScene = ActiveInScene;
         if (parent != null)
         {
             parent.children.Remove(this);
@@ -271,6 +276,10 @@ public sealed class SceneObject
             World.AddRoot(this);
         }
         MarkDirty();
+        if (wasInScene && !ActiveInScene)
+        {
+            World.NoteDeactivation();
+        }
         if (keepWorld)
         {
             PlaceInWorld(worldPos, worldRot, worldScale);

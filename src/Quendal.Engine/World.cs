@@ -52,6 +52,15 @@ public sealed class World
 
     public IPlatform Platform { get; set; } = new HeadlessPlatform();
 
+    /// <summary>
+    /// Counts every change that can take an object out of the scene: switching one off, moving
+    /// one to another parent, destroying one. While it stands still, whatever was active in the
+    /// scene still is, so a search for inactive objects may go on where it stopped.
+    /// </summary>
+    public long Deactivations { get; private set; }
+
+    internal void NoteDeactivation() => Deactivations++;
+
     /// <summary>Set once the game asked to quit; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -209,6 +218,7 @@ public sealed class World
             timedDestroys.Add((obj, Time + delay));
             return;
         }
+        Deactivations++;
         obj.DetachForDestroy();
         obj.MarkDestroyed();
     }
@@ -353,7 +363,12 @@ public sealed class World
             {
                 return;
             }
-            if (IntersectBox(s.Ray, o.WorldMatrix, c.Center, c.Size, out float d) && d < s.Best)
+            var m = o.WorldMatrix;
+            if (!MayHitNearer(s.Ray, m, c.Center, c.Size, s.Best))
+            {
+                return;
+            }
+            if (IntersectBox(s.Ray, m, c.Center, c.Size, out float d) && d < s.Best)
             {
                 s.Best = d;
                 s.Hit = o;
@@ -373,6 +388,32 @@ public sealed class World
         public Ray Ray;
         public float Best;
         public SceneObject? Hit;
+    }
+
+    /// <summary>
+    /// False only where the box surely is not hit nearer than <paramref name="best"/>: a sphere
+    /// round it misses the ray, lies behind its origin, or begins beyond the best hit so far. Most
+    /// colliders fail here and never need the inverse of their matrix.
+    /// </summary>
+    private static bool MayHitNearer(in Ray ray, in Matrix4x4 m, Vector3 center, Vector3 size, float best)
+    {
+        var c = Vector3.Transform(center, m);
+        float r = 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() * MathF.Abs(size.X)
+            + new Vector3(m.M21, m.M22, m.M23).Length() * MathF.Abs(size.Y)
+            + new Vector3(m.M31, m.M32, m.M33).Length() * MathF.Abs(size.Z));
+        float len = ray.Direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(r))
+        {
+            return true;
+        }
+        var oc = c - ray.Origin;
+        float along = Vector3.Dot(oc, ray.Direction) / len;
+        if (along < -r || along - r >= best)
+        {
+            return false;
+        }
+        // Squared distance from the centre to the ray's line.
+        return oc.LengthSquared() - along * along <= r * r * 1.0001f + 1e-6f;
     }
 
     /// <summary>Slab test in the box's local space; the distance is measured in world units. A box around the ray's origin is not hit.</summary>

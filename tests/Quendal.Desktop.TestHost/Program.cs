@@ -7,7 +7,7 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS] | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -15,6 +15,10 @@ if (args_.Error != null)
 {
     Console.Error.WriteLine(args_.Error);
     return 2;
+}
+if (args_.BareWindowSeconds > 0)
+{
+    return BareWindow.Run(args_.BareWindowSeconds);
 }
 return args_.BenchBoxes > 0 || args_.BenchScene != null ? Bench.Run(args_) : Driven.Run(args_);
 
@@ -27,6 +31,7 @@ internal sealed class Options
     public bool Audio = true;
     public bool Culling = true;
     public float FixedFrameTime;
+    public double BareWindowSeconds;
     public int BenchBoxes;
     public string? BenchScene;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
@@ -62,6 +67,9 @@ internal sealed class Options
                         break;
                     case "--no-audio":
                         o.Audio = false;
+                        break;
+                    case "--bare-window":
+                        o.BareWindowSeconds = double.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--no-cull":
                         o.Culling = false;

@@ -26,6 +26,10 @@ public sealed class PoolingManager : Behaviour
     public SceneObject trigger2 = null!;
     public int trigger2Amount = 100;
 
+    // Per kind: the list searched, where the search stopped and the world's count of
+    // deactivations then (see World.Deactivations).
+    private readonly (List<SceneObject>? List, int Index, long Deactivations)[] searchHints = new (List<SceneObject>?, int, long)[6];
+
     public List<SceneObject> pooledCubeObjects = null!;
     public List<SceneObject> pooledWall1Objects = null!;
     public List<SceneObject> pooledWall2Objects = null!;
@@ -80,10 +84,15 @@ public sealed class PoolingManager : Behaviour
             case PooledObjectType.trigger2: list = pooledTrigger2Objects; template = trigger2; break;
             default: return null;
         }
-        for (int i = 0; i < list.Count; i++)
+        // Boards take hundreds of pieces in a row: while nothing has left the scene since the last
+        // search of this kind, every piece before where it stopped is still in use.
+        ref var hint = ref searchHints[type];
+        int from = hint.Deactivations == World.Deactivations && hint.List == list ? hint.Index : 0;
+        for (int i = from; i < list.Count; i++)
         {
             if (!list[i].ActiveInScene)
             {
+                hint = (list, i, World.Deactivations);
                 return list[i];
             }
         }
@@ -91,8 +100,10 @@ public sealed class PoolingManager : Behaviour
         {
             var piece = MakePiece(template);
             list.Add(piece);
+            hint = (list, list.Count - 1, World.Deactivations);
             return piece;
         }
+        hint = (list, list.Count, World.Deactivations);
         return null;
     }
 

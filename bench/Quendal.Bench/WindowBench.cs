@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quendal.Bench;
+
+/// <summary>
+/// The figures that need the real window: frame times of the heaviest scenes beside the bare
+/// draw of the same shapes, and the launch of the real program. Each run is a process of its own
+/// under one private virtual display.
+/// </summary>
+public static class WindowBench
+{
+    private static VirtualDisplay? display;
+    private static string? problem;
+
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    /// <summary>The display for every windowed run, started on first use; null if it cannot be.</summary>
+    private static VirtualDisplay? Display()
+    {
+        if (display == null && problem == null)
+        {
+            display = VirtualDisplay.TryStart(out string why);
+            problem = display == null ? why : null;
+        }
+        return display;
+    }
+
+    public static void Stop() => display?.Dispose();
+
+    /// <summary>Frame time of a test-host scene at 1280 × 720 with 4× multisampling, ours beside the bare draw.</summary>
+    public static IEnumerable<Result> Frame(string scene, int frames, bool culling = true)
+    {
+        string name = "frame " + scene + (culling ? "" : " (culling off)");
+        var args = new List<string> { Beside("Quendal.Desktop.TestHost.dll"), "--bench-scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720" };
+        if (!culling)
+        {
+            args.Add("--no-cull");
+        }
+        var lines = RunToEnd(args, null, TimeSpan.FromMinutes(10));
+        var ours = Parse(lines, "bench host ");
+        var bare = Parse(lines, "bench bare ");
+        if (ours == null || bare == null)
+        {
+            yield return Failed(name, lines);
+            yield break;
+        }
+        string drawn = $"drew {ours["drawn"]} of {ours["shapes"]} shapes";
+        yield return new Result(name + ", ours", Result.Ms(Num(ours, "median")), Spread(ours), "", null, drawn);
+        yield return new Result(name + ", bare", Result.Ms(Num(bare, "median")), Spread(bare), "", null, $"all {bare["shapes"]} shapes");
+        double ratio = Num(ours, "median") / Num(bare, "median");
+        yield return new Result(name + ", ours / bare", ratio.ToString("F2", CultureInfo.InvariantCulture), "", "≤ 1.15", culling ? ratio <= 1.15 : null, "medians of the same run");
+    }
+
+    /// <summary>
+    /// Launches of the real program: from process start to the first picture shown, and the
+    /// resident memory once the start menu has opened. Beside them, a bare raylib window of the
+    /// same size and multisampling: the floor of the library on this machine.
+    /// </summary>
+    public static IEnumerable<Result> Launch(int runs)
+    {
+        var first = new List<double>();
+        var resident = new List<double>();
+        var bareFirst = new List<double>();
+        var bareResident = new List<double>();
+        string program = File.Exists(Beside("Quendal")) ? Beside("Quendal") : Beside("Quendal.dll");
+        string data = Directory.CreateTempSubdirectory("quendal-bench-data-").FullName;
+        List<string> lines = new();
+        for (int i = 0; i < runs; i++)
+        {
+            // The start menu opens after its first switch, within about three seconds.
+            lines = RunToEnd(program.EndsWith(".dll", StringComparison.Ordinal) ? [program] : [], program.EndsWith(".dll", StringComparison.Ordinal) ? null : program,
+                TimeSpan.FromMinutes(1), new() { ["QUENDAL_STARTUP_REPORT"] = "4", ["QUENDAL_DATA_DIR"] = data });
+            Collect(lines, first, resident);
+            var bare = RunToEnd([Beside("Quendal.Desktop.TestHost.dll"), "--bare-window", "4"], null, TimeSpan.FromMinutes(1));
+            Collect(bare, bareFirst, bareResident);
+        }
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        if (first.Count == 0 || resident.Count == 0)
+        {
+            yield return Failed("launch", lines);
+            yield break;
+        }
+        yield return Stat("launch to first frame", first, "ms", 300, $"bare raylib window: {Median(bareFirst):F0} ms");
+        yield return Stat("resident memory, start menu shown", resident.Select(k => k / 1024).ToList(), "MiB", 105, $"bare raylib window: {Median(bareResident) / 1024:F0} MiB");
+    }
+
+    private static void Collect(List<string> lines, List<double> first, List<double> resident)
+    {
+        foreach (var l in lines)
+        {
+            var parts = l.Split(' ');
+            if (parts.Length >= 2 && parts[0] == "first-frame-ms")
+            {
+                first.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+            if (parts.Length >= 2 && parts[0] == "resident-kib")
+            {
+                resident.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    private static Result Stat(string name, List<double> values, string unit, double target, string note)
+    {
+        values.Sort();
+        double median = Median(values);
+        return new Result(name, $"{median:F0} {unit}", $"{values[0]:F0} – {values[^1]:F0} {unit} ({values.Count} runs)", $"≤ {target:F0} {unit}", median <= target, note);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        var v = values.OrderBy(x => x).ToList();
+        return v[v.Count / 2];
+    }
+
+    private static Result Failed(string name, List<string> lines) =>
+        new(name, "—", "", "", false, "no figure: " + (problem ?? string.Join(" | ", lines.TakeLast(3))));
+
+    private static Dictionary<string, string>? Parse(List<string> lines, string prefix)
+    {
+        var line = lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        if (line == null)
+        {
+            return null;
+        }
+        var fields = new Dictionary<string, string>();
+        foreach (var part in line.Split(' '))
+        {
+            int eq = part.IndexOf('=');
+            if (eq > 0)
+            {
+                fields[part[..eq]] = part[(eq + 1)..].Replace("ms", "", StringComparison.Ordinal);
+            }
+        }
+        return fields;
+    }
+
+    private static double Num(Dictionary<string, string> f, string key) => double.Parse(f[key], CultureInfo.InvariantCulture);
+
+    private static string Spread(Dictionary<string, string> f) =>
+        $"{Result.Ms(Num(f, "p10"))} – {Result.Ms(Num(f, "p90"))} (p10–p90)";
+
+    /// <summary>Runs a program of ours under the private display to its end; its output lines.</summary>
+    private static List<string> RunToEnd(List<string> args, string? executable, TimeSpan timeout, Dictionary<string, string>? environment = null)
+    {
+        var lines = new List<string>();
+        var d = Display();
+        if (d == null)
+        {
+            return lines;
+        }
+        var start = new ProcessStartInfo(executable ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        d.Apply(start);
+        foreach (var (k, v) in environment ?? new())
+        {
+            start.Environment[k] = v;
+        }
+        using var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (lines)
+                {
+                    lines.Add(e.Data);
+                }
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        p.WaitForExit();
+        lock (lines)
+        {
+            return lines.ToList();
+        }
+    }
+}
