@@ -81,7 +81,7 @@ public static class LogicBench
                 game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
             }
         },
-        Warmup: 120,
+        Warmup: 3000,
         Runs: Frames)
     {
         TargetMicros = TargetMicros,

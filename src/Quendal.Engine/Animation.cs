@@ -173,10 +173,12 @@ public sealed class Animator
 {
     private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
+    // Finished plays, kept to be reused: menus play their clips again and again.
+    private readonly List<Playing> spare = new();
 
     private sealed class Playing
     {
-        public required AnimationClip Clip;
+        public AnimationClip Clip = null!;
         public double Time;
         public bool Fresh;
         public Vector3[] BasePositions = Array.Empty<Vector3>();
@@ -215,10 +217,30 @@ public sealed class Animator
             return;
         }
         Stop(name);
-        var p = new Playing { Clip = clip, Fresh = true };
+        Playing p;
+        if (spare.Count > 0)
+        {
+            p = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+        }
+        else
+        {
+            p = new Playing();
+        }
+        p.Clip = clip;
+        p.Fresh = true;
+        p.Time = 0;
         int n = clip.Tracks.Count;
-        p.BasePositions = new Vector3[n];
-        p.BaseRotations = new Quaternion[n];
+        if (p.BasePositions.Length != n)
+        {
+            p.BasePositions = new Vector3[n];
+            p.BaseRotations = new Quaternion[n];
+        }
+        else
+        {
+            Array.Clear(p.BasePositions);
+            Array.Clear(p.BaseRotations);
+        }
         for (int i = 0; i < n; i++)
         {
             var target = TargetOf(owner, clip.Tracks[i]);
@@ -238,12 +260,17 @@ public sealed class Animator
         {
             if (playing[i].Clip.Name == name)
             {
+                spare.Add(playing[i]);
                 playing.RemoveAt(i);
             }
         }
     }
 
-    public void StopAll() => playing.Clear();
+    public void StopAll()
+    {
+        spare.AddRange(playing);
+        playing.Clear();
+    }
 
     internal void Advance(SceneObject owner, float dt)
     {
@@ -262,6 +289,7 @@ public sealed class Animator
             Apply(owner, p, done ? p.Clip.Duration : (float)p.Time);
             if (done)
             {
+                spare.Add(p);
                 playing.RemoveAt(i);
                 i--;
             }

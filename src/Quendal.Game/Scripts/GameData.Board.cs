@@ -182,10 +182,17 @@ public static partial class GameData
     /// </summary>
     internal static List<string> GetAllTriggers()
     {
+        var names = new List<string>();
+        FillAllTriggers(names);
+        return names;
+    }
+
+    /// <summary>Appends the names of the open lines, as <see cref="GetAllTriggers"/> lists them.</summary>
+    internal static void FillAllTriggers(List<string> names)
+    {
         Walls walls = currentMap;
         int rows = walls.pillars.GetLength(0) - 1;
         int cols = walls.pillars.GetLength(1) - 1;
-        var names = new List<string>();
         for (int i = 0; i <= rows; i++)
         {
             for (int j = 0; j < cols; j++)
@@ -206,7 +213,6 @@ public static partial class GameData
                 }
             }
         }
-        return names;
     }
 
     /// <summary>The name of horizontal line (row, col), e.g. "h_3_5_".</summary>

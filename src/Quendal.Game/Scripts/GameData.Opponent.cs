@@ -8,9 +8,18 @@ public static partial class GameData
     /// <summary>A uniformly random open line of the current board.</summary>
     public static string RandomTurn()
     {
-        List<string> names = GetAllTriggers();
-        return names[Chance.Range(0, names.Count)];
+        allLines.Clear();
+        FillAllTriggers(allLines);
+        return allLines[Chance.Range(0, allLines.Count)];
     }
+
+    // Lists the opponent fills afresh on every call, kept so that a move allocates nothing: the
+    // game runs on one thread and no call keeps them.
+    private static readonly List<string> allLines = new();
+    private static readonly List<string> cellLines = new();
+    private static readonly List<string> safeLines = new();
+    private static bool[,] unsafeHorizontal = new bool[0, 0];
+    private static bool[,] unsafeVertical = new bool[0, 0];
 
     /// <summary>
     /// The greedy choice: a line that completes a cell (weighted by how many it completes),
@@ -25,7 +34,8 @@ public static partial class GameData
         int rows = walls.pillars.GetLength(0) - 1;
         int cols = walls.pillars.GetLength(1) - 1;
 
-        var candidates = new List<string>();
+        var candidates = cellLines;
+        candidates.Clear();
         for (int i = 0; i < rows; i++)
         {
             for (int j = 0; j < cols; j++)
@@ -66,8 +76,15 @@ public static partial class GameData
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;
         byte[,] cubes = walls.cubes;
-        var unsafeH = new bool[rows + 1, cols];
-        var unsafeV = new bool[rows, cols + 1];
+        if (unsafeHorizontal.GetLength(0) != rows + 1 || unsafeHorizontal.GetLength(1) != cols)
+        {
+            unsafeHorizontal = new bool[rows + 1, cols];
+            unsafeVertical = new bool[rows, cols + 1];
+        }
+        var unsafeH = unsafeHorizontal;
+        var unsafeV = unsafeVertical;
+        Array.Clear(unsafeH);
+        Array.Clear(unsafeV);
         for (int i = 0; i < rows; i++)
         {
             for (int j = 0; j < cols; j++)
@@ -88,8 +105,8 @@ public static partial class GameData
             }
         }
 
-        // Room for every line of the grid, so that the list never grows on the way.
-        var safe = new List<string>((rows + 1) * cols + rows * (cols + 1));
+        var safe = safeLines;
+        safe.Clear();
         for (int i = 0; i <= rows; i++)
         {
             for (int j = 0; j < cols; j++)

@@ -64,13 +64,7 @@ public static partial class GameData
         piece.LocalScale = Vector3.One;
         piece.LocalPosition = position;
         piece.LocalRotation = Quaternion.Identity;
-        foreach (var behaviour in piece.Behaviours)
-        {
-            if (behaviour is RiseObject rise)
-            {
-                rise.isMoving = false;
-            }
-        }
+        RiseObject.Stop(piece);
     }
 
     /// <summary>

@@ -30,9 +30,11 @@ public sealed class RiseObject : Behaviour
     /// <summary>Ends a rise a borrowed piece was left in, so that it stays where it is put next.</summary>
     public static void Stop(SceneObject piece)
     {
-        foreach (var behaviour in piece.Behaviours)
+        // By index: a foreach over the list interface allocates, and boards place pieces by hundreds.
+        var behaviours = piece.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviour is RiseObject rise)
+            if (behaviours[i] is RiseObject rise)
             {
                 rise.isMoving = false;
             }

@@ -287,13 +287,19 @@ public sealed partial class Game : Behaviour
         var walls = GameData.currentMap;
         var position = trigger.LocalPosition;
 
-        string[] parts = trigger.Name.Split('_');
-        string kind = parts[0];
-        int a = int.Parse(parts[1], CultureInfo.InvariantCulture);
-        int b = int.Parse(parts[2], CultureInfo.InvariantCulture);
+        // "h_3_5_": kind, row, column.
+        ReadOnlySpan<char> name = trigger.Name;
+        int first = name.IndexOf('_');
+        var rest = name[(first + 1)..];
+        int second = rest.IndexOf('_');
+        var kind = name[..first];
+        int a = int.Parse(rest[..second], CultureInfo.InvariantCulture);
+        rest = rest[(second + 1)..];
+        int third = rest.IndexOf('_');
+        int b = int.Parse(third < 0 ? rest : rest[..third], CultureInfo.InvariantCulture);
 
         PooledObjectType wallKind;
-        if (kind == "h")
+        if (kind.SequenceEqual("h"))
         {
             walls.horizontal[a, b] = Walls.PlayedWall;
             wallKind = PooledObjectType.wall1;
@@ -323,7 +329,7 @@ public sealed partial class Game : Behaviour
                     continue;
                 }
                 var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
-                cube.Name = "cube_" + currentPlayerId.ToString(CultureInfo.InvariantCulture);
+                cube.Name = CubeName(currentPlayerId);
                 cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[currentPlayerId].ColorId];
                 PutOnBoard(cube, new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size));
                 cube.SetActive(true);
@@ -336,7 +342,7 @@ public sealed partial class Game : Behaviour
 
         int owned = CountCells(cubes, currentPlayerId);
         players[currentPlayerId].Points = owned;
-        playerPoints[currentPlayerId].Label!.Text = "   : " + owned.ToString(CultureInfo.InvariantCulture);
+        playerPoints[currentPlayerId].Label!.Text = ScoreText(owned);
 
         if (!claimed)
         {
@@ -363,6 +369,26 @@ public sealed partial class Game : Behaviour
 
         EndMatch();
         trigger.SetActive(false);
+    }
+
+    // Names and score texts made once: a move then allocates nothing.
+    private static readonly string[] CubeNames = Enumerable.Range(0, 5).Select(k => "cube_" + k.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly List<string> ScoreTexts = new();
+
+    private static string CubeName(int player) =>
+        player >= 0 && player < CubeNames.Length ? CubeNames[player] : "cube_" + player.ToString(CultureInfo.InvariantCulture);
+
+    private static string ScoreText(int owned)
+    {
+        if (owned < 0 || owned > 1024)
+        {
+            return "   : " + owned.ToString(CultureInfo.InvariantCulture);
+        }
+        while (ScoreTexts.Count <= owned)
+        {
+            ScoreTexts.Add("   : " + ScoreTexts.Count.ToString(CultureInfo.InvariantCulture));
+        }
+        return ScoreTexts[owned];
     }
 
     private void EndMatch()
