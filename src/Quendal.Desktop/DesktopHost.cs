@@ -51,12 +51,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, builds the scene into a fresh world and runs it until it ends. Returns the exit code.</summary>
     public static int Run(string title, Action<World> build, DesktopOptions? options = null)
     {
-        using var host = Open(title, options ?? new DesktopOptions());
+        using var host = Open(title, options ?? new DesktopOptions(), build);
         if (host == null)
         {
             return 1;
         }
-        build(host.World);
         host.RunToEnd();
         return 0;
     }
@@ -64,7 +63,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the window around a fresh world, or says in one line why it cannot and returns null.
     /// </summary>
-    public static DesktopHost? Open(string title, DesktopOptions options)
+    public static DesktopHost? Open(string title, DesktopOptions options) => Open(title, options, null);
+
+    private static DesktopHost? Open(string title, DesktopOptions options, Action<World>? build)
     {
         string? problem = DisplayCheck.Problem();
         if (problem != null)
@@ -72,6 +73,28 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(problem);
             return null;
         }
+        var world = new World
+        {
+            Platform = new DesktopPlatform(),
+            ScreenWidth = Math.Max(1, options.Width),
+            ScreenHeight = Math.Max(1, options.Height),
+        };
+        // The scene needs nothing of the window, and opening the window is most of the start-up:
+        // the scene is built meanwhile, and handed to the main loop before its first frame.
+        var building = build == null ? null : Task.Run(() => build(world));
+        try
+        {
+            return OpenWindow(title, options, world, building);
+        }
+        finally
+        {
+            // Also when the window failed: no half-built scene goes on past this call.
+            ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
+        }
+    }
+
+    private static DesktopHost? OpenWindow(string title, DesktopOptions options, World world, Task? building)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Antialias)
@@ -110,18 +133,19 @@ public sealed class DesktopHost : IDisposable
         }
 
         RaylibAudioOutput? audio = null;
-        var world = new World
-        {
-            Platform = new DesktopPlatform(),
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-        };
         if (options.Audio)
         {
             audio = new RaylibAudioOutput();
             audio.Open();
+        }
+        // A scene that failed to build fails the start, as it would have on this thread.
+        building?.GetAwaiter().GetResult();
+        if (audio != null)
+        {
             world.Audio = audio;
         }
+        world.ScreenWidth = Raylib.GetScreenWidth();
+        world.ScreenHeight = Raylib.GetScreenHeight();
         return new DesktopHost(world, options, renderer, audio);
     }
 
