@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quendal.Desktop.Harness;
 
 namespace Quendal.Bench;
 
@@ -20,8 +21,14 @@ public static class WindowBench
     {
         if (display == null && problem == null)
         {
-            display = VirtualDisplay.TryStart(out string why);
-            problem = display == null ? why : null;
+            try
+            {
+                display = VirtualDisplay.Start();
+            }
+            catch (HarnessException e)
+            {
+                problem = e.Message;
+            }
         }
         return display;
     }
