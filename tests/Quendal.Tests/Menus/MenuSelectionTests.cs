@@ -28,6 +28,10 @@ public class MenuSelectionTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single);
+        // The pointer left on the start button can meet a preview of the turning cube, which the
+        // hover then lifts: move it to the corner, where nothing is, before reading the places.
+        w.Driver.MoveTo(Vector2.Zero);
+        w.Driver.Step();
         var menu = w.Menus.GameType;
         var maps = new[] { menu.map1, menu.map2, menu.map3, menu.map4, menu.map5, menu.map6 };
         for (int t = 1; t <= 6; t++)
