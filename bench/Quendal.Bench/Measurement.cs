@@ -30,7 +30,10 @@ public sealed record Measurement(string Name, Action Action, Action? Prepare = n
     {
         Prepare?.Invoke();
         var ticks = new long[Runs];
-        for (int i = 0; i < Warmup; i++)
+        // At least half a second too: the runtime moves hot code to its optimised tier only
+        // after a pause in compiling, and a short warm-up would time the first tier.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < Warmup || warm.Elapsed.TotalSeconds < 0.5; i++)
         {
             Setup?.Invoke();
             Action();

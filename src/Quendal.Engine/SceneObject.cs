@@ -50,14 +50,58 @@ public sealed class SceneObject
     public MeshRenderer? Renderer { get; set; }
     public BoxCollider? Collider { get; set; }
     public TextLabel? Label { get; set; }
-    public ParticleBurst? Particles { get; set; }
+    public ParticleBurst? Particles
+    {
+        get => particles;
+        set
+        {
+            if ((particles == null) != (value == null))
+            {
+                AddBusy(value == null ? -1 : 1);
+            }
+            particles = value;
+        }
+    }
+
+    private ParticleBurst? particles;
+
+    // Behaviours, clip players and particle bursts on this object and below it. The world's
+    // frame walks go only into parts of the hierarchy that hold one: a board of a thousand
+    // pieces with none costs them nothing.
+    private int busyBelow;
+
+    /// <summary>Whether this object or one below it has a behaviour, clips or particles.</summary>
+    internal bool HasBusyBelow => busyBelow > 0;
+
+    private void AddBusy(int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+        for (var o = this; o != null; o = o.parent)
+        {
+            o.busyBelow += delta;
+        }
+    }
     public AudioSource? Audio { get; set; }
     public Camera? Camera { get; set; }
 
     private Animator? animator;
 
     /// <summary>The object's clips; made on first use.</summary>
-    public Animator Animator => animator ??= new Animator();
+    public Animator Animator
+    {
+        get
+        {
+            if (animator == null)
+            {
+                animator = new Animator();
+                AddBusy(1);
+            }
+            return animator;
+        }
+    }
 
     public bool HasAnimator => animator != null;
 
@@ -258,6 +302,7 @@ public sealed class SceneObject
             worldScale = LossyScale;
         }
         bool wasInScene = ActiveInScene;
+        parent?.AddBusy(-busyBelow);
         if (parent != null)
         {
             parent.children.Remove(this);
@@ -270,6 +315,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parent.children.Add(this);
+            parent.AddBusy(busyBelow);
         }
         else
         {
@@ -333,6 +379,7 @@ public sealed class SceneObject
         }
         behaviour.Owner = this;
         behaviours.Add(behaviour);
+        AddBusy(1);
         if (ActiveInScene)
         {
             World.RunCreate(behaviour);
@@ -412,6 +459,7 @@ public sealed class SceneObject
     {
         if (parent != null)
         {
+            parent.AddBusy(-busyBelow);
             parent.children.Remove(this);
             parent = null;
         }
@@ -425,6 +473,7 @@ public sealed class SceneObject
     {
         child.parent = this;
         children.Add(child);
+        AddBusy(child.busyBelow);
     }
 
     internal void CopyStateFrom(SceneObject source)
@@ -448,6 +497,7 @@ public sealed class SceneObject
         if (source.animator != null)
         {
             animator = source.animator.CloneFor();
+            AddBusy(1);
         }
     }
 
@@ -455,6 +505,7 @@ public sealed class SceneObject
     {
         b.Owner = this;
         behaviours.Add(b);
+        AddBusy(1);
     }
 
     public override string ToString() => Name;

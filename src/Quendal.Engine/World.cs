@@ -529,7 +529,7 @@ public sealed class World
         while (walk.Count > 0)
         {
             var o = walk.Pop();
-            if (!o.ActiveSelf)
+            if (!o.ActiveSelf || !o.HasBusyBelow)
             {
                 continue;
             }
@@ -591,7 +591,7 @@ public sealed class World
         while (walk.Count > 0)
         {
             var o = walk.Pop();
-            if (!o.ActiveSelf)
+            if (!o.ActiveSelf || !o.HasBusyBelow)
             {
                 continue;
             }

@@ -17,7 +17,6 @@ public static partial class GameData
     // game runs on one thread and no call keeps them.
     private static readonly List<string> allLines = new();
     private static readonly List<string> cellLines = new();
-    private static readonly List<string> safeLines = new();
     private static bool[,] unsafeHorizontal = new bool[0, 0];
     private static bool[,] unsafeVertical = new bool[0, 0];
 
@@ -44,34 +43,40 @@ public static partial class GameData
                 {
                     continue;
                 }
-                // Sides in the order left, right, top, bottom; the last open one is kept.
+                // Sides in the order left, right, top, bottom; the last open one is kept, and
+                // named only when it is the cell's last.
                 int closed = 0;
-                string? open = null;
-                if (IsClosed(v[i, j])) { closed++; } else { open = VerticalName(i, j); }
-                if (IsClosed(v[i, j + 1])) { closed++; } else { open = VerticalName(i, j + 1); }
-                if (IsClosed(h[i, j])) { closed++; } else { open = HorizontalName(i, j); }
-                if (IsClosed(h[i + 1, j])) { closed++; } else { open = HorizontalName(i + 1, j); }
+                bool openVertical = false;
+                int oi = 0, oj = 0;
+                if (IsClosed(v[i, j])) { closed++; } else { (openVertical, oi, oj) = (true, i, j); }
+                if (IsClosed(v[i, j + 1])) { closed++; } else { (openVertical, oi, oj) = (true, i, j + 1); }
+                if (IsClosed(h[i, j])) { closed++; } else { (openVertical, oi, oj) = (false, i, j); }
+                if (IsClosed(h[i + 1, j])) { closed++; } else { (openVertical, oi, oj) = (false, i + 1, j); }
                 if (closed == 3)
                 {
-                    candidates.Add(open!);
+                    candidates.Add(openVertical ? VerticalName(oi, oj) : HorizontalName(oi, oj));
                 }
             }
         }
-
-        if (candidates.Count == 0)
+        if (candidates.Count > 0)
         {
-            candidates = SafeLines(walls, rows, cols);
-            if (candidates.Count == 0)
-            {
-                candidates.Add(RandomTurn());
-            }
+            return candidates[Chance.Range(0, candidates.Count)];
         }
-        return candidates[Chance.Range(0, candidates.Count)];
+
+        int safe = MarkUnsafeLines(walls, rows, cols);
+        if (safe == 0)
+        {
+            // Any open line, drawn as from a list of one.
+            string any = RandomTurn();
+            Chance.Range(0, 1);
+            return any;
+        }
+        return SafeLine(walls, rows, cols, Chance.Range(0, safe));
     }
 
-    // All open lines, in the order of GetAllTriggers, less every side of an open cell that
-    // already has two closed sides (playing it would hand that cell over).
-    private static List<string> SafeLines(Walls walls, int rows, int cols)
+    // Marks every side of an open cell that already has two closed sides (playing it would hand
+    // that cell over) and counts the open lines left.
+    private static int MarkUnsafeLines(Walls walls, int rows, int cols)
     {
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;
@@ -105,15 +110,14 @@ public static partial class GameData
             }
         }
 
-        var safe = safeLines;
-        safe.Clear();
+        int safe = 0;
         for (int i = 0; i <= rows; i++)
         {
             for (int j = 0; j < cols; j++)
             {
                 if (h[i, j] == Walls.OpenLine && !unsafeH[i, j])
                 {
-                    safe.Add(HorizontalName(i, j));
+                    safe++;
                 }
             }
         }
@@ -123,11 +127,40 @@ public static partial class GameData
             {
                 if (v[i, j] == Walls.OpenLine && !unsafeV[i, j])
                 {
-                    safe.Add(VerticalName(i, j));
+                    safe++;
                 }
             }
         }
         return safe;
+    }
+
+    // The name of the safe line at that place in the order of GetAllTriggers.
+    private static string SafeLine(Walls walls, int rows, int cols, int index)
+    {
+        byte[,] h = walls.horizontal;
+        byte[,] v = walls.vertical;
+        for (int i = 0; i <= rows; i++)
+        {
+            for (int j = 0; j < cols; j++)
+            {
+                if (h[i, j] == Walls.OpenLine && !unsafeHorizontal[i, j] && index-- == 0)
+                {
+                    return HorizontalName(i, j);
+                }
+            }
+        }
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j <= cols; j++)
+            {
+                if (v[i, j] == Walls.OpenLine && !unsafeVertical[i, j] && index-- == 0)
+                {
+                    return VerticalName(i, j);
+                }
+            }
+        }
+        // Not reached: the count found at least index + 1 of them.
+        return "";
     }
 
     private static bool IsClosed(byte line) => line is Walls.FixedWall or Walls.PlayedWall;
