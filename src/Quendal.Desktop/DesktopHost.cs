@@ -234,7 +234,12 @@ public sealed class DesktopHost : IDisposable
 
     private static void SaveUserScreenshot()
     {
-        string folder = Path.Combine(DataFolder.Path, "screenshots");
+        if (DataFolder.Path is not { } data)
+        {
+            Console.WriteLine($"Screenshot not saved: {DataFolder.Problem}.");
+            return;
+        }
+        string folder = Path.Combine(data, "screenshots");
         try
         {
             Directory.CreateDirectory(folder);

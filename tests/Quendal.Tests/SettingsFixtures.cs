@@ -52,6 +52,7 @@ public sealed class SettingsScope : IDisposable
     public void Dispose()
     {
         GameData.saveStreamFilter = null;
+        Quendal.Engine.WriterLock.Release(Folder);
         Console.SetError(previousError);
         Environment.SetEnvironmentVariable("QUENDAL_DATA_DIR", previousFolder);
         try

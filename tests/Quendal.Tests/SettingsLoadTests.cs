@@ -161,15 +161,15 @@ public class SettingsLoadTests
     }
 
     [Fact]
-    public void Damage_in_quick_succession_never_overwrites_a_kept_file()
+    public void Damage_in_quick_succession_never_overwrites_a_kept_file_and_only_the_five_newest_stay()
     {
         using var scope = new SettingsScope();
-        for (int k = 1; k <= 5; k++)
+        for (int k = 1; k <= 7; k++)
         {
             scope.WriteFile(new byte[k]);
             GameData.Load();
         }
-        Assert.Equal([1, 2, 3, 4, 5], scope.KeptFiles().Select(f => new FileInfo(f).Length).Order());
+        Assert.Equal([3, 4, 5, 6, 7], scope.KeptFiles().Select(f => new FileInfo(f).Length).Order());
     }
 
     [Fact]
@@ -181,6 +181,12 @@ public class SettingsLoadTests
         int keptBefore = 0;
         for (int round = 0; round < 300; round++)
         {
+            // Only the newest few kept files stay, so each round starts with none.
+            foreach (string old in scope.KeptFiles())
+            {
+                File.Delete(old);
+            }
+            keptBefore = 0;
             byte[] bad = (byte[])good.Clone();
             for (int flips = random.Next(1, 4); flips > 0; flips--)
             {
@@ -226,7 +232,7 @@ public class SettingsLoadTests
             GameData.Save();
             Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
             Assert.Single(scope.TakeConsoleLines());
-            Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder));
+            Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
         }
 
         GameData.saveStreamFilter = null;

@@ -27,7 +27,12 @@ public sealed class DataScope : IDisposable
 
     public string FilePath => Path.Combine(Folder, FileName);
 
-    public string TempPath => FilePath + ".tmp";
+    public string LockPath => Path.Combine(Folder, WriterLock.FileName);
+
+    /// <summary>True for a temporary file of a save (each process has its own name).</summary>
+    public bool IsTemporary(string path) =>
+        Path.GetDirectoryName(path) == Folder && Path.GetFileName(path) is { } name
+        && name.StartsWith(FileName + ".", StringComparison.Ordinal) && name.EndsWith(".tmp", StringComparison.Ordinal);
 
     /// <summary>Moves the game to another folder within the same scope.</summary>
     public void MoveTo(string folder)
@@ -50,6 +55,7 @@ public sealed class DataScope : IDisposable
 
     public void Dispose()
     {
+        WriterLock.Release(Folder);
         Console.SetError(previousError);
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, previousFolder);
     }

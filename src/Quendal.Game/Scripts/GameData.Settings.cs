@@ -13,15 +13,14 @@ public static partial class GameData
     private static readonly string currentVersion = "1.0.1";
     private static readonly string settingsFileName = "/Quendal_1_0_0.dat";
 
-    // Set while a file we could neither read nor move aside sits at the path: saving over it
-    // could destroy progress that is only out of reach for now.
-    private static bool isFileUnreadable;
+    // What this run may do with the file at the path; see FileHold.
+    private static FileHold hold;
 
     // Tests replace this to break a save part-way through.
     internal static Func<Stream, Stream>? saveStreamFilter;
 
-    /// <summary>Where the settings file lives: the data folder followed directly by the file name.</summary>
-    public static string SettingsPath => DataFolder.Path + settingsFileName;
+    /// <summary>Where the settings file lives: the data folder followed directly by the file name; null without a data folder.</summary>
+    public static string? SettingsPath => DataFolder.Path is { } folder ? folder + settingsFileName : null;
 
     /// <summary>A fresh scrambled value that reads as opened.</summary>
     public static int RandomOpenedValue() => Chance.Range(Level.OpenedThreshold + 1, Level.OpenedMax + 1);
@@ -46,45 +45,86 @@ public static partial class GameData
     public static bool IsLevelOpened(byte type, byte size, byte difficulty) =>
         FindLevel(type, size, difficulty) is { } level && Level.IsOpen(level.isOpened);
 
+    /// <summary>Adds to the points total, stopping at the largest total there can be rather than wrapping round.</summary>
+    public static void AddPoints(int amount) => settings.points = SaturatingAdd(settings.points, amount);
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Makes this process the one writer of the data folder. False, with the line to show, when
+    /// another copy of the game already is; true also when there is no folder to guard.
+    /// </summary>
+    public static bool ClaimDataFolder(out string? message)
+    {
+        message = null;
+        if (DataFolder.Path is not { } folder)
+        {
+            return true;
+        }
+        if (WriterLock.Take(folder, out _) != WriterLockState.HeldElsewhere)
+        {
+            return true;
+        }
+        message = $"Quendal is already running with the data folder {folder}; this copy closes without touching it.";
+        return false;
+    }
+
     /// <summary>Reads the settings file into <see cref="settings"/>, making and saving defaults when there is none.</summary>
     public static void Load()
     {
-        isFileUnreadable = false;
-        string path = SettingsPath;
+        hold = FileHold.Ours;
+        string? path = SettingsPath;
         try
         {
-            if (!File.Exists(path))
-            {
-                InitSettings();
-                return;
-            }
-
-            byte[] data;
-            try
-            {
-                data = ReadBounded(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (path is null)
             {
                 settings = MakeDefaults();
-                isFileUnreadable = true;
-                Report($"could not read {path} ({e.Message}); playing with fresh progress, and the file will be moved aside, not overwritten, at the next save.");
+                hold = FileHold.NoFolder;
+                Report($"{DataFolder.Problem}; progress is kept in memory for this run only.");
                 return;
             }
-
-            Settings loaded;
-            try
+            string folder = DataFolder.Path!;
+            switch (WriterLock.Take(folder, out _))
             {
-                loaded = SettingsFile.Read(data);
-            }
-            catch (InvalidDataException e)
-            {
-                ReplaceDamaged(path, e.Message);
-                return;
+                case WriterLockState.Held:
+                    RemoveStrayTemporaries(folder);
+                    break;
+                case WriterLockState.HeldElsewhere:
+                    settings = MakeDefaults();
+                    hold = FileHold.Pending;
+                    Report($"another copy of Quendal is using {folder}; this one keeps its progress in memory and leaves the file alone.");
+                    return;
             }
 
-            loaded.version = currentVersion;
-            int added = AddMissingLevels(loaded.levels);
+            switch (Inspect(path))
+            {
+                case EntryKind.Missing:
+                    InitSettings();
+                    return;
+                case EntryKind.NotRegular:
+                    ReplaceDamaged(path, "it is empty or not a regular file");
+                    return;
+            }
+
+            ReadOutcome read = ReadFile(path, out Settings? loaded, out string? why);
+            switch (read)
+            {
+                case ReadOutcome.OutOfReach:
+                    settings = MakeDefaults();
+                    hold = FileHold.Pending;
+                    Report($"could not read {path} ({why}); playing on with progress in memory, and the file is left as it is until it can be read again.");
+                    return;
+                case ReadOutcome.Damaged:
+                    ReplaceDamaged(path, why!);
+                    return;
+                case ReadOutcome.Newer:
+                    settings = loaded!;
+                    hold = FileHold.Newer;
+                    Report($"{path} comes from a newer version of Quendal ({why}); playing with its progress, but nothing is saved in this run, so that the newer version finds its file as it left it.");
+                    return;
+            }
+
+            int added = AddMissingLevels(loaded!.levels);
             settings = loaded;
             if (added > 0)
             {
@@ -93,8 +133,9 @@ public static partial class GameData
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Last line of defence: whatever went wrong, the game starts.
-            settings ??= MakeDefaults();
+            // Last line of defence: whatever went wrong, the game starts, and leaves the file alone.
+            settings = MakeDefaults();
+            hold = FileHold.Pending;
             Report($"could not load {path} ({e.Message}); playing with the progress in memory.");
         }
     }
@@ -109,10 +150,118 @@ public static partial class GameData
     /// <summary>Writes <see cref="settings"/> to the file; on failure says so once and keeps the record in memory.</summary>
     public static void Save()
     {
-        if (!TrySave(out string? error))
+        try
+        {
+            SaveNow();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report($"could not save progress ({e.Message}); will try again at the next save.");
+        }
+    }
+
+    private static void SaveNow()
+    {
+        Settings? current = settings;
+        if (current is null || hold is FileHold.NoFolder or FileHold.Newer)
+        {
+            // Said once at load: there is nowhere to save, or the file is a newer version's.
+            return;
+        }
+        current.version = currentVersion;
+        if (!DataFolder.Ensure(out string folder, out string? folderError))
+        {
+            Report($"could not save progress: the data folder {folder} is not usable ({folderError}); will try again at the next save.");
+            return;
+        }
+        if (WriterLock.Take(folder, out _) == WriterLockState.HeldElsewhere)
+        {
+            Report($"progress not saved: another copy of Quendal is using {folder}.");
+            return;
+        }
+        string path = folder + settingsFileName;
+        if (hold == FileHold.Pending && !CatchUp(path, current))
+        {
+            return;
+        }
+        if (hold == FileHold.DamagedInPlace && Inspect(path) != EntryKind.Missing)
+        {
+            if (!TryKeepAside(path, out _, out string? moveError))
+            {
+                Report($"could not save progress: {path} could not be read earlier and cannot be moved aside ({moveError}); will try again at the next save.");
+                return;
+            }
+        }
+        if (TryWrite(folder, path, current, out string? error))
+        {
+            hold = FileHold.Ours;
+        }
+        else
         {
             Report(error);
         }
+    }
+
+    // The file was out of reach (unreadable, or another copy had the folder), so memory holds
+    // only what this run gained. Now that the file may be back, the gains go on top of it.
+    // False when nothing may be written yet; the line saying why is already out.
+    private static bool CatchUp(string path, Settings current)
+    {
+        switch (Inspect(path))
+        {
+            case EntryKind.Missing:
+                return true;
+            case EntryKind.NotRegular:
+                hold = FileHold.DamagedInPlace;
+                return true;
+        }
+        switch (ReadFile(path, out Settings? stored, out string? why))
+        {
+            case ReadOutcome.OutOfReach:
+                Report($"progress not saved: {path} still cannot be read ({why}); it is left as it is.");
+                return false;
+            case ReadOutcome.Damaged:
+                hold = FileHold.DamagedInPlace;
+                return true;
+            case ReadOutcome.Newer:
+                AddGains(stored!, current);
+                hold = FileHold.Newer;
+                Report($"{path} can be read again but comes from a newer version of Quendal ({why}); it is left as it is.");
+                return false;
+            default:
+                AddGains(stored!, current);
+                Report($"{path} can be read again; this run's progress is added to it.");
+                return true;
+        }
+    }
+
+    // Puts the stored progress under what this run gained on fresh defaults: the points add up,
+    // whatever either side opened stays open, and the sound switch is the player's latest.
+    private static void AddGains(Settings stored, Settings current)
+    {
+        AddMissingLevels(stored.levels);
+        foreach (Level level in current.levels)
+        {
+            if (!Level.IsOpen(level.isOpened))
+            {
+                continue;
+            }
+            foreach (Level other in stored.levels)
+            {
+                if (other.type == level.type && other.size == level.size && other.difficulty == level.difficulty)
+                {
+                    if (!Level.IsOpen(other.isOpened))
+                    {
+                        other.isOpened = level.isOpened;
+                    }
+                    break;
+                }
+            }
+        }
+        current.points = SaturatingAdd(stored.points, current.points);
+        // The same record stays in place: the rest of the game holds on to it.
+        current.levels.Clear();
+        current.levels.AddRange(stored.levels);
     }
 
     private static Settings MakeDefaults()
@@ -163,30 +312,16 @@ public static partial class GameData
         return added;
     }
 
-    private static byte[] ReadBounded(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // One byte past the limit is enough to tell an oversized file.
-        var buffer = new byte[(int)Math.Min(file.Length, SettingsFile.MaxFileBytes) + 1];
-        int total = 0;
-        int read;
-        while (total < buffer.Length && (read = file.Read(buffer, total, buffer.Length - total)) > 0)
-        {
-            total += read;
-        }
-        return buffer.AsSpan(0, total).ToArray();
-    }
-
     private static void ReplaceDamaged(string path, string reason)
     {
         settings = MakeDefaults();
         if (!TryKeepAside(path, out string? keptAs, out string? moveError))
         {
-            isFileUnreadable = true;
+            hold = FileHold.DamagedInPlace;
             Report($"could not read {path} ({reason}) nor move it aside ({moveError}); playing with fresh progress in memory.");
             return;
         }
-        if (TrySave(out string? saveError))
+        if (TryWrite(DataFolder.Path!, path, settings, out string? saveError))
         {
             Report($"could not read {path} ({reason}); kept it as {keptAs} and started with fresh progress.");
         }
@@ -196,104 +331,46 @@ public static partial class GameData
         }
     }
 
-    // Moves the file to a name of its own beside it, never over an earlier kept file.
-    private static bool TryKeepAside(string path, out string? keptAs, out string? error)
-    {
-        string stem = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        error = null;
-        for (int attempt = 1; attempt <= 1000; attempt++)
-        {
-            string candidate = attempt switch
-            {
-                1 => stem,
-                < 1000 => stem + "-" + attempt.ToString(CultureInfo.InvariantCulture),
-                _ => stem + "-" + Guid.NewGuid().ToString("N"),
-            };
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-            {
-                continue;
-            }
-            try
-            {
-                // Without overwrite the move fails rather than replace a file that appeared meanwhile.
-                File.Move(path, candidate, overwrite: false);
-                keptAs = candidate;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                if (!File.Exists(candidate))
-                {
-                    // Not a lost race for the name: the folder or the file refuses.
-                    break;
-                }
-            }
-        }
-        keptAs = null;
-        error ??= "no free name beside it";
-        return false;
-    }
-
-    // Writes a temporary file beside the real one, flushes it to disk and only then puts it in
-    // place, so that a save cut short never leaves a torn file behind.
-    private static bool TrySave(out string? error)
-    {
-        error = null;
-        Settings? current = settings;
-        if (current is null)
-        {
-            return true;
-        }
-        current.version = currentVersion;
-        if (!DataFolder.Ensure(out string folder, out string? folderError))
-        {
-            error = $"could not save progress: the data folder {folder} is not usable ({folderError}); will try again at the next save.";
-            return false;
-        }
-        string path = folder + settingsFileName;
-        if (isFileUnreadable && File.Exists(path))
-        {
-            if (!TryKeepAside(path, out _, out string? moveError))
-            {
-                error = $"could not save progress: {path} could not be read earlier and cannot be moved aside ({moveError}); will try again at the next save.";
-                return false;
-            }
-        }
-        string temp = path + ".tmp";
-        try
-        {
-            byte[] bytes = SettingsFile.Write(current);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Stream target = saveStreamFilter?.Invoke(file) ?? file;
-                target.Write(bytes);
-                target.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            isFileUnreadable = false;
-            return true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            TryDelete(temp);
-            error = $"could not save progress to {path} ({e.Message}); will try again at the next save.";
-            return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stray temporary file is harmless: the next save overwrites it.
-        }
-    }
+    private static bool IsNewerVersion(string? stored) =>
+        Version.TryParse(stored, out Version? version) && version > Version.Parse(currentVersion);
 
     private static void Report(string? message) => Console.Error.WriteLine("Quendal: " + message);
+
+    /// <summary>What this run may do with the file at the path.</summary>
+    private enum FileHold
+    {
+        /// <summary>The file holds this run's record as of the last save, or will at the next one.</summary>
+        Ours,
+
+        /// <summary>The file was out of reach at load; memory holds what this run gained, to be added to it.</summary>
+        Pending,
+
+        /// <summary>A file that could not be read nor moved aside still sits at the path.</summary>
+        DamagedInPlace,
+
+        /// <summary>The file is a newer version's: it is never written in this run.</summary>
+        Newer,
+
+        /// <summary>There is no data folder: progress lives in memory only.</summary>
+        NoFolder,
+    }
+
+    private enum EntryKind
+    {
+        Missing,
+        NotRegular,
+        File,
+    }
+
+    private enum ReadOutcome
+    {
+        Good,
+        OutOfReach,
+        Damaged,
+        Newer,
+    }
+
+    private static string Describe(IReadOnlyList<string> unknown, string? version) =>
+        (IsNewerVersion(version) ? "version " + version : "version " + (version ?? "none"))
+        + (unknown.Count > 0 ? ", with " + string.Join(", ", unknown.Take(3)) + (unknown.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {unknown.Count - 3} more") : "") : "");
 }

@@ -245,7 +245,23 @@ internal static class SettingsFile
     /// root of another class makes the file unreadable.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a settings graph.</exception>
-    internal static Settings Read(byte[] data)
+    internal static Settings Read(byte[] data) => Read(data, out _);
+
+    /// <summary>
+    /// Reads a settings graph and names the members it holds beyond the known ones ("Settings.coins"),
+    /// as a newer version of the game would write them.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a settings graph.</exception>
+    internal static Settings Read(byte[] data, out IReadOnlyList<string> unknownMembers)
+    {
+        var unknown = new SortedSet<string>(StringComparer.Ordinal);
+        unknownMembers = [];
+        Settings settings = Decode(data, unknown);
+        unknownMembers = [.. unknown];
+        return settings;
+    }
+
+    private static Settings Decode(byte[] data, SortedSet<string> unknown)
     {
         if (data.Length == 0)
         {
@@ -263,7 +279,7 @@ internal static class SettingsFile
                 throw new InvalidDataException("the file does not start like a settings file");
             }
             ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true);
-            return ReadSettings(root);
+            return ReadSettings(root, unknown);
         }
         catch (InvalidDataException)
         {
@@ -277,9 +293,10 @@ internal static class SettingsFile
         }
     }
 
-    private static Settings ReadSettings(ClassRecord root)
+    private static Settings ReadSettings(ClassRecord root, SortedSet<string> unknown)
     {
         RequireClass(root, SettingsClass);
+        NoteUnknown(root, unknown, SoundMember, PointsMember, VersionMember, LevelsMember);
         var settings = new Settings
         {
             isSoundOn = Member(root, SoundMember, typeof(bool)) is true,
@@ -304,6 +321,7 @@ internal static class SettingsFile
         {
             throw new InvalidDataException($"the level list storage is a {items.TypeName.FullName}");
         }
+        NoteUnknown(list, unknown, "_items", "_size", "_version");
         int count = (int)Member(list, "_size", typeof(int))!;
         _ = Member(list, "_version", typeof(int));
         int capacity = records.Length;
@@ -325,6 +343,7 @@ internal static class SettingsFile
                 throw new InvalidDataException($"level record {i} is missing");
             }
             RequireClass(entry, LevelClass);
+            NoteUnknown(entry, unknown, TypeMember, SizeMember, DifficultyMember, OpenedMember);
             levels.Add(new Level
             {
                 type = (byte)Member(entry, TypeMember, typeof(byte))!,
@@ -335,6 +354,17 @@ internal static class SettingsFile
         }
         settings.levels = levels;
         return settings;
+    }
+
+    private static void NoteUnknown(ClassRecord record, SortedSet<string> unknown, params string[] known)
+    {
+        foreach (string member in record.MemberNames)
+        {
+            if (Array.IndexOf(known, member) < 0)
+            {
+                unknown.Add(record.TypeName.Name + "." + member);
+            }
+        }
     }
 
     private static void RequireClass(SerializationRecord record, string name)

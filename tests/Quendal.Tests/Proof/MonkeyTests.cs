@@ -46,7 +46,7 @@ public class MonkeyTests
                         GameData.settings.points = -1;
                         break;
                     case "a damaged settings file" when frame == At:
-                        File.WriteAllBytes(GameData.SettingsPath, [0, 1, 2]);
+                        File.WriteAllBytes(GameData.SettingsPath!, [0, 1, 2]);
                         break;
                     case "a switch that never ends":
                         manager.isMenuChanged = true;

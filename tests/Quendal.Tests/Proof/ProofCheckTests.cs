@@ -40,7 +40,8 @@ public class ProofCheckTests
     {
         ProofRun run = Run(new InterruptedSavesCheck(), 8);
         Assert.True(run.CountOf("saves completed by the killed processes") > 0);
-        Assert.InRange(run.CountOf("most files in the folder after a kill"), 1, 2);
+        // The file, the writer's lock file and at most one temporary file.
+        Assert.InRange(run.CountOf("most files in the folder after a kill"), 1, 3);
     }
 
     [Fact]

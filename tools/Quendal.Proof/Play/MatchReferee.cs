@@ -331,7 +331,7 @@ public sealed class MatchReferee
             $"flying points read \"{manager.flyingPointsObject.Label.Text}\", expected +{earned}");
         try
         {
-            int saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath)).points;
+            int saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath!)).points;
             Expect(saved == total, $"the file holds {saved} points, expected {total}");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

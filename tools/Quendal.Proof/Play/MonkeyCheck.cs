@@ -296,7 +296,7 @@ public sealed class MonkeyCheck : ProofCheck
             Settings saved;
             try
             {
-                saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath));
+                saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath!));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {

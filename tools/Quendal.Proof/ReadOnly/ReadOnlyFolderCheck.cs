@@ -1,3 +1,4 @@
+using Quendal.Engine;
 using System.Globalization;
 using Quendal.Scripts;
 
@@ -98,7 +99,8 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
                 }
             }
 
-            string[] entries = Directory.GetFileSystemEntries(scope.Folder);
+            // The writer's lock file may stay: it is made at the first load, before the folder was locked.
+            string[] entries = [.. Directory.GetFileSystemEntries(scope.Folder).Where(e => Path.GetFileName(e) != WriterLock.FileName)];
             byte[]? fileNow = File.Exists(scope.FilePath) ? File.ReadAllBytes(scope.FilePath) : null;
             if (entries.Length != (fileBefore is null ? 0 : 1) || !Same(fileBefore, fileNow))
             {

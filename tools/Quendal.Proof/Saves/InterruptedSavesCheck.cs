@@ -186,12 +186,13 @@ public sealed class InterruptedSavesCheck : ProofCheck
             return "the saving process wrote: " + error;
         }
         string[] files = Directory.Exists(scope.Folder) ? Directory.GetFiles(scope.Folder) : [];
-        string[] others = [.. files.Where(f => f != scope.FilePath && f != scope.TempPath)];
-        if (others.Length > 0)
+        string[] temporaries = [.. files.Where(scope.IsTemporary)];
+        string[] others = [.. files.Where(f => f != scope.FilePath && f != scope.LockPath && !scope.IsTemporary(f))];
+        if (others.Length > 0 || temporaries.Length > 1)
         {
-            return "unexpected files: " + string.Join(", ", others.Select(Path.GetFileName));
+            return "unexpected files: " + string.Join(", ", others.Concat(temporaries).Select(Path.GetFileName));
         }
-        if (File.Exists(scope.TempPath))
+        if (temporaries.Length > 0)
         {
             run.Count("kills that left a temporary file");
         }
@@ -209,6 +210,8 @@ public sealed class InterruptedSavesCheck : ProofCheck
         GameData.settings = null!;
         scope.TakeLines();
         GameData.Load();
+        // The next saving process must find the folder free, as after a quit.
+        WriterLock.Release(scope.Folder);
         string[] lines = scope.TakeLines();
         if (lines.Length > 0 || scope.KeptFiles().Length > 0)
         {

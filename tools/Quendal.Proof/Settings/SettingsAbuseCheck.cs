@@ -174,7 +174,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
             problems.Add($"{kept.Length} files kept aside by one load");
             return problems;
         }
-        if (File.Exists(scope.TempPath))
+        if (Directory.GetFiles(scope.Folder).Any(scope.IsTemporary))
         {
             problems.Add("a temporary file was left behind");
         }

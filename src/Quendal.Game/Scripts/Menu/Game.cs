@@ -438,13 +438,13 @@ public sealed partial class Game : Behaviour
 
         if (gm.gameMode == GameMode.multi || players[0].Points >= players[1].Points)
         {
-            GameData.settings.points += 1;
+            GameData.AddPoints(1);
             gm.ShowFlyingPoints("+1", new Vector4(0f, 1f, 0f, 1f));
         }
         else
         {
             int earned = GameData.EarnedPoints(gm.gameSize, gm.gameDifficulty);
-            GameData.settings.points += earned;
+            GameData.AddPoints(earned);
             gm.ShowFlyingPoints("+" + earned.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
         }
 
