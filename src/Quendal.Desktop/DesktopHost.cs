@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
 
     private static DesktopHost? Open(string title, DesktopOptions options, Action<World>? build)
     {
+        QuitSignals.Install();
         string? problem = DisplayCheck.Problem();
         if (problem != null)
         {
@@ -164,7 +165,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || QuitSignals.Requested)
         {
             World.NotifyQuit();
             return false;
@@ -277,7 +278,7 @@ public sealed class DesktopHost : IDisposable
         return -1;
     }
 
-    private static string? DefaultFontPath()
+    internal static string? DefaultFontPath()
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile);
         return File.Exists(path) ? path : null;

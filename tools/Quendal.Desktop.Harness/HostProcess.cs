@@ -97,6 +97,19 @@ public sealed class HostProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public int Id => process.Id;
+
+    /// <summary>Sends a signal by name ("TERM", "INT", "HUP"), as a desktop session or a terminal would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+        {
+            throw new HarnessException($"kill -s {name} {process.Id} failed with {kill.ExitCode}");
+        }
+    }
+
     public bool HasExited => process.HasExited;
 
     /// <summary>True if the process has ended or ends within the time given.</summary>
