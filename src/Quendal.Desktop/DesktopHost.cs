@@ -74,9 +74,10 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(problem);
             return null;
         }
+        var platform = new DesktopPlatform();
         var world = new World
         {
-            Platform = new DesktopPlatform(),
+            Platform = platform,
             ScreenWidth = Math.Max(1, options.Width),
             ScreenHeight = Math.Max(1, options.Height),
         };
@@ -85,7 +86,7 @@ public sealed class DesktopHost : IDisposable
         var building = build == null ? null : Task.Run(() => build(world));
         try
         {
-            return OpenWindow(title, options, world, building);
+            return OpenWindow(title, options, world, platform, building);
         }
         finally
         {
@@ -94,7 +95,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static DesktopHost? OpenWindow(string title, DesktopOptions options, World world, Task? building)
+    private static DesktopHost? OpenWindow(string title, DesktopOptions options, World world, DesktopPlatform platform, Task? building)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -125,6 +126,7 @@ public sealed class DesktopHost : IDisposable
                 ? (GraphicsInfo.IsSoftware(GraphicsInfo.Renderer()) ? 0 : 1024)
                 : Math.Clamp(options.ShadowMapSize, 0, 8192);
             renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath(), shadows);
+            platform.Measure = renderer.TextWidth;
         }
         catch (InvalidOperationException e)
         {
@@ -186,10 +188,8 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.BeginDrawing();
         renderer.Render(World);
-        if (input.WasPressed(Keys.F12))
-        {
-            SaveUserScreenshot();
-        }
+        // Screenshots the game asked for in this frame's step, of the picture just drawn.
+        (World.Platform as DesktopPlatform)?.SaveRequestedScreenshots();
         if (options.OnFrame != null)
         {
             frameInfo.Index = frameIndex;
@@ -231,32 +231,6 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void SaveUserScreenshot()
-    {
-        if (DataFolder.Path is not { } data)
-        {
-            Console.WriteLine($"Screenshot not saved: {DataFolder.Problem}.");
-            return;
-        }
-        string folder = Path.Combine(data, "screenshots");
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Console.WriteLine($"Screenshot not saved: cannot create {folder} ({e.Message}).");
-            return;
-        }
-        string stem = "Quendal " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path); n++)
-        {
-            path = Path.Combine(folder, $"{stem} ({n}).png");
-        }
-        Console.WriteLine(SaveScreen(path) ? $"Screenshot saved: {path}" : $"Screenshot not saved: cannot write {path}.");
     }
 
     /// <summary>VmRSS of this process in KiB, or -1 where /proc does not tell.</summary>

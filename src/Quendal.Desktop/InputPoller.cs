@@ -42,9 +42,18 @@ internal sealed class InputPoller
                 KeyboardKey.F11 => Keys.F11,
                 KeyboardKey.F12 => Keys.F12,
                 KeyboardKey.Space => Keys.Space,
+                KeyboardKey.Up => Keys.Up,
+                KeyboardKey.Down => Keys.Down,
+                KeyboardKey.PageUp => Keys.PageUp,
+                KeyboardKey.PageDown => Keys.PageDown,
+                KeyboardKey.Home => Keys.Home,
+                KeyboardKey.End => Keys.End,
                 _ => Keys.None,
             };
         }
+        // Held, the keys that scroll a text repeat.
+        keys |= Repeated(KeyboardKey.Up, Keys.Up) | Repeated(KeyboardKey.Down, Keys.Down)
+            | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown);
         s.KeysPressed = keys;
 
         PollTouches(s);
@@ -57,6 +66,9 @@ internal sealed class InputPoller
         }
         return s;
     }
+
+    private static Keys Repeated(KeyboardKey key, Keys value) =>
+        Raylib.IsKeyPressedRepeat(key) ? value : Keys.None;
 
     private void PollTouches(InputState s)
     {

@@ -171,6 +171,13 @@ internal sealed unsafe class LabelRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Width of a one-line text in line heights, as drawn at a middle size.</summary>
+    public float WidthInLines(string text)
+    {
+        var font = FontFor(BaseSizes[2]);
+        return Measure(font, text, 1f) / font.Font.BaseSize;
+    }
+
     private static float Measure(LoadedFont font, ReadOnlySpan<char> text, float scale)
     {
         float w = 0;

@@ -705,6 +705,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Width of a one-line text in the label font, in line heights.</summary>
+    internal float TextWidth(string text) => labels.WidthInLines(text);
+
     public void Dispose()
     {
         labels.Dispose();

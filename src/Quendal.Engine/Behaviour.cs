@@ -26,8 +26,8 @@ public abstract class Behaviour
 
     public World World => Owner.World;
 
-    /// <summary>This frame's input snapshot.</summary>
-    protected InputState Input => Owner.World.Input;
+    /// <summary>This frame's input snapshot; empty while an object outside this one holds the input.</summary>
+    protected InputState Input => Owner.World.InputFor(Owner);
 
     /// <summary>Seconds since the previous frame.</summary>
     protected float DeltaTime => Owner.World.DeltaTime;

@@ -12,6 +12,12 @@ public enum Keys
     F11 = 4,
     F12 = 8,
     Space = 16,
+    Up = 32,
+    Down = 64,
+    PageUp = 128,
+    PageDown = 256,
+    Home = 512,
+    End = 1024,
 }
 
 /// <summary>One finger on a touch screen.</summary>

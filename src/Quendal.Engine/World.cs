@@ -11,7 +11,7 @@ public readonly record struct RaycastHit(SceneObject Object, float Distance, Vec
 /// The scene and the services around it: time, input, camera, ray casts, audio, the platform.
 /// <see cref="Step"/> runs one frame; the desktop host and the tests call the same method.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> frameList = new();
@@ -517,6 +517,7 @@ public sealed class World
             Input.AxisX = Input.PointerDelta.X * AxisPerPixel;
             Input.AxisY = -Input.PointerDelta.Y * AxisPerPixel;
         }
+        BeginCapture();
 
         // Creation hooks ran when their objects became active; what is active now, in hierarchy
         // order, gets its first-frame and frame hooks. Later additions wait for the next frame.

@@ -26,6 +26,7 @@ public sealed class MenuParts
     public required SoundControl Sound { get; init; }
     public required SceneObject Speaker { get; init; }
     public required SceneObject PrivacyControl { get; init; }
+    public required PrivacyPanel Privacy { get; init; }
     public required Material SpeakerOn { get; init; }
     public required Material SpeakerOff { get; init; }
     public required Material MarkerGreen { get; init; }
@@ -185,17 +186,21 @@ public static class MenuContent
         horn.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, 90f);
         horn.Renderer = new MeshRenderer(new Mesh("horn", MeshShape.Pyramid, new Vector3(3.2f, 2.2f, 3.2f)),
             new Material("horn", Palette.Lighter(Palette.Plate, 0.35f)) { Gloss = 0.4f });
-        Label(world, speaker, "label", "Sound", new Vector3(0.9f, -2.5f, 0f), 1.1f, Palette.TextDim, local: true);
+        // The speaker also says its state, so that it does not rest on green and grey alone.
+        var soundLabel = Label(world, speaker, "label", "Sound on", new Vector3(0.9f, -2.5f, 0f), 1.1f, Palette.TextDim, local: true);
         var sound = speaker.AddBehaviour(new SoundControl
         {
             speaker = speaker,
             speakerOnMaterial = speakerOn,
             speakerOffMaterial = speakerOff,
+            stateLabel = soundLabel.Label,
         });
 
         // Privacy statement, under the speaker: high up, so that the quit question below never shows it.
         var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(26.8f, 14.2f, 0f), new Vector2(7.5f, 2.2f), buttonHelp, 1.15f);
         privacy.AddBehaviour(new PrivacyPolicyButton());
+        var privacyPanel = PrivacyContent.Build(world, shared, buttonHelp, buttonMulti);
+        gm.privacyPanel = privacyPanel;
 
         menuStart.SetActive(false);
 
@@ -324,6 +329,8 @@ public static class MenuContent
 
         hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight });
         hover.items.AddRange(panels);
+        hover.items.Add(privacyPanel.closeButton);
+        hover.items.Add(privacyPanel.browserButton);
         hover.liftedItems.AddRange(typeMaps);
         hover.liftedItems.AddRange(sizeMaps);
         hover.liftedItems.AddRange(difficultyMaps);
@@ -348,6 +355,7 @@ public static class MenuContent
             Sound = sound,
             Speaker = speaker,
             PrivacyControl = privacy,
+            Privacy = privacyPanel,
             SpeakerOn = speakerOn,
             SpeakerOff = speakerOff,
             MarkerGreen = markerGreen,

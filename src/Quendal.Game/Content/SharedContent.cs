@@ -17,6 +17,9 @@ public sealed class SharedParts
 
     /// <summary>An inactive holder for templates that are copied, never shown themselves.</summary>
     public required SceneObject Templates { get; init; }
+
+    /// <summary>The line that says what just happened off the screen (a screenshot saved).</summary>
+    public required NoticeBoard Notices { get; init; }
 }
 
 /// <summary>
@@ -159,6 +162,7 @@ public static class SharedContent
             PoolObject = poolObject,
             Pool = pool,
             Templates = templates,
+            Notices = NoticeContent.Build(world, cameraObject),
         };
     }
 

@@ -11,8 +11,7 @@ namespace Quendal.Scripts;
 public sealed partial class GameManager : Behaviour
 {
     /// <summary>The privacy statement shipped beside the program.</summary>
-    public static string DefaultPrivacyPolicyAddress =>
-        new Uri(Path.Combine(AppContext.BaseDirectory, "docs", "PRIVACY.md")).AbsoluteUri;
+    public static string DefaultPrivacyPolicyAddress => new Uri(PrivacyStatement.ShippedPath).AbsoluteUri;
 
     public static GameManager? manager;
 
@@ -55,6 +54,7 @@ public sealed partial class GameManager : Behaviour
     public bool isClockwise;
     public bool isCounterClockwise;
     public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
+    public PrivacyPanel? privacyPanel;
 
     protected override void OnCreate()
     {
@@ -162,10 +162,17 @@ public sealed partial class GameManager : Behaviour
         World.Destroy(copy, time);
     }
 
-    /// <summary>Opens the privacy statement in the browser.</summary>
+    /// <summary>Shows the privacy statement in its panel; without one, hands it to the browser.</summary>
     public void ShowPrivacyPolicy()
     {
         Vibrosound(5);
-        World.Platform.OpenAddress(addressPrivacyPolicy);
+        if (privacyPanel != null)
+        {
+            privacyPanel.Open();
+        }
+        else
+        {
+            World.Platform.OpenAddress(addressPrivacyPolicy);
+        }
     }
 }

@@ -12,6 +12,11 @@ public sealed class SoundControl : Behaviour
     public Material speakerOnMaterial = null!;
     public Material speakerOffMaterial = null!;
 
+    /// <summary>The words under the speaker, which say the state as the material shows it.</summary>
+    public TextLabel? stateLabel;
+    public string onText = "Sound on";
+    public string offText = "Sound off";
+
     protected override void OnFirstFrame() => ShowState();
 
     protected override void OnFrame()
@@ -30,6 +35,13 @@ public sealed class SoundControl : Behaviour
         GameManager.manager!.Vibrosound(5);
     }
 
-    private void ShowState() =>
-        speaker.Renderer!.SharedMaterial = GameData.settings.isSoundOn ? speakerOnMaterial : speakerOffMaterial;
+    private void ShowState()
+    {
+        bool on = GameData.settings.isSoundOn;
+        speaker.Renderer!.SharedMaterial = on ? speakerOnMaterial : speakerOffMaterial;
+        if (stateLabel != null)
+        {
+            stateLabel.Text = on ? onText : offText;
+        }
+    }
 }

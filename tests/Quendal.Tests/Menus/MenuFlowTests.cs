@@ -352,15 +352,20 @@ public class MenuFlowTests
         var speaker = w.Menus.Speaker;
         Assert.Same(w.Menus.SpeakerOn, speaker.Renderer!.SharedMaterial);
 
+        var words = speaker.FindChild("label")!.Label!;
+        Assert.Equal("Sound on", words.Text);
+
         w.Driver.Tap(speaker);
         Assert.False(GameData.settings.isSoundOn);
         Assert.Same(w.Menus.SpeakerOff, speaker.Renderer.SharedMaterial);
+        Assert.Equal("Sound off", words.Text);
         Assert.Empty(w.Audio.Played);
         Assert.Equal(1, w.Audio.Stops);
 
         w.Driver.Tap(speaker);
         Assert.True(GameData.settings.isSoundOn);
         Assert.Same(w.Menus.SpeakerOn, speaker.Renderer.SharedMaterial);
+        Assert.Equal("Sound on", words.Text);
         Assert.Equal([w.Clip(5)], w.Audio.Played);
     }
 
@@ -374,19 +379,7 @@ public class MenuFlowTests
             GameData.Save();
         }).Launched();
         Assert.Same(w.Menus.SpeakerOff, w.Menus.Speaker.Renderer!.SharedMaterial);
-    }
-
-    [Fact]
-    public void The_privacy_control_opens_the_statement_shipped_beside_the_program()
-    {
-        using var w = new MenuWorld().Launched();
-        w.Driver.Tap(w.Menus.PrivacyControl);
-        var address = Assert.Single(w.Platform.OpenedAddresses);
-        Assert.Equal(GameManager.DefaultPrivacyPolicyAddress, address);
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
-        var file = new Uri(address).LocalPath;
-        Assert.True(File.Exists(file), file);
-        Assert.Contains("Quendal_1_0_0.dat", File.ReadAllText(file));
+        Assert.Equal("Sound off", w.Menus.Speaker.FindChild("label")!.Label!.Text);
     }
 
     [Fact]

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// A short line at the bottom of the view that says what just happened off the screen, such as a
+/// screenshot saved, and fades after a while. F12 asks the host for a screenshot, in any menu,
+/// in a match and over an open panel; whether it was saved shows here once the host has answered.
+/// </summary>
+public sealed class NoticeBoard : Behaviour
+{
+    public SceneObject plate = null!;
+    public SceneObject text = null!;
+
+    /// <summary>Seconds a notice stays; it fades out over the last <see cref="fade"/> of them.</summary>
+    public float lifetime = 2f;
+    public float fade = 0.3f;
+
+    /// <summary>Width of the plate around the text beyond the text itself, in line heights.</summary>
+    public float padding = 1.4f;
+    public float plateAlpha = 0.94f;
+
+    public string savedLine = "Screenshot saved: {0}";
+    public string notSavedLine = "Screenshot not saved: {0}";
+
+    private readonly List<PlatformRequest> screenshots = new();
+    private float age;
+    private bool showing;
+
+    /// <summary>The notice on show, or null.</summary>
+    public string? Shown => showing ? text.Label!.Text : null;
+
+    protected override void OnFrame()
+    {
+        if (showing)
+        {
+            age += DeltaTime;
+            if (age >= lifetime - 1e-4f)
+            {
+                Hide();
+            }
+            else
+            {
+                SetAlpha(Math.Clamp((lifetime - age) / fade, 0f, 1f));
+            }
+        }
+
+        // The frame's own input: a screenshot is wanted even while a panel holds the input.
+        if (World.Input.WasPressed(Keys.F12))
+        {
+            screenshots.Add(World.Platform.SaveScreenshot());
+        }
+        for (int i = 0; i < screenshots.Count; i++)
+        {
+            var request = screenshots[i];
+            if (request.State == RequestState.Pending)
+            {
+                continue;
+            }
+            screenshots.RemoveAt(i--);
+            Show(string.Format(request.State == RequestState.Succeeded ? savedLine : notSavedLine, request.Detail));
+        }
+    }
+
+    /// <summary>Shows a line for <see cref="lifetime"/> seconds, in place of any before it.</summary>
+    public void Show(string line)
+    {
+        var label = text.Label!;
+        label.Text = line;
+        float size = label.Size;
+        var s = plate.LocalScale;
+        plate.LocalScale = new Vector3((World.Platform.TextWidth(line) + padding) * size, s.Y, s.Z);
+        plate.SetActive(true);
+        text.SetActive(true);
+        age = 0f;
+        showing = true;
+        SetAlpha(1f);
+    }
+
+    private void Hide()
+    {
+        showing = false;
+        plate.SetActive(false);
+        text.SetActive(false);
+    }
+
+    private void SetAlpha(float a)
+    {
+        var label = text.Label!;
+        var c = label.Color;
+        label.Color = new Vector4(c.X, c.Y, c.Z, a);
+        var m = plate.Renderer!.Material;
+        var p = m.Color;
+        m.Color = new Vector4(p.X, p.Y, p.Z, a * plateAlpha);
+    }
+}
