@@ -31,6 +31,8 @@ public static class TestScenes
     public static void Boxes(World world)
     {
         AddCamera(world, new Vector3(4f, 7f, -13f), new Vector3(0, 0.5f, 0));
+        // F12 belongs to the game: its notice line asks the host for the screenshot.
+        NoticeContent.Build(world, world.MainCamera!.Owner);
 
         var floor = world.Create("floor");
         floor.LocalPosition = new Vector3(0, -1.2f, 0);

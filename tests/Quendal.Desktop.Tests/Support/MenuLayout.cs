@@ -54,6 +54,14 @@ public sealed class MenuLayout
     /// <summary>Where a point beside an object shows: an offset in world units from its position.</summary>
     public Vector2 Beside(SceneObject target, Vector3 offset) => world.MainCamera!.WorldToScreen(target.Position + offset);
 
+    /// <summary>The privacy panel, laid out as it lays itself out when it opens in this window.</summary>
+    public PrivacyPanel OpenPrivacy()
+    {
+        var panel = Manager.privacyPanel!;
+        panel.Open();
+        return panel;
+    }
+
     /// <summary>The centre of the selection menus' turning cubes: always on some preview.</summary>
     public Vector2 CubeCentre => world.MainCamera!.WorldToScreen(MenuContent.BodyCenter);
 }
