@@ -43,7 +43,10 @@ public sealed class DesktopPlatform : IPlatform
         if (!IsOpenable(address, out var uri))
         {
             Console.WriteLine($"Not opening \"{address}\": only web and mail addresses and documents that exist are opened.");
-            return PlatformRequest.Failed("only web and mail addresses and documents that exist are opened");
+            bool missingFile = uri is { IsFile: true } && !File.Exists(uri.LocalPath);
+            return PlatformRequest.Failed(missingFile
+                ? $"{Path.GetFileName(uri!.LocalPath)} is not there"
+                : "only web and mail addresses and documents that exist are opened");
         }
         string opener = openerOverride ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         var start = new ProcessStartInfo(opener)
