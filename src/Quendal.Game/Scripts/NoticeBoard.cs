@@ -19,7 +19,8 @@ public sealed class NoticeBoard : Behaviour
 
     /// <summary>Width of the plate around the text beyond the text itself, in line heights.</summary>
     public float padding = 1.4f;
-    public float plateAlpha = 0.94f;
+    /// <summary>Opaque while it stays, so that the lines it covers do not show through it.</summary>
+    public float plateAlpha = 1f;
 
     public string savedLine = "Screenshot saved: {0}";
     public string notSavedLine = "Screenshot not saved: {0}";
