@@ -1,4 +1,5 @@
 using Quendal.Engine;
+using Quendal.Proof;
 using Quendal.Scripts;
 
 namespace Quendal.Desktop.Tests;
@@ -58,5 +59,12 @@ public sealed class ProgressTests
         Settings saved = SettingsFile.Read(File.ReadAllBytes(file));
         Assert.Equal(("1.0.1", 41, false), (saved.version, saved.points, saved.isSoundOn));
         Assert.DoesNotContain(game.Errors, l => l.Trim().Length > 0);
+    }
+
+    [Fact]
+    public void The_proof_tools_signal_check_passes_at_a_small_size()
+    {
+        ProofRun run = ProofRun.Of(new SignalsCheck(), 3, seed: 5);
+        Assert.True(run.FailureCount == 0, string.Join("\n", run.Failures));
     }
 }

@@ -8,6 +8,10 @@ if (args.Length >= 1 && args[0] == InterruptedSavesCheck.ChildCommand)
 {
     return InterruptedSavesCheck.RunChild(args[1..]);
 }
+if (args.Length >= 1 && args[0] == ProgressChild.Command)
+{
+    return ProgressChild.Run();
+}
 
 string? name = null;
 int? size = null;

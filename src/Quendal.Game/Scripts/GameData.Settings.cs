@@ -186,11 +186,12 @@ public static partial class GameData
         }
         if (hold == FileHold.DamagedInPlace && Inspect(path) != EntryKind.Missing)
         {
-            if (!TryKeepAside(path, out _, out string? moveError))
+            if (!TryKeepAside(path, out string? keptAs, out string? moveError))
             {
                 Report($"could not save progress: {path} could not be read earlier and cannot be moved aside ({moveError}); will try again at the next save.");
                 return;
             }
+            Report($"{path} is not a settings file this version can read; kept it as {keptAs} and saved the progress in memory.");
         }
         if (TryWrite(folder, path, current, out string? error))
         {

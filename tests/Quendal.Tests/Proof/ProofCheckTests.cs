@@ -53,6 +53,42 @@ public class ProofCheckTests
     }
 
     [Fact]
+    public void Of_two_copies_on_one_folder_one_plays_and_every_point_it_saved_is_kept()
+    {
+        ProofRun run = Run(new CopiesCheck(), 4, seed: 1);
+        Assert.True(run.CountOf("copies that found the folder taken") + run.CountOf("copies that got the folder after a kill") == 4);
+        Assert.True(run.CountOf("reads of the file while copies ran") > 0);
+    }
+
+    [Fact]
+    public void Pipes_sockets_devices_and_folders_at_the_path_are_set_aside_unopened()
+    {
+        ProofRun run = Run(new OddFilesCheck(), OddFilesCheck.Kinds.Length);
+        Assert.Equal(OddFilesCheck.Kinds.Length, run.CountOf("entries set aside unopened"));
+    }
+
+    [Fact]
+    public void Without_a_usable_home_each_start_plays_in_memory_and_writes_nowhere()
+    {
+        ProofRun run = Run(new HomeCheck(), 6);
+        Assert.Equal(1, run.CountOf("saved under a usable home"));
+    }
+
+    [Fact]
+    public void Newer_files_stay_byte_for_byte_and_older_ones_are_rewritten()
+    {
+        ProofRun run = Run(new NewerFilesCheck(), 40);
+        Assert.True(run.CountOf("newer files left byte for byte") > 0 && run.CountOf("older files (control)") > 0);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_left_alone_and_used_once_it_comes_back()
+    {
+        ProofRun run = Run(new UnreadableFileCheck(), 3);
+        Assert.Equal(6, run.CountOf("saves while the file could not be read"));
+    }
+
+    [Fact]
     public void Record_map_finds_the_points_and_tiles_the_file()
     {
         using var scope = new SettingsScope();

@@ -113,9 +113,11 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
         GameData.Save();
         lines = scope.TakeLines();
         run.Count("saves after the folder was writable again");
-        if (lines.Length != 0)
+        // A damaged file is moved aside at that save, and the one line says where to.
+        if (lines.Length != (start == "damaged file" ? 1 : 0)
+            || (start == "damaged file" && !lines[0].Contains("kept it as", StringComparison.Ordinal)))
         {
-            return "the first save after unlocking failed: " + lines[0];
+            return "the first save after unlocking said: " + string.Join(" | ", lines);
         }
         GameData.settings = null!;
         GameData.Load();
