@@ -11,7 +11,9 @@ public sealed class ProgramTests
     [InlineData(":4711")]
     public void Without_a_display_it_says_so_in_one_line_and_exits_non_zero(string? display)
     {
-        using var program = HostProcess.Start(HostProcess.ProgramPath, [], null, new Dictionary<string, string?> { ["DISPLAY"] = display });
+        // A folder of its own: the user's may be in use by a copy of the game that is playing.
+        string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        using var program = HostProcess.Start(HostProcess.ProgramPath, [], null, new Dictionary<string, string?> { ["DISPLAY"] = display, ["QUENDAL_DATA_DIR"] = data });
         int code = program.WaitForExit();
         var output = program.Lines.Concat(program.Errors).Where(l => l.Trim().Length > 0).ToList();
         Assert.NotEqual(0, code);
