@@ -130,6 +130,15 @@ public class PrivacyPanelTests
         w.Driver.Key(Keys.PageDown);
         Assert.Equal(Math.Min(panel.VisibleRows - 1, last), panel.FirstRow);
 
+        // A drag up the text shows later rows, a drag down earlier ones; neither closes the panel.
+        w.Driver.Key(Keys.Home);
+        var middle = w.Driver.ScreenPointOf(panel.backdrop);
+        w.Driver.Drag(middle, middle - new System.Numerics.Vector2(0f, 200f));
+        Assert.True(panel.FirstRow > 0, "a drag up did not scroll");
+        w.Driver.Drag(middle, middle + new System.Numerics.Vector2(0f, 400f));
+        Assert.Equal(0, panel.FirstRow);
+        Assert.True(panel.IsOpen);
+
         // A wider window wraps to fewer rows and keeps the place within reach.
         w.World.ScreenWidth = 1920;
         w.World.ScreenHeight = 1080;
@@ -150,6 +159,8 @@ public class PrivacyPanelTests
         Assert.Equal("Opening it in your browser\u2026", panel.status.Label!.Text);
         Assert.True(panel.IsOpen);
 
+        // Another press while the opener is still at work starts no second one.
+        w.Driver.Tap(panel.browserButton);
         var request = Assert.Single(w.Platform.OpenRequests);
         if (opens)
         {

@@ -5,7 +5,7 @@ namespace Quendal.Scripts;
 
 /// <summary>
 /// The privacy statement in a panel in front of the menus: wrapped to the window's width,
-/// scrolled with the wheel or the arrow keys, closed by its button or Escape. While it is open it
+/// scrolled with the wheel, the arrow keys or a drag, closed by its button or Escape. While it is open it
 /// holds the input, so nothing behind it reacts. Opening the statement in the browser is an extra,
 /// and whatever the system's opener answers, even late, is said on the panel.
 /// </summary>
@@ -56,6 +56,9 @@ public sealed class PrivacyPanel : Behaviour
     private PrivacyStatement? statement;
     private PlatformRequest? opening;
     private SceneObject? pressed;
+    private Vector2 pressedAt;
+    private int pressedFirst;
+    private bool dragging;
     private float laidOutAspect = -1f;
     private int visibleRows;
     private int first;
@@ -168,6 +171,13 @@ public sealed class PrivacyPanel : Behaviour
         if (Input.PointerPressed)
         {
             pressed = World.RaycastObject(Input.PointerPosition);
+            pressedAt = Input.PointerPosition;
+            pressedFirst = first;
+            dragging = false;
+        }
+        if (Input.PointerHeld && !Input.PointerPressed && pressed != closeButton && pressed != browserButton)
+        {
+            DragText();
         }
         if (!Input.PointerReleased)
         {
@@ -175,8 +185,9 @@ public sealed class PrivacyPanel : Behaviour
         }
         // Judged on what was under the press as well, so that a press elsewhere cannot end on a button.
         var hit = World.RaycastObject(Input.PointerPosition);
-        bool same = hit == pressed;
+        bool same = hit == pressed && !dragging;
         pressed = null;
+        dragging = false;
         if (!same)
         {
             return;
@@ -187,11 +198,30 @@ public sealed class PrivacyPanel : Behaviour
             Close();
             gm.Vibrosound(5);
         }
-        else if (hit == browserButton)
+        else if (hit == browserButton && opening is not { State: RequestState.Pending })
         {
             gm.Vibrosound(5);
             opening = World.Platform.OpenAddress(gm.addressPrivacyPolicy);
         }
+    }
+
+    /// <summary>A finger (or a held mouse) moves the text with it, row by row.</summary>
+    private void DragText()
+    {
+        var camera = World.MainCamera;
+        if (camera == null)
+        {
+            return;
+        }
+        float dy = Input.PointerPosition.Y - pressedAt.Y;
+        if (!dragging && MathF.Abs(dy) < 3f * Input.PixelsPerMm)
+        {
+            return;
+        }
+        dragging = true;
+        float rowPixels = bodySize * pitch / camera.UnitsPerPixel(depth);
+        // Dragging up brings later rows into view.
+        ScrollTo(pressedFirst - (int)MathF.Round(dy / rowPixels));
     }
 
     private void ShowStatus()
