@@ -107,7 +107,7 @@ public class PrivacyPanelTests
         var panel = w.Menus.Privacy;
         int last = panel.RowCount - panel.VisibleRows;
         Assert.True(last > 0, "the statement should not fit at 800x600");
-        Assert.Equal("Scroll with the mouse wheel or the arrow keys.", panel.status.Label!.Text);
+        Assert.Equal("Scroll with the mouse wheel, the arrow keys or a drag.", panel.status.Label!.Text);
         var firstShown = panel.rows[0].Label!.Text;
 
         w.Driver.Key(Keys.Down);

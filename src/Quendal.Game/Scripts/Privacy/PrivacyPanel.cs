@@ -47,7 +47,7 @@ public sealed class PrivacyPanel : Behaviour
 
     public string fileLine = "File: {0}";
     public string builtInLine = "{0} was not found beside the game: this is the copy built into it.";
-    public string scrollHint = "Scroll with the mouse wheel or the arrow keys.";
+    public string scrollHint = "Scroll with the mouse wheel, the arrow keys or a drag.";
     public string openingLine = "Opening it in your browser\u2026";
     public string openedLine = "Handed to your browser.";
     public string failedLine = "Your browser could not be opened: {0}.";
