@@ -114,6 +114,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("Quendal could not open its window: OpenGL 3.3 is needed (on Debian: apt install libgl1 libglx-mesa0 libgl1-mesa-dri).");
             return null;
         }
+        WindowIcon.Set(WindowIcon.Folder);
         // Escape belongs to the game ("back"), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));

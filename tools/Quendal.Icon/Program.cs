@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Reflection;
+using Quendal.Desktop;
+using Quendal.Desktop.Harness;
+using Quendal.Icon;
+
+// Makes the game's icon from its own pieces, drawn by its own renderer, and writes every form the
+// systems want: PNGs, a Windows .ico and a macOS .icns. Usage: [--out DIR] [--here]
+//   --out   where the files go (default: assets/icons of the repository)
+//   --here  draw on the current display instead of a private virtual one
+
+const string RenderFlag = "--render";
+const int Side = IconFiles.Master;
+
+string? outDir = null;
+bool here = false, render = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length:
+            outDir = args[++i];
+            break;
+        case "--here":
+            here = true;
+            break;
+        case RenderFlag:
+            render = true;
+            break;
+        default:
+            Console.Error.WriteLine($"icon: unknown option {args[i]}");
+            Console.Error.WriteLine("usage: dotnet run --project tools/Quendal.Icon [-- --out DIR] [--here]");
+            return 2;
+    }
+}
+outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryRoot(), "assets", "icons"));
+
+if (render || here || !OperatingSystem.IsLinux())
+{
+    return Render(outDir);
+}
+VirtualDisplay display;
+try
+{
+    display = VirtualDisplay.Start(Side + 64, Side + 64, withInput: false);
+}
+catch (HarnessException e)
+{
+    Console.Error.WriteLine($"icon: {e.Message}; or run it on your own display with --here.");
+    return 1;
+}
+using (display)
+{
+    // The window library reads the display from the process's own environment: draw in a child.
+    string self = Environment.ProcessPath!;
+    var start = new ProcessStartInfo(self) { UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+    {
+        start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+    }
+    start.ArgumentList.Add(RenderFlag);
+    start.ArgumentList.Add("--out");
+    start.ArgumentList.Add(outDir);
+    display.Apply(start);
+    using var child = Process.Start(start)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
+
+static int Render(string outDir)
+{
+    Directory.CreateDirectory(outDir);
+    string shot = Path.Combine(Path.GetTempPath(), $"quendal-icon-{Environment.ProcessId}.png");
+    bool saved = false;
+    var options = new DesktopOptions
+    {
+        Width = Side,
+        Height = Side,
+        Resizable = false,
+        Audio = false,
+        TargetFps = 0,
+        FixedFrameTime = 1f / 60,
+        // Shadows on whatever the machine: the icon is drawn once, and looks the same everywhere.
+        ShadowMapSize = 2048,
+        OnFrame = frame =>
+        {
+            // A few frames in, once the window has its final size.
+            if (frame.Index == 3)
+            {
+                saved = frame.Width == Side && frame.Height == Side && frame.SaveScreenshot(shot);
+                frame.Stop();
+            }
+        },
+    };
+    using (var host = DesktopHost.Open("Quendal icon", options))
+    {
+        if (host == null)
+        {
+            return 1;
+        }
+        IconScene.Build(host.World);
+        host.RunToEnd();
+    }
+    if (!saved)
+    {
+        Console.Error.WriteLine($"icon: the {Side} x {Side} picture could not be drawn");
+        return 1;
+    }
+    try
+    {
+        foreach (string written in IconFiles.Write(shot, outDir))
+        {
+            Console.WriteLine(written);
+        }
+    }
+    finally
+    {
+        File.Delete(shot);
+    }
+    return 0;
+}
+
+// The folder holding Quendal.slnx, from where the tool is run or from where it was built.
+static string RepositoryRoot()
+{
+    foreach (var from in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quendal.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+    }
+    return Environment.CurrentDirectory;
+}
