@@ -73,6 +73,33 @@ public sealed class HostProcess : IDisposable
         return new HostProcess(Process.Start(start)!);
     }
 
+    /// <summary>
+    /// Starts a program file itself (a published build), with only the environment given: nothing
+    /// of ours leaks into it, so it shows what a player's fresh machine would.
+    /// </summary>
+    public static HostProcess StartAlone(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string> environment, string workingDirectory)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment.Clear();
+        display?.Apply(start);
+        foreach (var (k, v) in environment)
+        {
+            start.Environment[k] = v;
+        }
+        return new HostProcess(Process.Start(start)!);
+    }
+
     public IReadOnlyList<string> Lines
     {
         get
