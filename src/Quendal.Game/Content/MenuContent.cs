@@ -309,7 +309,7 @@ public static class MenuContent
                 Label(world, menuHelp, "line" + i, HelpLines[i], new Vector3(0f, 11f - 2.2f * i, 0f), 1.3f, text, local: true);
             }
         }
-        Label(world, menuHelp, "version", "Quendal " + AppVersion.Text, new Vector3(0f, -17.4f, 0f), 1f, Palette.TextDim, local: true);
+        Label(world, menuHelp, "version", "Quendal " + AppVersion.Text, new Vector3(0f, -17.7f, 0f), 1.2f, Palette.TextDim, local: true);
         var helpMenu = menuHelp.AddBehaviour(new HelpMenu { arrowRightObject = arrowRight });
         menuHelp.SetActive(false);
 
