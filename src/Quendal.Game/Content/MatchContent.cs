@@ -29,6 +29,12 @@ public static class MatchContent
     /// </summary>
     public const float BoardScale = 3.4f;
 
+    /// <summary>
+    /// How far the players' column reaches into the window from its left edge, as a share of the
+    /// window's height: a five-player column with three-digit scores, with a little room.
+    /// </summary>
+    public const float HudColumnShare = 0.32f;
+
     /// <summary>Distance from the camera of the players' column and the menu button.</summary>
     public const float HudDepth = SharedContent.OverlayDepth;
 
@@ -126,11 +132,24 @@ public static class MatchContent
             wheelZoomStep = 1.5f,
             plateMargin = 1.2f,
             largestBoardScale = BoardScale,
+            hudColumnShare = HudColumnShare,
+            markerHeight = SharedContent.MatchMarkerTop - SharedContent.MatchMarkerThickness * 0.5f,
+            markerScaleH = MarkerScale(SharedContent.Trigger1Size),
+            markerScaleV = MarkerScale(SharedContent.Trigger2Size),
         });
 
         manager.gameScene = gameScene;
         gameScene.SetActive(false);
         return game;
+    }
+
+    // Shapes the pool's marker piece into the match's bar: thin, a little wider across its line.
+    private static Vector3 MarkerScale(Vector3 piece)
+    {
+        float thin = SharedContent.MatchMarkerThickness / piece.Y;
+        return piece.X < piece.Z
+            ? new Vector3(SharedContent.MatchMarkerWidth / piece.X, thin, 1f)
+            : new Vector3(1f, thin, SharedContent.MatchMarkerWidth / piece.Z);
     }
 
     private static float SlotY(int slot) => ColumnTopY - ColumnStep * slot;

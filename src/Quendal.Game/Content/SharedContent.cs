@@ -46,6 +46,16 @@ public static class SharedContent
     // Markers lie at height -0.75, poking just above a plate whose top is at -0.55.
     public static readonly Vector3 Trigger1Size = new(0.16f, 0.5f, 0.9f);
     public static readonly Vector3 Trigger2Size = new(0.9f, 0.5f, 0.16f);
+
+    // In a match a marker is a slim bar just above the posts (0.55), walls and blocks (0.5):
+    // nothing on the board stands higher, so seen from above nothing can hide it.
+    public const float MatchMarkerTop = 0.62f;
+    public const float MatchMarkerThickness = 0.1f;
+    public const float MatchMarkerWidth = 0.28f;
+
+    // A match marker's hit area across its line: it catches a tap a little beside the bar, but
+    // never reaches the bar of another marker, so the bar seen is the line played.
+    public const float MatchMarkerReach = 0.7f;
     public const float PlateThickness = 0.4f;
 
     public static SharedParts Build(World world)
@@ -81,13 +91,14 @@ public static class SharedContent
         var pieceTrigger2 = Piece(world, templates, "trigger2", markerMaterial, MeshShape.Box, Trigger2Size);
         foreach (var t in new[] { pieceTrigger1, pieceTrigger2 })
         {
-            // Generous across the line, but flat: the board is seen at a slant, and a tall box
-            // would stand in front of the neighbouring markers.
+            // The hit box is the drawn bar widened across the line, sized for the match's shape
+            // of the piece; its top is the bar's top, so a ray reaches no other marker first.
             var s = t.Renderer!.Mesh.Size;
+            float across = MatchMarkerReach / MatchMarkerWidth;
             t.Tag = "Trigger";
-            t.Collider = new BoxCollider(
-                new Vector3(MathF.Max(s.X, 0.7f), 0.6f, MathF.Max(s.Z, 0.7f)),
-                new Vector3(0f, 0.05f, 0f));
+            t.Collider = new BoxCollider(s.X < s.Z ? new Vector3(s.X * across, s.Y, s.Z) : new Vector3(s.X, s.Y, s.Z * across));
+            // A bar above the board would lay a second line of shadow beside itself.
+            t.Renderer.CastsShadow = false;
         }
         foreach (var t in new[] { pieceCube, pieceWall1, pieceWall2, piecePillar })
         {

@@ -99,14 +99,15 @@ public sealed class MatchContentTests
         Assert.Contains(pillars, p => Near(p.LocalPosition, new Vector3(4.2f, 0f, 4.2f)));
         Assert.All(pillars, p => Assert.Same(g.map, p.Parent));
 
-        // Every open line has one marker bearing its name at its place, below the walls.
+        // Every open line has one marker bearing its name at its place, lying just above the
+        // tops of the posts, walls and blocks.
         var names = GameData.GetAllTriggers();
         var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
         Assert.Equal(names.Order(), markers.Select(o => o.Name).Order());
         var h23 = m.Marker("h_2_3_");
-        Assert.True(Near(new Vector3(1.2f * 2 - 4.2f, -0.75f, 1.2f * 3 + 0.6f - 4.2f), h23.LocalPosition));
+        Assert.True(Near(new Vector3(1.2f * 2 - 4.2f, g.markerHeight, 1.2f * 3 + 0.6f - 4.2f), h23.LocalPosition));
         var v23 = m.Marker("v_2_3_");
-        Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, -0.75f, 1.2f * 3 - 4.2f), v23.LocalPosition));
+        Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, g.markerHeight, 1.2f * 3 - 4.2f), v23.LocalPosition));
         Assert.All(markers, o => Assert.Same(g.materialTrigger, o.Renderer!.SharedMaterial));
         // Fixed walls in the plain wall look; no cell is drawn before it is claimed.
         int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);

@@ -248,8 +248,13 @@ public sealed class MatchFlowTests
         {
             Assert.Equal(Walls.OpenLine, LineCode(walls, marker.Name));
         }
-        Assert.All(onBoard.Where(o => o.Name != "plate"), o => Assert.True(o.LocalScale == Vector3.One && !o.IsStatic, o.Name));
+        Assert.All(onBoard.Where(o => o.Name != "plate"), o => Assert.True(o.LocalScale == Shape(g, o) && !o.IsStatic, o.Name));
         // Nothing left switched on anywhere else in the pool.
         Assert.DoesNotContain(m.World.ActiveObjects(), o => o.Parent == m.Shared.PoolObject);
     }
+
+    // The scale a piece takes on the board: markers are shaped for the match, the rest as made.
+    private static Vector3 Shape(Game g, SceneObject o) => o.Tag != "Trigger"
+        ? Vector3.One
+        : o.Name.StartsWith("h_", StringComparison.Ordinal) ? g.markerScaleH : g.markerScaleV;
 }

@@ -58,6 +58,46 @@ public sealed class MatchInputTests
     }
 
     [Fact]
+    public void A_tap_plays_the_marker_under_the_press_even_when_the_board_moved_under_the_pointer()
+    {
+        using var m = Settled();
+        // Near a corner, where a zoom moves the board most; from the nearest zoom to the farthest.
+        m.Driver.Wheel(20f);
+        m.Driver.Frames(20);
+        var aimed = m.Marker("h_1_1_");
+        var at = m.ScreenPoint(aimed);
+        m.Driver.Press(at);
+        m.Driver.Wheel(-20f);
+        m.Driver.Frames(20);
+        var underRelease = m.World.RaycastObject(at);
+        Assert.NotSame(aimed, underRelease);
+        m.Driver.Release();
+        Assert.False(aimed.ActiveSelf);
+        Assert.True(underRelease == null || underRelease.ActiveSelf);
+
+        // A press beside every marker never plays one that slid under the pointer by the release.
+        var slid = 0;
+        foreach (var cell in new[] { "h_3_3_", "h_4_4_", "h_5_5_", "h_6_6_", "h_12_3_", "h_13_13_" })
+        {
+            // The middle of the cell beside the marker, where no marker's hit box reaches.
+            var marker = m.Marker(cell);
+            var beside = m.World.MainCamera!.WorldToScreen(marker.TransformPoint(new Vector3(0.6f / marker.LocalScale.X, 0f, 0f)));
+            Assert.Null(m.World.RaycastObject(beside));
+            m.Driver.Press(beside);
+            m.Driver.Wheel(m.Game.wantedPosition.Z > 110f ? 20f : -20f);
+            m.Driver.Frames(20);
+            var under = m.World.RaycastObject(beside);
+            m.Driver.Release();
+            if (under != null)
+            {
+                slid++;
+                Assert.True(under.ActiveSelf, under.Name + " was played by a press beside it");
+            }
+        }
+        Assert.True(slid > 0, "no marker slid under the pointer: the check saw nothing");
+    }
+
+    [Fact]
     public void Dragging_never_takes_the_wanted_place_outside_the_borders()
     {
         using var m = Settled();

@@ -389,7 +389,14 @@ public sealed class MatchReferee
             int b = (int)MathF.Round((p.Z + size) / 0.6f);
             string where = $"{kind} '{piece.Name}' at ({p.X:F2}, {p.Y:F2}, {p.Z:F2})";
             bool onGrid = MathF.Abs(p.X - (0.6f * a - size)) < 0.01f && MathF.Abs(p.Z - (0.6f * b - size)) < 0.01f;
-            if (!Expect(onGrid && piece.LocalScale == Vector3.One && piece.LocalRotation == Quaternion.Identity, where + " is off its place"))
+            // Markers take the match's own shape; every other piece its template's.
+            var scale = kind switch
+            {
+                PooledObjectType.trigger1 => game.markerScaleH,
+                PooledObjectType.trigger2 => game.markerScaleV,
+                _ => Vector3.One,
+            };
+            if (!Expect(onGrid && piece.LocalScale == scale && piece.LocalRotation == Quaternion.Identity, where + " is off its place"))
             {
                 return;
             }
@@ -480,7 +487,7 @@ public sealed class MatchReferee
             {
                 return "a marker in the look " + material.Name;
             }
-            return y == -0.75f ? null : "a marker off its height";
+            return y == game.markerHeight ? null : "a marker off its height";
         }
         if (code == Walls.FixedWall)
         {

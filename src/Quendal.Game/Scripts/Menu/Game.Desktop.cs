@@ -80,7 +80,8 @@ public sealed partial class Game
             && !isConfirmationShown && !(Input.PointerHeld && isMovingPhrase);
         if (mayPlay && materialTriggerHighlight != null)
         {
-            var hit = World.RaycastObject(Input.PointerPosition);
+            // While the button is down, the marker the release would play.
+            var hit = Input.PointerHeld && markerUnderPress != null ? markerUnderPress : World.RaycastObject(Input.PointerPosition);
             if (hit != null && hit.Tag == "Trigger" && hit.Renderer != null)
             {
                 under = hit;

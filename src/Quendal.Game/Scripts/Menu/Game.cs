@@ -56,6 +56,15 @@ public sealed partial class Game : Behaviour
     private const float TriggerHeight = -0.75f;
     private const float NewCellHeight = -1.5f;
 
+    /// <summary>
+    /// Height of a marker's middle above the board, and the scale that shapes the pool's marker
+    /// piece for a match, across and along an open line of each kind. The defaults leave the piece
+    /// as it comes, low between the walls.
+    /// </summary>
+    public float markerHeight = TriggerHeight;
+    public Vector3 markerScaleH = Vector3.One;
+    public Vector3 markerScaleV = Vector3.One;
+
     /// <summary>Plate width beyond the board's outer pillars, in map units.</summary>
     public float plateMargin = 1.2f;
 
@@ -76,20 +85,14 @@ public sealed partial class Game : Behaviour
     // ---- set-up ----
 
     /// <summary>Starts a match for the selections held by the menu controller.</summary>
-    private void FitBoard()
-    {
-        if (largestBoardScale > 0f && x > 0)
-        {
-            map.LocalScale = new Vector3(largestBoardScale * MathF.Sqrt(17f / x));
-        }
-    }
-
     public void Init()
     {
         var gm = Manager;
         isStart = true;
         isGameFieldReady = false;
         isGameOver = false;
+        // Pieces are lent again: a press held over from the last match names no marker of this one.
+        markerUnderPress = null;
 
         Pool.InitPooledObject();
 
@@ -99,11 +102,11 @@ public sealed partial class Game : Behaviour
 
         GameData.PrepareMap(gm.gameType, gm.gameSize);
         DrawMap(map, plane);
-        FitBoard();
 
         distance = new Vector2(106f, 120.1f);
         bordersHorizontal = new Vector2(-9f, 9f);
         bordersVertical = new Vector2(-9f, 9f);
+        FitBoard();
 
         foreach (var avatar in playerAvatars)
         {
@@ -216,7 +219,7 @@ public sealed partial class Game : Behaviour
             {
                 if (horizontal[i, j] == Walls.OpenLine)
                 {
-                    Place(PooledObjectType.trigger1, HorizontalLine(i, j, TriggerHeight), LineName("h_", i, j), materialTrigger);
+                    Place(PooledObjectType.trigger1, HorizontalLine(i, j, markerHeight), LineName("h_", i, j), materialTrigger, markerScaleH);
                 }
             }
         }
@@ -238,7 +241,7 @@ public sealed partial class Game : Behaviour
             {
                 if (vertical[i, j] == Walls.OpenLine)
                 {
-                    Place(PooledObjectType.trigger2, VerticalLine(i, j, TriggerHeight), LineName("v_", i, j), materialTrigger);
+                    Place(PooledObjectType.trigger2, VerticalLine(i, j, markerHeight), LineName("v_", i, j), materialTrigger, markerScaleV);
                 }
             }
         }
@@ -251,10 +254,14 @@ public sealed partial class Game : Behaviour
     private static string LineName(string kind, int i, int j) =>
         kind + i.ToString(CultureInfo.InvariantCulture) + "_" + j.ToString(CultureInfo.InvariantCulture) + "_";
 
-    private void Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material)
+    private void Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material, Vector3? scale = null)
     {
         var piece = Pool.GetPooledObject(kind)!;
         PutOnBoard(piece, localPosition);
+        if (scale is { } s)
+        {
+            piece.LocalScale = s;
+        }
         if (name != null)
         {
             piece.Name = name;
@@ -285,7 +292,8 @@ public sealed partial class Game : Behaviour
     {
         var gm = Manager;
         var walls = GameData.currentMap;
-        var position = trigger.LocalPosition;
+        // The wall rises from below the board wherever the marker was shown.
+        var position = trigger.LocalPosition with { Y = TriggerHeight };
 
         // "h_3_5_": kind, row, column.
         ReadOnlySpan<char> name = trigger.Name;
@@ -504,6 +512,7 @@ public sealed partial class Game : Behaviour
 
     protected override void OnFrame()
     {
+        FitToWindow();
         AlignDragWithPointer();
 
         if (IsHumanBranch)
@@ -551,12 +560,13 @@ public sealed partial class Game : Behaviour
             }
             else
             {
-                var hit = World.RaycastObject(input.PointerPosition);
+                var hit = TapTarget(World.RaycastObject(input.PointerPosition));
                 if (hit != null)
                 {
                     ActOn(hit);
                 }
             }
+            markerUnderPress = null;
         }
         EscapeAsButton();
 
@@ -565,6 +575,7 @@ public sealed partial class Game : Behaviour
             tapCoordinates = new Vector3(input.PointerPosition, 0f);
             offsetX = 0f;
             offsetY = 0f;
+            NotePress(World.RaycastObject(input.PointerPosition));
         }
         else if (input.PointerHeld)
         {
