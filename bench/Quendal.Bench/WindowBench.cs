@@ -47,16 +47,30 @@ public static class WindowBench
         var lines = RunToEnd(args, null, TimeSpan.FromMinutes(10));
         var ours = Parse(lines, "bench host ");
         var bare = Parse(lines, "bench bare ");
-        if (ours == null || bare == null)
+        var plain = Parse(lines, "bench plain ");
+        var empty = Parse(lines, "bench empty ");
+        if (ours == null || bare == null || plain == null || empty == null)
         {
             yield return Failed(name, lines);
             yield break;
         }
         string drawn = $"drew {ours["drawn"]} of {ours["shapes"]} shapes";
         yield return new Result(name + ", ours", Result.Ms(Num(ours, "median")), Spread(ours), "", null, drawn);
-        yield return new Result(name + ", bare", Result.Ms(Num(bare, "median")), Spread(bare), "", null, $"all {bare["shapes"]} shapes");
-        double ratio = Num(ours, "median") / Num(bare, "median");
-        yield return new Result(name + ", ours / bare", ratio.ToString("F2", CultureInfo.InvariantCulture), "", "≤ 1.15", culling ? ratio <= 1.15 : null, "medians of the same run");
+        yield return new Result(name + ", bare", Result.Ms(Num(bare, "median")), Spread(bare), "", null, $"all {bare["shapes"]} shapes, our shader and backdrop");
+        yield return new Result(name + ", plain", Result.Ms(Num(plain, "median")), Spread(plain), "", null, "all shapes, minimal Lambert shader, no backdrop");
+        yield return new Result(name + ", empty", Result.Ms(Num(empty, "median")), Spread(empty), "", null, "clear, resolve, show");
+        foreach (var (floor, target) in new[] { ("plain", 1.15), ("bare", 1.15), ("empty", double.NaN) })
+        {
+            var r = Parse(lines, "bench ratio-" + floor + " ");
+            if (r == null)
+            {
+                continue;
+            }
+            double ratio = Num(r, "median");
+            bool? met = double.IsNaN(target) || !culling ? null : ratio <= target;
+            yield return new Result(name + ", ours / " + floor, ratio.ToString("F2", CultureInfo.InvariantCulture),
+                $"{Num(r, "p10"):F2} – {Num(r, "p90"):F2} (p10–p90)", double.IsNaN(target) ? "" : $"≤ {target:F2}", met, "frame by frame, same run");
+        }
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Quendal.Desktop;
 /// The one shader every mesh is drawn with: a warm key light, a cool fill, a sky/ground ambient,
 /// a touch of shine from the material's gloss and its own emission. Instanced: the model
 /// matrix arrives per instance, <c>mvp</c> holds view·projection. Lighting is done in linear
-/// light; material colours are given as display (sRGB) colours.
+/// light; material colours are display (sRGB) colours, made linear once per material
+/// (<see cref="ToLinear"/>).
 /// </summary>
 public static class LitShader
 {
@@ -25,7 +26,33 @@ public static class LitShader
 
     public static readonly Vector3 GroundColor = new(0.19f, 0.19f, 0.21f);
 
-    public const string Vertex = """
+    /// <summary>The vertex shader; with <paramref name="shadows"/> it leaves the key light to the fragments, which know the shadow.</summary>
+    public static string Vertex(bool shadows) => Variant(VertexSource, shadows);
+
+    /// <summary>The fragment shader; without <paramref name="shadows"/> it never samples the shadow map.</summary>
+    public static string Fragment(bool shadows) => Variant(FragmentSource, shadows);
+
+    // A software rasteriser runs both sides of a branch, so the shadow code is left out, not skipped.
+    private static string Variant(string source, bool shadows) =>
+        shadows ? source.Insert(source.IndexOf('\n') + 1, "#define SHADOWS\n") : source;
+
+    /// <summary>
+    /// A display colour in linear light, as the shader lights it: done once per material here
+    /// rather than for every pixel.
+    /// </summary>
+    public static Vector3 ToLinear(Vector4 display) =>
+        new(MathF.Pow(Math.Max(display.X, 0f), 2.2f), MathF.Pow(Math.Max(display.Y, 0f), 2.2f), MathF.Pow(Math.Max(display.Z, 0f), 2.2f));
+
+    /// <summary>The highlight's exponent for a gloss of 0..1.</summary>
+    public static float Shininess(float gloss) => 8f + (96f - 8f) * Math.Clamp(gloss, 0f, 1f);
+
+    /// <summary>The highlight's strength for a gloss of 0..1.</summary>
+    public static float ShineStrength(float gloss) => Math.Clamp(gloss, 0f, 1f) * 0.45f;
+
+    // What is the same all over a face is lit once per corner: the fill, the ambient, the
+    // emission and (without shadows) the key light. Faces are flat, so this is exact for them;
+    // only the highlight, which moves with the eye, is left to each pixel.
+    private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -34,42 +61,68 @@ public static class LitShader
         layout(location = 10) in mat4 instanceTransform;
 
         uniform mat4 mvp;
-
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // Inverse transpose keeps normals right under non-uniform scale.
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-
-        uniform vec4 baseColor;
-        uniform float gloss;
+        uniform vec3 albedo;
         uniform float emission;
-        uniform vec3 eyePosition;
         uniform vec3 keyDirection;
         uniform vec3 keyColor;
         uniform vec3 fillDirection;
         uniform vec3 fillColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec3 fragBase;
+        #ifdef SHADOWS
+        out vec3 fragKey;
+        #endif
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Inverse transpose keeps normals right under non-uniform scale.
+            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragNormal = n;
+            float key = max(dot(n, keyDirection), 0.0);
+            // Wrapped fill: softens the side away from the key light.
+            float fill = max((dot(n, fillDirection) + 0.35) / 1.35, 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+        #ifdef SHADOWS
+            fragBase = albedo * (fillColor * fill + ambient + emission);
+            fragKey = albedo * keyColor * key;
+        #else
+            fragBase = albedo * (keyColor * key + fillColor * fill + ambient + emission);
+        #endif
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec3 fragBase;
+        #ifdef SHADOWS
+        in vec3 fragKey;
+        #endif
+
+        uniform float alpha;
+        uniform float shininess;
+        uniform float shineStrength;
+        uniform vec3 eyePosition;
+        uniform vec3 keyDirection;
+        uniform vec3 keyColor;
+        #ifdef SHADOWS
         uniform mat4 lightViewProjection;
         uniform sampler2D shadowMap;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        #endif
 
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         // 1 where the key light reaches, down to 1 - shadowStrength in full shadow; 3×3 samples soften the edge.
         float keyLightReach(vec3 n)
         {
@@ -98,30 +151,22 @@ public static class LitShader
             }
             return mix(1.0, lit / 9.0, shadowStrength);
         }
-
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
+        #endif
 
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(eyePosition - fragPosition);
-            vec3 albedo = toLinear(baseColor.rgb);
-
-            float key = max(dot(n, keyDirection), 0.0);
-            float reach = key > 0.0 ? keyLightReach(n) : 1.0;
-            key *= reach;
-            // Wrapped fill: softens the side away from the key light.
-            float fill = max((dot(n, fillDirection) + 0.35) / 1.35, 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 diffuse = albedo * (keyColor * key + fillColor * fill + ambient);
-
             vec3 h = normalize(keyDirection + v);
-            float shininess = mix(8.0, 96.0, gloss);
-            float shine = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.45 * (key > 0.0 ? reach : 0.0);
-
-            vec3 color = diffuse + keyColor * shine + albedo * emission;
-            finalColor = vec4(toDisplay(color), baseColor.a);
+            bool facesKey = dot(n, keyDirection) > 0.0;
+            float shine = facesKey ? pow(max(dot(n, h), 0.0), shininess) * shineStrength : 0.0;
+        #ifdef SHADOWS
+            float reach = facesKey ? keyLightReach(n) : 1.0;
+            vec3 color = fragBase + (fragKey + keyColor * shine) * reach;
+        #else
+            vec3 color = fragBase + keyColor * shine;
+        #endif
+            finalColor = vec4(pow(color, vec3(1.0 / 2.2)), alpha);
         }
         """;
 

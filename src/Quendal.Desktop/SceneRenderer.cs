@@ -19,9 +19,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShapeMeshes meshes = new();
     private readonly LabelRenderer labels;
+    private readonly Backdrop backdrop = new();
     private readonly Shader shader;
     private RMaterial material;
-    private readonly int locBaseColor, locGloss, locEmission, locEye;
+    private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locEmission, locEye;
 
     private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Group> groupIndex = new();
     private readonly List<Group> groups = new();
@@ -102,24 +103,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(string? fontPath, int shadowSize)
     {
         labels = new LabelRenderer(fontPath);
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(shader))
-        {
-            throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
-        }
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        locGloss = Raylib.GetShaderLocation(shader, "gloss");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locEye = Raylib.GetShaderLocation(shader, "eyePosition");
-        locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
-        locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        SetLights();
-
         if (shadowSize > 0)
         {
             shadowBuffer = Rlgl.LoadFramebuffer();
@@ -128,18 +111,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadowBuffer != 0 && Rlgl.FramebufferComplete(shadowBuffer))
             {
                 this.shadowSize = shadowSize;
-                depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
-                depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
-                depthMaterial = Raylib.LoadMaterialDefault();
-                depthMaterial.Shader = depthShader;
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
-                {
-                    Id = shadowDepth,
-                    Width = shadowSize,
-                    Height = shadowSize,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedGrayscale,
-                };
             }
             else
             {
@@ -151,7 +122,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shadowBuffer = 0;
             }
         }
-        Raylib.SetShaderValue(shader, locShadowStrength, 0f, ShaderUniformDataType.Float);
+        bool shadows = this.shadowSize > 0;
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows), LitShader.Fragment(shadows));
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+        }
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        locAlbedo = Raylib.GetShaderLocation(shader, "albedo");
+        locAlpha = Raylib.GetShaderLocation(shader, "alpha");
+        locShininess = Raylib.GetShaderLocation(shader, "shininess");
+        locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locEye = Raylib.GetShaderLocation(shader, "eyePosition");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        SetLights();
+
+        if (shadows)
+        {
+            locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
+            locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+            depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+            depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+            depthMaterial = Raylib.LoadMaterialDefault();
+            depthMaterial.Shader = depthShader;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
+            {
+                Id = shadowDepth,
+                Width = shadowSize,
+                Height = shadowSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayscale,
+            };
+            Raylib.SetShaderValue(shader, locShadowStrength, 0f, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
@@ -242,9 +249,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var top = camera?.BackgroundTop ?? new Vector4(0.10f, 0.12f, 0.18f, 1f);
         var bottom = camera?.BackgroundBottom ?? new Vector4(0.03f, 0.04f, 0.07f, 1f);
         Raylib.ClearBackground(LabelRenderer.ToBytes(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, LabelRenderer.ToBytes(top), LabelRenderer.ToBytes(bottom));
         if (camera == null)
         {
+            Backdrop.DrawPlain(width, height, top, bottom);
             return;
         }
 
@@ -254,6 +261,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // so on screen their outer faces turn clockwise: cull the counter-clockwise ones.
         Rlgl.SetCullFace(0);
         DrawOpaque();
+        // Behind the opaque pieces and before anything that blends over it.
+        backdrop.DrawBehind(top, bottom);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         DrawTransparent();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
@@ -678,12 +689,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    private void SetMaterial(EngineMaterial m)
+    private void SetMaterial(EngineMaterial m) =>
+        SetMaterial(shader, new(locAlbedo, locAlpha, locShininess, locShineStrength, locEmission), m);
+
+    internal readonly record struct MaterialSlots(int Albedo, int Alpha, int Shininess, int ShineStrength, int Emission)
+    {
+        public static MaterialSlots Of(Shader shader) => new(Raylib.GetShaderLocation(shader, "albedo"), Raylib.GetShaderLocation(shader, "alpha"),
+            Raylib.GetShaderLocation(shader, "shininess"), Raylib.GetShaderLocation(shader, "shineStrength"), Raylib.GetShaderLocation(shader, "emission"));
+    }
+
+    internal static void SetMaterial(Shader shader, MaterialSlots at, EngineMaterial m)
     {
         var c = m.Color;
-        Raylib.SetShaderValue(shader, locBaseColor, c, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locGloss, Math.Clamp(m.Gloss, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.Albedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Alpha, c.W, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.Shininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.ShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.Emission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
@@ -711,6 +733,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         labels.Dispose();
+        backdrop.Dispose();
         meshes.Dispose();
         if (shadowSize > 0)
         {

@@ -7,10 +7,11 @@ using Raylib_cs;
 namespace Quendal.Desktop.TestHost;
 
 /// <summary>
-/// Frame time of the host against a bare Raylib-cs instanced draw of the same boxes with the same
-/// shader, in the same window. The two take turns frame by frame: after each of our frames the
-/// renderer exports every shape the scene shows, and the bare draw paints exactly that — so both
-/// see the same machine and, on a turning cube, the same view.
+/// Frame time of the host against three floors in the same window: a bare Raylib-cs instanced
+/// draw of the same boxes with the same shader and backdrop, a plain draw of them with a minimal
+/// Lambert shader and no backdrop, and an empty frame. They take turns frame by frame: after each
+/// of our frames the renderer exports every shape the scene shows, and the floors paint exactly
+/// that — so all see the same machine and, on a turning cube, the same view.
 /// </summary>
 internal static unsafe class Bench
 {
@@ -51,9 +52,13 @@ internal static unsafe class Bench
             what = "boxes=" + o.BenchBoxes;
         }
         using var bare = new BareDraw(host.World, host.ShadowMapSize);
+        using var plain = new PlainDraw(host.World);
+        var clear = LabelRenderer.ToBytes(host.World.MainCamera?.BackgroundBottom ?? Vector4.UnitW);
 
         var ours = new List<double>();
         var raw = new List<double>();
+        var plainMs = new List<double>();
+        var emptyMs = new List<double>();
         long shapes = 0, drawn = 0;
         var sw = new Stopwatch();
         for (long i = 0; i < Warmup + frames; i++)
@@ -61,22 +66,45 @@ internal static unsafe class Bench
             sw.Restart();
             host.Frame();
             double a = sw.Elapsed.TotalMilliseconds;
-            bare.Take(host.Renderer.Export(host.World), host.Renderer.LastShadowLight);
+            var exported = host.Renderer.Export(host.World);
+            bare.Take(exported, host.Renderer.LastShadowLight);
+            plain.Take(exported);
             sw.Restart();
             bare.Frame();
             double b = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            plain.Frame();
+            double c = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            EmptyFrame.Draw(clear);
+            double d = sw.Elapsed.TotalMilliseconds;
             if (i >= Warmup)
             {
                 ours.Add(a);
                 raw.Add(b);
+                plainMs.Add(c);
+                emptyMs.Add(d);
                 drawn += host.Renderer.Drawn;
                 shapes += bare.Shapes;
             }
         }
         string extra = $" shapes={shapes / frames} drawn={drawn / frames} culling={(o.Culling ? "on" : "off")}";
+        // Frame by frame, so that a burst of load on the machine falls on both sides of a ratio.
+        Ratio("plain", ours, plainMs);
+        Ratio("empty", ours, emptyMs);
+        Ratio("bare", ours, raw);
         Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
         Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
+        Report("plain", what + $" shadows=0", o, plainMs, extra);
+        Report("empty", what, o, emptyMs, extra);
         return 0;
+    }
+
+    private static void Ratio(string floor, List<double> ours, List<double> theirs)
+    {
+        var r = ours.Select((a, i) => a / theirs[i]).Order().ToList();
+        double Q(double q) => r[(int)Math.Round(q * (r.Count - 1))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench ratio-{floor} median={Q(0.5):F3} p10={Q(0.1):F3} p90={Q(0.9):F3}"));
     }
 
     private static void Report(string who, string what, Options o, List<double> ms, string extra)
@@ -103,19 +131,18 @@ internal static unsafe class Bench
         private readonly uint shadowBuffer;
         private readonly uint shadowDepth;
         private readonly int shadowSize;
-        private readonly int locColor, locGloss, locEmission, locEye, locLight, locStrength, locTexel;
+        private readonly SceneRenderer.MaterialSlots slots;
+        private readonly int locEye, locLight, locStrength, locTexel;
         private readonly List<(Raylib_cs.Mesh Mesh, Quendal.Engine.Material Material, bool Casts, Matrix4x4[] Transforms)> groups = new();
         private (Matrix4x4 View, Matrix4x4 Projection, float Texel, int Size)? light;
 
         public BareDraw(World world, int shadowSize)
         {
             this.world = world;
-            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadowSize > 0), LitShader.Fragment(shadowSize > 0));
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
-            locColor = Raylib.GetShaderLocation(shader, "baseColor");
-            locGloss = Raylib.GetShaderLocation(shader, "gloss");
-            locEmission = Raylib.GetShaderLocation(shader, "emission");
+            slots = SceneRenderer.MaterialSlots.Of(shader);
             locEye = Raylib.GetShaderLocation(shader, "eyePosition");
             locLight = Raylib.GetShaderLocation(shader, "lightViewProjection");
             locStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
@@ -184,7 +211,7 @@ internal static unsafe class Bench
                 Rlgl.DisableFramebuffer();
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
-            else
+            else if (shadowSize > 0)
             {
                 Raylib.SetShaderValue(shader, locStrength, 0f, ShaderUniformDataType.Float);
             }
@@ -201,9 +228,7 @@ internal static unsafe class Bench
                 {
                     Rlgl.DisableDepthMask();
                 }
-                Raylib.SetShaderValue(shader, locColor, m.Color, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(shader, locGloss, m.Gloss, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(shader, locEmission, m.Emission, ShaderUniformDataType.Float);
+                SceneRenderer.SetMaterial(shader, slots, m);
                 Raylib.DrawMeshInstanced(mesh, material, transforms, transforms.Length);
             }
             Rlgl.EnableDepthMask();

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// The vertical gradient behind the scene. Drawn after the opaque pieces, at the far end of the
+/// depth range: the depth test then leaves out every pixel a piece already covers, so on a
+/// software renderer the gradient costs only what still shows of it.
+/// </summary>
+internal sealed class Backdrop : IDisposable
+{
+    // Just in front of the cleared depth (1.0), behind anything within the camera's far plane.
+    private const float Depth = 0.99999f;
+
+    // The corners' colours and nothing else: no texture to sample, nothing to blend with.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 color;
+
+        void main()
+        {
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec4 color;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = color;
+        }
+        """;
+
+    private readonly Shader shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+
+    /// <summary>The whole gradient, over whatever is there: for a frame with no camera.</summary>
+    public static void DrawPlain(int width, int height, Vector4 top, Vector4 bottom) =>
+        Raylib.DrawRectangleGradientV(0, 0, width, height, LabelRenderer.ToBytes(top), LabelRenderer.ToBytes(bottom));
+
+    /// <summary>
+    /// Behind what is drawn so far, inside 3D mode with depth testing on. Leaves the projection
+    /// and model-view matrices at identity: the caller sets its own again.
+    /// </summary>
+    public void DrawBehind(Vector4 top, Vector4 bottom)
+    {
+        var t = LabelRenderer.ToBytes(top);
+        var b = LabelRenderer.ToBytes(bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        bool own = Raylib.IsShaderValid(shader);
+        if (own)
+        {
+            Raylib.BeginShaderMode(shader);
+        }
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(-1f, 1f, Depth);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.Vertex3f(-1f, -1f, Depth);
+        Rlgl.Vertex3f(1f, -1f, Depth);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(1f, 1f, Depth);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (own)
+        {
+            Raylib.EndShaderMode();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(shader))
+        {
+            Raylib.UnloadShader(shader);
+        }
+    }
+}
