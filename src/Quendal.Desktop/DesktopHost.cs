@@ -17,6 +17,11 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer renderer;
     private readonly RaylibAudioOutput? audio;
     private readonly DesktopFrame frameInfo;
+    private readonly FramePacer? pacer;
+    private readonly InputState laterSteps = new();
+    private int appliedRate;
+    private double lastStep = double.NaN;
+    private double frameStart;
     private long frameIndex;
 
     // Set from QUENDAL_STARTUP_REPORT (seconds): the launch benchmark's probe. The host says when
@@ -32,6 +37,11 @@ public sealed class DesktopHost : IDisposable
         this.renderer = renderer;
         this.audio = audio;
         frameInfo = new DesktopFrame(this);
+        if (options.PowerSaving && options.TargetFps > 0 && options.FixedFrameTime <= 0f)
+        {
+            pacer = new FramePacer(options.TargetFps);
+            appliedRate = options.TargetFps;
+        }
     }
 
     public World World { get; }
@@ -181,8 +191,7 @@ public sealed class DesktopHost : IDisposable
         }
         World.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         World.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        World.Step(options.FixedFrameTime > 0f ? options.FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
-        if (World.QuitRequested)
+        if (!Step(input))
         {
             return false;
         }
@@ -197,6 +206,10 @@ public sealed class DesktopHost : IDisposable
             options.OnFrame(frameInfo);
         }
         Raylib.EndDrawing();
+        if (pacer is { InBackground: true })
+        {
+            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
+        }
 
         if (frameIndex == 0)
         {
@@ -217,6 +230,49 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         return !StopRequested;
+    }
+
+    // One fixed step per frame when told; otherwise the time that passed, in steps no longer than
+    // a frame at the full rate. False once the game has asked to quit.
+    private bool Step(InputState input)
+    {
+        if (options.FixedFrameTime > 0f)
+        {
+            World.Step(options.FixedFrameTime, input);
+            return !World.QuitRequested;
+        }
+        if (pacer == null)
+        {
+            World.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
+            return !World.QuitRequested;
+        }
+        // Our own clock: raylib's frame time leaves out the waits between its frames.
+        double now = Raylib.GetTime();
+        frameStart = now;
+        float elapsed = double.IsNaN(lastStep) ? 1f / options.TargetFps : (float)(now - lastStep);
+        lastStep = now;
+        int steps = pacer.Steps(elapsed, out float step);
+        World.Step(step, input);
+        if (steps > 1)
+        {
+            FramePacer.Continue(input, laterSteps);
+            for (int i = 1; i < steps && !World.QuitRequested; i++)
+            {
+                World.Step(step, laterSteps);
+            }
+        }
+        if (World.QuitRequested)
+        {
+            return false;
+        }
+        int rate = pacer.Choose(now, Raylib.IsWindowFocused(), input, World.Animating, Raylib.IsWindowResized());
+        if (rate != appliedRate)
+        {
+            // In the background raylib does not wait: the host does, and wakes on the focus.
+            appliedRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
+        return true;
     }
 
     /// <summary>Saves the picture drawn so far (call between drawing and showing it).</summary>

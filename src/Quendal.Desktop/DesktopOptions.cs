@@ -17,6 +17,13 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
 
     /// <summary>
+    /// Draws less while nothing needs the full rate: a calm rate when no input comes and no clip
+    /// plays, a trickle without focus. Only with a <see cref="TargetFps"/> and no
+    /// <see cref="FixedFrameTime"/>, whose runs must repeat frame for frame.
+    /// </summary>
+    public bool PowerSaving { get; init; } = true;
+
+    /// <summary>
     /// Side of the key light's shadow map in texels, 0 for no shadows, or <see cref="AutomaticShadows"/>:
     /// 1024 on a graphics card, none on a software renderer, where the extra pass costs a quarter
     /// to a half of the frame with a board's worth of pieces.

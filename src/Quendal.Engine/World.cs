@@ -40,6 +40,12 @@ public sealed partial class World
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Whether the last step advanced a clip or a particle burst: quick motion a host that saves
+    /// power must keep drawing at its full rate.
+    /// </summary>
+    public bool Animating => animated.Count > 0;
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 

@@ -7,7 +7,8 @@ using Quendal.Engine;
 
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
-//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
+//        [--pace (draw less while idle, as the program does)] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -30,6 +31,7 @@ internal sealed class Options
     public long Frames = 0;
     public bool Audio = true;
     public bool Culling = true;
+    public bool Pace;
     public float FixedFrameTime;
     public double BareWindowSeconds;
     public int BenchBoxes;
@@ -70,6 +72,9 @@ internal sealed class Options
                         break;
                     case "--bare-window":
                         o.BareWindowSeconds = double.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--pace":
+                        o.Pace = true;
                         break;
                     case "--no-cull":
                         o.Culling = false;
@@ -140,6 +145,8 @@ internal static class Driven
             ShadowMapSize = o.ShadowMapSize,
             MaxFrames = o.Frames,
             FixedFrameTime = o.FixedFrameTime,
+            // Every frame at the full rate unless asked: tests count frames.
+            PowerSaving = o.Pace,
             OnFrame = frame =>
             {
                 var world = frame.World;
