@@ -208,7 +208,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         if (pacer is { InBackground: true })
         {
-            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
+            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
         }
 
         if (frameIndex == 0)
