@@ -3,11 +3,13 @@ using Quendal.Bench;
 // The benchmark: every figure of docs/PERFORMANCE.md in one run, each a median with its spread
 // beside its target. Headless figures run in this process; the windowed ones (frame times, launch)
 // in processes of their own under a private virtual display.
-// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--culling-off]
+// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off]
 string? only = null;
 int frames = 300;
 int launches = 7;
+int idleRounds = 3;
 bool cullingOff = false;
+bool msaaOff = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,8 +26,14 @@ for (int i = 0; i < args.Length; i++)
         case "--culling-off":
             cullingOff = true;
             break;
+        case "--idle-rounds" when i + 1 < args.Length:
+            idleRounds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        case "--msaa-off":
+            msaaOff = true;
+            break;
         default:
-            Console.Error.WriteLine($"unknown argument {args[i]}; use [--only NAME] [--frames N] [--launches N] [--culling-off]");
+            Console.Error.WriteLine($"unknown argument {args[i]}; use [--only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off]");
             return 2;
     }
 }
@@ -60,8 +68,13 @@ foreach (var scene in new[] { "menu-type", "menu-difficulty", "match-late17" })
     {
         windowed.Add(("frame-" + scene + "-culling-off", () => WindowBench.Frame(scene, frames, culling: false)));
     }
+    if (msaaOff)
+    {
+        windowed.Add(("frame-" + scene + "-msaa-off", () => WindowBench.Frame(scene, frames, antialias: false)));
+    }
 }
 windowed.Add(("launch", () => WindowBench.Launch(launches)));
+windowed.Add(("idle", () => IdleBench.Run(idleRounds)));
 
 bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
 var names = headless.Select(m => m.Name).Concat(windowed.Select(w => w.Name)).ToList();

@@ -36,13 +36,17 @@ public static class WindowBench
     public static void Stop() => display?.Dispose();
 
     /// <summary>Frame time of a test-host scene at 1280 × 720 with 4× multisampling, ours beside the bare draw.</summary>
-    public static IEnumerable<Result> Frame(string scene, int frames, bool culling = true)
+    public static IEnumerable<Result> Frame(string scene, int frames, bool culling = true, bool antialias = true)
     {
-        string name = "frame " + scene + (culling ? "" : " (culling off)");
+        string name = "frame " + scene + (culling ? "" : " (culling off)") + (antialias ? "" : " (no MSAA)");
         var args = new List<string> { Beside("Quendal.Desktop.TestHost.dll"), "--bench-scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720" };
         if (!culling)
         {
             args.Add("--no-cull");
+        }
+        if (!antialias)
+        {
+            args.Add("--no-msaa");
         }
         var lines = RunToEnd(args, null, TimeSpan.FromMinutes(10));
         var ours = Parse(lines, "bench host ");
@@ -108,8 +112,11 @@ public static class WindowBench
             yield return Failed("launch", lines);
             yield break;
         }
-        yield return Stat("launch to first frame", first, "ms", 300, $"bare raylib window: {Median(bareFirst):F0} ms");
-        yield return Stat("resident memory, start menu shown", resident.Select(k => k / 1024).ToList(), "MiB", 105, $"bare raylib window: {Median(bareResident) / 1024:F0} MiB");
+        double bareMs = Median(bareFirst);
+        double bareMiB = Median(bareResident) / 1024;
+        yield return Stat("launch to first frame", first, "ms", 1.1 * bareMs, $"bare raylib window: {bareMs:F0} ms; ours {Median(first) / bareMs:F2} × it; target 1.1 × it");
+        yield return Stat("resident memory, start menu shown", resident.Select(k => k / 1024).ToList(), "MiB", bareMiB + 15,
+            $"bare raylib window: {bareMiB:F0} MiB; target it + 15 MiB");
     }
 
     private static void Collect(List<string> lines, List<double> first, List<double> resident)

@@ -27,6 +27,7 @@ internal static unsafe class Bench
             Height = o.Height,
             TargetFps = 0,
             Audio = false,
+            Antialias = o.Antialias,
             ShadowMapSize = o.ShadowMapSize,
         });
         if (host == null)
@@ -88,7 +89,7 @@ internal static unsafe class Bench
                 shapes += bare.Shapes;
             }
         }
-        string extra = $" shapes={shapes / frames} drawn={drawn / frames} culling={(o.Culling ? "on" : "off")}";
+        string extra = $" shapes={shapes / frames} drawn={drawn / frames} culling={(o.Culling ? "on" : "off")} msaa={(o.Antialias ? 4 : 0)}";
         // Frame by frame, so that a burst of load on the machine falls on both sides of a ratio.
         Ratio("plain", ours, plainMs);
         Ratio("empty", ours, emptyMs);

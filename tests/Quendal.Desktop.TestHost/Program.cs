@@ -8,7 +8,7 @@ using Quendal.Engine;
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
-//        [--pace (draw less while idle, as the program does)] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--pace (draw less while idle, as the program does)] [--no-msaa] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -32,6 +32,7 @@ internal sealed class Options
     public bool Audio = true;
     public bool Culling = true;
     public bool Pace;
+    public bool Antialias = true;
     public float FixedFrameTime;
     public double BareWindowSeconds;
     public int BenchBoxes;
@@ -72,6 +73,9 @@ internal sealed class Options
                         break;
                     case "--bare-window":
                         o.BareWindowSeconds = double.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--no-msaa":
+                        o.Antialias = false;
                         break;
                     case "--pace":
                         o.Pace = true;

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quendal.Desktop.Harness;
+
+namespace Quendal.Bench;
+
+/// <summary>
+/// CPU while nobody plays: the real program in its start menu, a match waiting for its player,
+/// the start menu covered by another window (which takes the focus) and minimised, each beside a
+/// bare raylib window drawing at 60 frames per second, measured in turns on one private display
+/// with a window manager. Cores are CPU seconds of the whole process (llvmpipe's threads too) per
+/// wall second.
+/// </summary>
+public static class IdleBench
+{
+    // Long enough for the opening clips and the calm-after wait to be over.
+    private const int SettleMs = 12000;
+    private const int SampleMs = 8000;
+
+    public static IEnumerable<Result> Run(int rounds)
+    {
+        VirtualDisplay display;
+        try
+        {
+            display = VirtualDisplay.Start();
+        }
+        catch (HarnessException e)
+        {
+            return [new Result("idle", "—", "", "", false, "no figure: " + e.Message)];
+        }
+        using (display)
+        {
+            return Measure(display, rounds);
+        }
+    }
+
+    private static List<Result> Measure(VirtualDisplay display, int rounds)
+    {
+        if (Tools.Find("openbox") == null)
+        {
+            return [new Result("idle", "—", "", "", false, "no figure: minimising needs a window manager (apt-get install openbox)")];
+        }
+        using var wm = Start(display, "openbox", [], null);
+        Thread.Sleep(1000);
+        string data = Directory.CreateTempSubdirectory("quendal-bench-idle-").FullName;
+        var env = new Dictionary<string, string> { ["QUENDAL_DATA_DIR"] = data };
+        string host = Beside("Quendal.Desktop.TestHost.dll");
+        string program = Beside("Quendal.dll");
+        var figures = new Dictionary<string, List<double>>();
+        void Add(string name, double cores) => (figures.TryGetValue(name, out var l) ? l : figures[name] = new()).Add(cores);
+        try
+        {
+            for (int r = 0; r < rounds; r++)
+            {
+                using (var bare = Start(display, "dotnet", [host, "--bare-window", "600"], null))
+                {
+                    Thread.Sleep(4000);
+                    Add("bare", Cores(bare));
+                }
+                using (var menu = Start(display, "dotnet", [program], env))
+                {
+                    Thread.Sleep(SettleMs);
+                    Add("menu", Cores(menu));
+                    using (var cover = Start(display, "dotnet", [host, "--bare-window", "600"], null))
+                    {
+                        Thread.Sleep(4000);
+                        Add("covered", Cores(menu));
+                    }
+                    Thread.Sleep(2000);
+                    string window = Tools.Run("xdotool", ["search", "--pid", menu.Id.ToString(CultureInfo.InvariantCulture)], display).Split('\n')[0].Trim();
+                    Tools.Run("xdotool", ["windowminimize", window], display);
+                    Thread.Sleep(2000);
+                    Add("minimised", Cores(menu));
+                }
+                using (var match = Start(display, "dotnet", [host, "--scene", "match-late17", "--pace", "--no-audio", "--frames", "1000000"], env))
+                {
+                    Thread.Sleep(SettleMs + 4000);
+                    Add("match", Cores(match));
+                }
+            }
+        }
+        catch (HarnessException e)
+        {
+            return [new Result("idle", "—", "", "", false, "no figure: " + e.Message)];
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        double bareCores = Median(figures["bare"]);
+        string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        var results = new List<Result>
+        {
+            new("idle, bare window at 60 fps", $"{bareCores:F2} cores", Spread(figures["bare"]), "", null, $"load {load} at the end"),
+        };
+        foreach (var (key, name, target) in new[]
+        {
+            ("menu", "idle, start menu", 0.9), ("match", "idle, 17 × 17 match waiting", 0.9),
+            ("covered", "idle, start menu covered", double.NaN), ("minimised", "idle, start menu minimised", double.NaN),
+        })
+        {
+            double c = Median(figures[key]);
+            bool met = double.IsNaN(target) ? c <= 0.05 : c <= target * bareCores;
+            string goal = double.IsNaN(target) ? "≤ 0.05 cores" : $"≤ {target:F1} × bare";
+            results.Add(new(name, $"{c:F3} cores", Spread(figures[key]), goal, met, $"{c / bareCores:F2} × the bare window"));
+        }
+        return results;
+    }
+
+    private static string Spread(List<double> v) => $"{v.Min():F3} – {v.Max():F3} ({v.Count} runs)";
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s[s.Count / 2];
+    }
+
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    /// <summary>CPU seconds per wall second of a running process over the sample time.</summary>
+    private static double Cores(Running p)
+    {
+        double a = CpuSeconds(p.Id);
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(SampleMs);
+        double b = CpuSeconds(p.Id);
+        return (b - a) / wall.Elapsed.TotalSeconds;
+    }
+
+    // utime + stime of /proc/PID/stat, in clock ticks of 1/100 s.
+    private static double CpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static Running Start(VirtualDisplay display, string file, string[] args, Dictionary<string, string>? env)
+    {
+        var start = new ProcessStartInfo(Tools.Find(file) ?? file)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        display.Apply(start);
+        foreach (var (k, v) in env ?? new())
+        {
+            start.Environment[k] = v;
+        }
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return new Running(p);
+    }
+
+    private sealed class Running(Process process) : IDisposable
+    {
+        public int Id => process.Id;
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            process.Dispose();
+        }
+    }
+}
