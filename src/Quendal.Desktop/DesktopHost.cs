@@ -78,7 +78,7 @@ public sealed class DesktopHost : IDisposable
     private static DesktopHost? Open(string title, DesktopOptions options, Action<World>? build)
     {
         QuitSignals.Install();
-        string? problem = DisplayCheck.Problem();
+        string? problem = DisplayCheck.Problem() ?? WindowLibrary.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine(problem);

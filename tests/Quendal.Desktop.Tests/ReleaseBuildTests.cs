@@ -41,6 +41,21 @@ public sealed class ReleaseBuildTests(PublishedBuild build, ITestOutputHelper lo
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "Quendal", "Quendal_1_0_0.dat")), "no settings file in the fresh home folder");
     }
 
+    [Fact]
+    public void Unpacked_without_its_window_library_it_says_so_in_one_line()
+    {
+        // The program file alone, as a half-extracted archive leaves it.
+        string folder = Directory.CreateTempSubdirectory("quendal-partial-").FullName;
+        string program = Path.Combine(folder, "Quendal");
+        File.Copy(build.Program, program);
+        using var display = VirtualDisplay.Start(withInput: false);
+        using var game = HostProcess.StartAlone(program, [], display, new Dictionary<string, string> { ["HOME"] = folder }, folder);
+        Assert.Equal(1, game.WaitForExit());
+        var said = game.Lines.Concat(game.Errors).Where(l => l.Trim().Length > 0).ToList();
+        Assert.True(said.Count == 1, "expected one line, got:\n" + string.Join('\n', said));
+        Assert.StartsWith("Quendal cannot load its window library (libraylib.so)", said[0]);
+    }
+
     [Theory]
     [InlineData(new[] { "--version" }, 0, "Quendal 1.0.0")]
     [InlineData(new[] { "--help" }, 0, "Quendal 1.0.0 - dots and boxes in 3D.")]
