@@ -45,6 +45,7 @@ public sealed class PrivacyPanel : Behaviour
     public Vector4 quietColor = Vector4.One;
     public Vector4 failureColor = Vector4.One;
 
+    public string untitled = "Privacy";
     public string fileLine = "File: {0}";
     public string builtInLine = "{0} was not found beside the game: this is the copy built into it.";
     public string scrollHint = "Scroll with the mouse wheel, the arrow keys or a drag.";
@@ -288,7 +289,7 @@ public sealed class PrivacyPanel : Behaviour
         // The title, and the line naming the file the text was read from.
         var heading = statement.Blocks.FirstOrDefault(b => b.Kind == StatementBlockKind.Heading);
         var titleLabel = title.Label!;
-        titleLabel.Text = heading.Text ?? "";
+        titleLabel.Text = string.IsNullOrEmpty(heading.Text) ? untitled : heading.Text;
         title.LocalPosition = new Vector3(left, top - titleLabel.Size * 0.5f, 0f);
         float y = top - titleLabel.Size - gap;
         float textWidth = width - 2f * margin;
