@@ -44,5 +44,6 @@ internal static class QuitSignals
         // Cancelled, the signal does nothing more; the loop sees the request within a frame.
         context.Cancel = !requested;
         requested = true;
+        WindowWake.Poke();
     }
 }

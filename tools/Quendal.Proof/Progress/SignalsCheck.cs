@@ -12,6 +12,8 @@ namespace Quendal.Proof;
 /// Timed from sending the signal to the end of the process; in play that must be within a second.
 /// A signal that lands before the runtime has started the game's code ends it the usual way
 /// (128 + the signal), which is counted and allowed only if the file was not touched.
+/// Where openbox is installed it runs on the display, and one signal in play in three goes to a
+/// minimised window, which the window library otherwise holds until it is shown again.
 /// </summary>
 public sealed class SignalsCheck : ProofCheck
 {
@@ -40,6 +42,8 @@ public sealed class SignalsCheck : ProofCheck
         }
         using (display)
         {
+            using Process? windowManager = StartWindowManager(display);
+            run.Note(windowManager is null ? "openbox not found: no signals to a minimised window" : "openbox ran on the display: some signals went to a minimised window");
             using var scratch = new ScratchFolder("signals");
             var timesInPlay = new List<double>();
             TimeSpan typicalStart = TimeSpan.FromMilliseconds(600);
@@ -47,11 +51,16 @@ public sealed class SignalsCheck : ProofCheck
             {
                 (string name, int number) = Signals[k % Signals.Length];
                 bool duringStartUp = run.Random.Next(3) == 0;
-                string? problem = RunCase(run, display, Path.Combine(scratch.Path, "data-" + k), name, number, duringStartUp, ref typicalStart, timesInPlay);
+                bool minimised = !duringStartUp && windowManager is not null && run.Random.Next(3) == 0;
+                string? problem = RunCase(run, display, Path.Combine(scratch.Path, "data-" + k), name, number, duringStartUp, minimised, ref typicalStart, timesInPlay);
                 if (problem is not null)
                 {
-                    run.Fail($"SIG{name} {(duringStartUp ? "during start-up" : "in play")} (signal {k}): {problem}");
+                    run.Fail($"SIG{name} {(duringStartUp ? "during start-up" : minimised ? "minimised" : "in play")} (signal {k}): {problem}");
                 }
+            }
+            if (windowManager is { HasExited: false })
+            {
+                windowManager.Kill();
             }
             if (timesInPlay.Count > 0)
             {
@@ -62,8 +71,24 @@ public sealed class SignalsCheck : ProofCheck
         }
     }
 
+    private static Process? StartWindowManager(VirtualDisplay display)
+    {
+        if (Tools.Find("openbox") is not { } openbox)
+        {
+            return null;
+        }
+        var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        display.Apply(start);
+        Process? process = Process.Start(start);
+        process?.StandardOutput.ReadToEndAsync();
+        process?.StandardError.ReadToEndAsync();
+        // Time to take over the display before the first window comes.
+        Thread.Sleep(1000);
+        return process;
+    }
+
     private static string? RunCase(ProofRun run, VirtualDisplay display, string folder, string signal, int number, bool duringStartUp,
-        ref TimeSpan typicalStart, List<double> timesInPlay)
+        bool minimised, ref TimeSpan typicalStart, List<double> timesInPlay)
     {
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, DataScope.FileName);
@@ -87,9 +112,22 @@ public sealed class SignalsCheck : ProofCheck
         }
         else
         {
-            game.WaitFor("first-frame-ms", timeoutMs: 60_000);
+            try
+            {
+                game.WaitFor("first-frame-ms", timeoutMs: 60_000);
+            }
+            catch (HarnessException e)
+            {
+                return e.Message;
+            }
             typicalStart = (typicalStart + Stopwatch.GetElapsedTime(started)) / 2;
             Thread.Sleep(run.Random.Next(0, 1000));
+            if (minimised)
+            {
+                Tools.Run("xdotool", ["windowminimize", Xdo.Window(display)], display);
+                Thread.Sleep(500);
+                run.Count("signals to a minimised window");
+            }
         }
         long sent = Stopwatch.GetTimestamp();
         try
@@ -100,7 +138,16 @@ public sealed class SignalsCheck : ProofCheck
         {
             return e.Message;
         }
-        int code = game.WaitForExit(60_000);
+        int code;
+        try
+        {
+            code = game.WaitForExit(60_000);
+        }
+        catch (HarnessException)
+        {
+            // Disposing the process ends it.
+            return "the program did not end within 60 s of the signal";
+        }
         TimeSpan took = Stopwatch.GetElapsedTime(sent);
         byte[] now = File.ReadAllBytes(file);
         string[] errors = [.. game.Errors.Where(l => l.Trim().Length > 0)];
