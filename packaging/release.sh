@@ -24,12 +24,10 @@ for rid in "${rids[@]}"; do
   echo "== $name"
   # Each system in a build folder of its own, so that builds never share half-made files.
   dotnet publish src/Quendal -c Release -r "$rid" --artifacts-path "$out/build/$rid" -o "$stage/$name" -nologo -v quiet
-  chmod -R u=rwX,go=rX "$stage/$name"
-  for program in "$stage/$name/Quendal" "$stage/$name/Quendal.app/Contents/MacOS/Quendal" "$stage/$name/install-desktop-entry.sh"; do
-    if [[ -e $program ]]; then
-      chmod 755 "$program"
-    fi
-  done
+  # Plain modes whatever the files came with: only the programs and libraries run.
+  find "$stage/$name" -type d -exec chmod 755 {} +
+  find "$stage/$name" -type f -exec chmod 644 {} +
+  find "$stage/$name" -type f \( -name Quendal -o -name '*.sh' -o -name '*.so' -o -name '*.dylib' \) -exec chmod 755 {} +
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
   if [[ $rid == win-* ]]; then
     (cd "$stage" && zip -qr -X "../../$name.zip" "$name")
