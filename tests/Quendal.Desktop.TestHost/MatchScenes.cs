@@ -19,6 +19,18 @@ public static class MatchScenes
     public static void Late17(World world) =>
         Build(world, new MatchSetUp { mode = GameMode.multi, type = 3, size = 6, players = 5, claimedShare = 0.8f, seed = 11 });
 
+    /// <summary>Three players near the end of a match on the smallest map of type 5: a few lines left.</summary>
+    public static void LateSmall5(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 5, size = 1, players = 3, openLeft = 8, seed = 5 });
+
+    /// <summary>Three players near the end of a match on the 7 × 7 diamond.</summary>
+    public static void LateDiamond(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 1, size = 1, players = 3, openLeft = 8, seed = 3 });
+
+    /// <summary>A fresh match to play by hand: single mode against the computer at level 1, or multi mode.</summary>
+    public static Action<World> Fresh(byte type, byte size, byte players, bool single) => world =>
+        Build(world, new MatchSetUp { mode = single ? GameMode.single : GameMode.multi, type = type, size = size, players = players, seed = type * 7 + size });
+
     private static void Build(World world, MatchSetUp setUp)
     {
         QuendalScene.Build(world);
@@ -33,6 +45,7 @@ public static class MatchScenes
         public byte difficulty = 1;
         public byte players;
         public float claimedShare;
+        public int openLeft = -1;
         public int seed;
 
         private int step;
@@ -82,6 +95,18 @@ public static class MatchScenes
             {
                 game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
             }
+            // Then, if asked, half greedy and half random moves until only a few lines are open.
+            while (OpenLines() > openLeft && openLeft >= 0 && !game.isGameOver)
+            {
+                string name = Chance.Range(0, 2) == 0 ? GameData.WiseTurn() : GameData.RandomTurn();
+                game.TriggerAction(World.FindActive(name.Length > 0 ? name : GameData.RandomTurn())!);
+            }
+        }
+
+        private static int OpenLines()
+        {
+            var walls = GameData.currentMap;
+            return Count(walls.horizontal, c => c == Walls.OpenLine) + Count(walls.vertical, c => c == Walls.OpenLine);
         }
 
         private static int Count(byte[,] grid, Func<byte, bool> test)

@@ -192,6 +192,10 @@ internal static class Driven
                     {
                         ReportTargets(frame);
                     }
+                    else if (command == "markers")
+                    {
+                        MarkerReport.Say(frame.World, frame.Index);
+                    }
                 }
                 if (frame.Index == AllocFrom)
                 {
