@@ -57,7 +57,12 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         {
             return h;
         }
-        int variant = mesh.Shape == MeshShape.Torus ? TorusVariant(mesh.Size) : 0;
+        int variant = mesh.Shape switch
+        {
+            MeshShape.Torus => TorusVariant(mesh.Size.X, mesh.Size.Y),
+            MeshShape.Hoop => TorusVariant(mesh.Size.X, mesh.Size.Z),
+            _ => 0,
+        };
         if (!shapes.TryGetValue((mesh.Shape, variant), out var shape))
         {
             shape = Build(mesh.Shape, variant);
@@ -69,9 +74,9 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     }
 
     // Tube-to-ring proportion in hundredths, so rings of one look share a mesh.
-    private static int TorusVariant(Vector3 size)
+    private static int TorusVariant(float outer, float tube)
     {
-        float ratio = size.X > 1e-4f ? MathF.Abs(size.Y / size.X) : 0.2f;
+        float ratio = outer > 1e-4f ? MathF.Abs(tube / outer) : 0.2f;
         return Math.Clamp((int)MathF.Round(ratio * 100f), 10, 50);
     }
 
@@ -83,6 +88,8 @@ internal sealed unsafe class ShapeMeshes : IDisposable
                 return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
             case MeshShape.Pyramid:
                 return new ShapeMesh(Pyramid(), Matrix4x4.Identity);
+            case MeshShape.Prism:
+                return new ShapeMesh(Prism(), Matrix4x4.Identity);
             case MeshShape.Cylinder:
                 return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0));
             case MeshShape.Sphere:
@@ -90,6 +97,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             case MeshShape.Plane:
                 return new ShapeMesh(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
             case MeshShape.Torus:
+            case MeshShape.Hoop:
             {
                 // Outer diameter 1 and tube thickness t: ring radius R and tube radius r with R + r = 1/2.
                 float t = variant / 100f;
@@ -99,8 +107,9 @@ internal sealed unsafe class ShapeMeshes : IDisposable
                 // raylib's torus: ring radius size/2, tube radius minor·size/2, lying in the x–y plane.
                 var mesh = Raylib.GenMeshTorus(minor, 2f * ring, 16, 48);
                 float outer = ring * (1 + minor);
-                var toUnit = Matrix4x4.CreateRotationX(MathF.PI / 2)
-                    * Matrix4x4.CreateScale(0.5f / outer, 1f / (2f * minor * ring), 0.5f / outer);
+                var toUnit = shape == MeshShape.Hoop
+                    ? Matrix4x4.CreateScale(0.5f / outer, 0.5f / outer, 1f / (2f * minor * ring))
+                    : Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(0.5f / outer, 1f / (2f * minor * ring), 0.5f / outer);
                 return new ShapeMesh(mesh, toUnit);
             }
             default:
@@ -134,12 +143,48 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         tris[n++] = b[3];
         tris[n++] = b[2];
 
+        return FlatShaded(tris);
+    }
+
+    /// <summary>A triangular prism with flat faces: its tip towards +z, its base at −z.</summary>
+    private static RMesh Prism()
+    {
+        var tip = new Vector2(0f, 0.5f);
+        var left = new Vector2(-0.5f, -0.5f);
+        var right = new Vector2(0.5f, -0.5f);
+        Span<Vector2> ring = stackalloc Vector2[] { tip, right, left };
+        Span<Vector3> tris = stackalloc Vector3[24];
+        int n = 0;
+        tris[n++] = new(tip.X, 0.5f, tip.Y);
+        tris[n++] = new(right.X, 0.5f, right.Y);
+        tris[n++] = new(left.X, 0.5f, left.Y);
+        tris[n++] = new(tip.X, -0.5f, tip.Y);
+        tris[n++] = new(right.X, -0.5f, right.Y);
+        tris[n++] = new(left.X, -0.5f, left.Y);
+        for (int i = 0; i < 3; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % 3];
+            tris[n++] = new(a.X, -0.5f, a.Y);
+            tris[n++] = new(b.X, -0.5f, b.Y);
+            tris[n++] = new(b.X, 0.5f, b.Y);
+            tris[n++] = new(a.X, -0.5f, a.Y);
+            tris[n++] = new(b.X, 0.5f, b.Y);
+            tris[n++] = new(a.X, 0.5f, a.Y);
+        }
+        return FlatShaded(tris);
+    }
+
+    // One normal per triangle, each turned outward from the centre, wound like raylib's meshes.
+    private static RMesh FlatShaded(ReadOnlySpan<Vector3> tris)
+    {
+        int count = tris.Length;
         Span<Vector3> corner = stackalloc Vector3[3];
-        var mesh = new RMesh { VertexCount = 18, TriangleCount = 6 };
-        mesh.Vertices = (float*)Raylib.MemAlloc(18 * 3 * sizeof(float));
-        mesh.Normals = (float*)Raylib.MemAlloc(18 * 3 * sizeof(float));
-        mesh.TexCoords = (float*)Raylib.MemAlloc(18 * 2 * sizeof(float));
-        for (int t = 0; t < 6; t++)
+        var mesh = new RMesh { VertexCount = count, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int t = 0; t < count / 3; t++)
         {
             var p0 = tris[3 * t];
             var p1 = tris[3 * t + 1];

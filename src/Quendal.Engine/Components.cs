@@ -15,6 +15,10 @@ public enum MeshShape
     Torus,
     /// <summary>A flat square in the x–z plane facing +y (a plate, a backdrop).</summary>
     Plane,
+    /// <summary>A ring standing in the x–y plane, facing −z; Size.x is the outer diameter, Size.z the tube thickness.</summary>
+    Hoop,
+    /// <summary>A triangular prism standing on y: the triangle lies in the x–z plane, its tip towards +z.</summary>
+    Prism,
 }
 
 /// <summary>A mesh is a shape and the size of its bounding box; the host builds the vertices.</summary>

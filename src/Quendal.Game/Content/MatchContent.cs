@@ -38,14 +38,23 @@ public static class MatchContent
     /// <summary>Distance from the camera of the players' column and the menu button.</summary>
     public const float HudDepth = SharedContent.OverlayDepth;
 
-    // The players' column on the left, slot k from the top; label k and avatar k share slot k,
-    // and the computer's avatar (entry 5) shares slot 0 with the first label.
-    // The label's leading spaces are narrower than an avatar, so the text starts just right of it.
+    // The players' column on the left, slot k from the top; name k, label k and avatar k share
+    // slot k, and the computer's avatar (entry 5) shares slot 0 with the first label. The name
+    // sits above the avatar and its score. The label's leading spaces are narrower than an
+    // avatar, so the text starts just right of it.
     private const float ColumnAvatarX = -28.9f;
     private const float ColumnLabelX = -28.6f;
+    private const float ColumnNameX = -29.9f;
     private const float ColumnTopY = 9.5f;
     private const float ColumnStep = 4.6f;
     private const float ScoreTextSize = 2f;
+    private const float NameRise = 1.4f;
+    private const float ScoreDrop = 0.8f;
+
+    // The frame around the row of the player to move, relative to that row's score label.
+    private static readonly Vector3 TurnFrameOffset = new(0f, 0.95f, 0.8f);
+    private static readonly Vector2 TurnFrameSize = new(9.2f, 4.2f);
+    private const float TurnFrameX = -26.1f;
 
     public static Game Build(World world, SharedParts shared)
     {
@@ -77,21 +86,29 @@ public static class MatchContent
             pointsColors.Add(ToColor32(Palette.Players[i]));
         }
 
+        var avatarBodies = MatchHudContent.AvatarBodies();
         var avatars = new List<SceneObject>();
         var labels = new List<SceneObject>();
+        var names = new List<SceneObject>();
         for (int k = 0; k < 5; k++)
         {
-            avatars.Add(HumanAvatar(world, players, k, playerMaterials[k]));
+            avatars.Add(HumanAvatar(world, players, k, avatarBodies[k], playerMaterials[k]));
         }
         avatars.Add(ComputerAvatar(world, players));
         for (int k = 0; k < 5; k++)
         {
             var label = world.Create("Score " + k, players);
-            label.LocalPosition = new Vector3(ColumnLabelX, SlotY(k), HudDepth);
+            label.LocalPosition = new Vector3(ColumnLabelX, SlotY(k) - ScoreDrop, HudDepth);
             label.Label = new TextLabel("   : 0", Palette.Text, ScoreTextSize) { Anchor = TextAnchor.Left };
             label.SetActive(false);
             labels.Add(label);
+            names.Add(MatchHudContent.NameLabel(world, players, k, new Vector3(ColumnNameX, SlotY(k) + NameRise, HudDepth)));
         }
+        var (turnFrame, turnEdge, turnGlow) = MatchHudContent.TurnFrame(
+            world, players, new Vector3(TurnFrameX, SlotY(0) - ScoreDrop + TurnFrameOffset.Y, HudDepth + TurnFrameOffset.Z), TurnFrameSize);
+        var turnLine = MatchHudContent.TurnLine(world, gameScene, HudDepth);
+        // Every claimed block can carry its owner's shape.
+        MatchHudContent.AddEmblems(world, pool.cube);
 
         // ---- the menu button and the leave confirmation ----
         var menuButton = Button(world, gameScene, "ButtonMenu", "Menu", new Vector3(27f, 14.6f, HudDepth), new Vector3(6.4f, 2.4f, 0.6f), 1.4f);
@@ -136,7 +153,15 @@ public static class MatchContent
             markerHeight = SharedContent.MatchMarkerTop - SharedContent.MatchMarkerThickness * 0.5f,
             markerScaleH = MarkerScale(SharedContent.Trigger1Size),
             markerScaleV = MarkerScale(SharedContent.Trigger2Size),
+            playerNames = names,
+            turnLineObject = turnLine,
+            turnFrameObject = turnFrame,
+            turnFrameMaterial = turnEdge,
+            turnGlowMaterial = turnGlow,
+            turnFrameOffset = TurnFrameOffset,
+            avatarBodies = avatarBodies,
         });
+        MatchHudContent.ResultPanel(world, gameScene, game, HudDepth, avatarBodies, playerMaterials[0]);
 
         manager.gameScene = gameScene;
         gameScene.SetActive(false);
@@ -154,17 +179,15 @@ public static class MatchContent
 
     private static float SlotY(int slot) => ColumnTopY - ColumnStep * slot;
 
-    private static Vector3 AvatarPlace(int slot) => new(ColumnAvatarX, SlotY(slot) + 0.15f, HudDepth);
+    private static Vector3 AvatarPlace(int slot) => new(ColumnAvatarX, SlotY(slot) - ScoreDrop + 0.15f, HudDepth);
 
-    // A pawn in the player's colour with a pale knob; its faces show the spin.
-    private static SceneObject HumanAvatar(World world, SceneObject parent, int slot, Material material)
+    // A piece in the player's colour; the match gives it the shape of that colour.
+    private static SceneObject HumanAvatar(World world, SceneObject parent, int slot, Mesh body, Material material)
     {
         var avatar = world.Create("Avatar " + slot, parent);
         avatar.LocalPosition = AvatarPlace(slot);
-        avatar.Renderer = new MeshRenderer(new Mesh("avatar", MeshShape.Pyramid, new Vector3(1.7f, 2f, 1.7f)), material);
-        var knob = world.Create("Knob", avatar);
-        knob.LocalPosition = new Vector3(0f, 1.05f, 0f);
-        knob.Renderer = new MeshRenderer(new Mesh("knob", MeshShape.Sphere, new Vector3(0.55f)), new Material("knob", Palette.Pillar) { Gloss = 0.6f });
+        avatar.Renderer = new MeshRenderer(body, material);
+        MatchHudContent.AddAvatarParts(world, avatar);
         avatar.SetActive(false);
         return avatar;
     }
@@ -188,7 +211,7 @@ public static class MatchContent
         return avatar;
     }
 
-    private static SceneObject Button(World world, SceneObject parent, string name, string text, Vector3 position, Vector3 size, float textSize)
+    internal static SceneObject Button(World world, SceneObject parent, string name, string text, Vector3 position, Vector3 size, float textSize)
     {
         var button = world.Create(name, parent);
         button.LocalPosition = position;

@@ -149,8 +149,8 @@ public static class SharedContent
         var cubeMaterials = new List<Material>();
         for (int i = 0; i < Palette.Players.Length; i++)
         {
-            wallMaterials.Add(new Material("wall " + Palette.PlayerNames[i], Palette.Players[i]) { Gloss = 0.45f, Emission = 0.05f });
-            cubeMaterials.Add(new Material("block " + Palette.PlayerNames[i], Palette.Darker(Palette.Players[i], 0.08f)) { Gloss = 0.3f });
+            wallMaterials.Add(new Material("wall " + Palette.PlayerNames[i], Palette.PlayedWall(i)) { Gloss = 0.45f, Emission = 0.08f });
+            cubeMaterials.Add(new Material("block " + Palette.PlayerNames[i], Palette.Block(i)) { Gloss = 0.3f });
         }
 
         var manager = managerObject.AddBehaviour(new GameManager

@@ -65,6 +65,7 @@ public static partial class GameData
         piece.LocalPosition = position;
         piece.LocalRotation = Quaternion.Identity;
         RiseObject.Stop(piece);
+        CellEmblems.Hide(piece);
     }
 
     /// <summary>

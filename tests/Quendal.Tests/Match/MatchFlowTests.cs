@@ -230,7 +230,7 @@ public sealed class MatchFlowTests
 
         m.StartMulti(type: 1, size: 1, players: 2);
         var walls = GameData.currentMap;
-        var onBoard = m.World.ActiveObjects().Where(o => o.IsUnder(g.map) && o != g.map).ToList();
+        var onBoard = m.World.ActiveObjects().Where(o => o.Parent == g.map).ToList();
         int pillars = MatchFixture.Count(walls.pillars, 1);
         int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
         int open = MatchFixture.Count(walls.horizontal, Walls.OpenLine) + MatchFixture.Count(walls.vertical, Walls.OpenLine);
@@ -241,6 +241,10 @@ public sealed class MatchFlowTests
         Assert.Equal(open, onBoard.Count(o => o.Tag == "Trigger"));
         Assert.Equal(fixedWalls + 4, onBoard.Count(o => o.Name is "wall1" or "wall2"));
         Assert.Equal(4, onBoard.Count(o => o.Name.StartsWith("cube_", StringComparison.Ordinal)));
+        // Each tip carries its owner's emblem, and only that one.
+        Assert.All(onBoard.Where(o => o.Name.StartsWith("cube_", StringComparison.Ordinal)),
+            cube => Assert.Equal(g.players[cube.Name[^1] - '0'].ColorId, CellEmblems.Shown(cube)));
+        Assert.Equal(4, m.World.ActiveObjects().Count(o => o.Name.StartsWith(CellEmblems.Prefix, StringComparison.Ordinal) && o.IsUnder(g.map)));
         Assert.Single(onBoard, o => o.Name == "plate");
         Assert.Equal(pillars + open + fixedWalls + 4 + 4 + 1, onBoard.Count);
         // Every marker is an open line of this board, at its place.

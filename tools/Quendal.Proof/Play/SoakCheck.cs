@@ -300,7 +300,8 @@ public sealed class SoakCheck : ProofCheck
             }
         }
 
-        // Back to the start menu: the menu button (or Escape), then yes.
+        // Back to the start menu: the menu button (or Escape), then yes; a finished match goes
+        // without asking.
         private void Leave(string label)
         {
             if (!StepUntil(HumanMayAct, 30f))
@@ -308,6 +309,7 @@ public sealed class SoakCheck : ProofCheck
                 run.Fail($"{label}: the previous match never gave the board back");
                 return;
             }
+            bool finished = game.isGameOver;
             if (run.Random.Next(2) == 0)
             {
                 hands.Key(Keys.Escape);
@@ -317,14 +319,25 @@ public sealed class SoakCheck : ProofCheck
             {
                 hands.Tap(hands.ScreenPointOf(game.buttonMenuObject));
             }
-            hands.Frames((int)(1f / hands.FrameTime));
-            if (!game.buttonYesObject.ActiveInScene)
+            if (finished)
             {
-                run.Fail($"{label}: the menu button did not ask to leave");
-                return;
+                FinishSwitch(label + ": leaving the finished match");
+                if (game.buttonYesObject.ActiveSelf)
+                {
+                    run.Fail($"{label}: the menu button asked to leave a finished match");
+                }
             }
-            hands.Tap(hands.ScreenPointOf(game.buttonYesObject));
-            FinishSwitch(label + ": leaving the match");
+            else
+            {
+                hands.Frames((int)(1f / hands.FrameTime));
+                if (!game.buttonYesObject.ActiveInScene)
+                {
+                    run.Fail($"{label}: the menu button did not ask to leave");
+                    return;
+                }
+                hands.Tap(hands.ScreenPointOf(game.buttonYesObject));
+                FinishSwitch(label + ": leaving the match");
+            }
             if (manager.gameScene.ActiveSelf || !manager.menuStart.ActiveSelf)
             {
                 run.Fail($"{label}: yes did not lead back to the start menu");

@@ -147,12 +147,16 @@ public sealed partial class Game : Behaviour
         }
 
         currentPlayerId = Chance.Range(0, players.Count);
+        MatchStarted();
 
         if (gm.gameType == 1)
         {
             FillCorners();
         }
     }
+
+    /// <summary>The players are made: names, looks and the turn line follow them.</summary>
+    partial void MatchStarted();
 
     private void ShowScoreLabel(int playerIndex, byte colorId)
     {
@@ -278,6 +282,7 @@ public sealed partial class Game : Behaviour
     private void PutOnBoard(SceneObject piece, Vector3 localPosition)
     {
         RiseObject.Stop(piece);
+        CellEmblems.Hide(piece);
         piece.SetParent(map, keepWorld: false);
         piece.LocalScale = Vector3.One;
         piece.LocalPosition = localPosition;
@@ -340,6 +345,7 @@ public sealed partial class Game : Behaviour
                 cube.Name = CubeName(currentPlayerId);
                 cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[currentPlayerId].ColorId];
                 PutOnBoard(cube, new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size));
+                CellEmblems.Show(cube, players[currentPlayerId].ColorId);
                 cube.SetActive(true);
                 RiseObject.Begin(cube);
                 gm.Vibrosound(1);
@@ -446,12 +452,14 @@ public sealed partial class Game : Behaviour
 
         if (gm.gameMode == GameMode.multi || players[0].Points >= players[1].Points)
         {
+            earnedPoints = 1;
             GameData.AddPoints(1);
             gm.ShowFlyingPoints("+1", new Vector4(0f, 1f, 0f, 1f));
         }
         else
         {
             int earned = GameData.EarnedPoints(gm.gameSize, gm.gameDifficulty);
+            earnedPoints = earned;
             GameData.AddPoints(earned);
             gm.ShowFlyingPoints("+" + earned.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
         }
@@ -536,6 +544,7 @@ public sealed partial class Game : Behaviour
         SpinAvatarOfPlayerToMove();
         UpdateFieldSpeed();
         MoveField();
+        UpdateHud();
     }
 
     private void ReadHumanInput()
@@ -604,6 +613,10 @@ public sealed partial class Game : Behaviour
     {
         var gm = Manager;
         var cameraObject = World.MainCamera!.Owner;
+        if (ActOnResult(hit))
+        {
+            return;
+        }
         if (hit == buttonMenuObject)
         {
             buttonNoObject.SetActive(true);
