@@ -62,7 +62,7 @@ public static class MatchHudContent
                     break;
                 case 2:
                     Shape(emblem, MeshShape.Box, new Vector3(0.68f, EmblemThickness, 0.2f), mark);
-                    Shape(world.Create("emblem bar", emblem), MeshShape.Box, new Vector3(0.2f, EmblemThickness, 0.68f), mark);
+                    Shape(world.Create("bar", emblem), MeshShape.Box, new Vector3(0.2f, EmblemThickness, 0.68f), mark);
                     break;
                 case 3:
                     emblem.LocalRotation = MathX.Euler(0f, 45f, 0f);
