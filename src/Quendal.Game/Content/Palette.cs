@@ -25,10 +25,10 @@ public static class Palette
     public static readonly string[] PlayerNames = { "Lemon", "Sky", "Coral", "Ember", "Azure" };
 
     /// <summary>A claimed block: a shade darker than its owner's walls, so block and wall never merge.</summary>
-    public static Vector4 Block(int colorId) => Darker(Players[colorId], 0.22f);
+    public static Vector4 Block(int colorId) => Darker(Players[colorId], 0.18f);
 
     /// <summary>A played wall: a shade lighter than its owner's blocks.</summary>
-    public static Vector4 PlayedWall(int colorId) => Lighter(Players[colorId], 0.12f);
+    public static Vector4 PlayedWall(int colorId) => Lighter(Players[colorId], 0.1f);
 
     public static readonly Vector4 Wall = Material.Rgb(214, 218, 228);
     public static readonly Vector4 Pillar = Material.Rgb(238, 240, 246);
