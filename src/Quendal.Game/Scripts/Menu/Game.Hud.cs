@@ -36,6 +36,25 @@ public sealed partial class Game
     /// <summary>Name prefix of an avatar's extra parts; the colour index that shows the part follows it.</summary>
     public const string AvatarPartPrefix = "look ";
 
+    /// <summary>Seconds from the last cell to the result panel at the earliest: the points fly first.</summary>
+    public float resultDelay = 1.6f;
+
+    private float sinceEnd;
+
+    // Input is taken again and the field has come all the way to where it rests.
+    private bool IsFieldAtRest
+    {
+        get
+        {
+            if (speedGameFieldMoving != playerSpeed)
+            {
+                return false;
+            }
+            var rest = new Vector3(wantedPosition.X, wantedPosition.Y, wantedPosition.Z + FieldSlope * wantedPosition.Y);
+            return Vector3.Distance(gameField.Position, rest) < 0.05f;
+        }
+    }
+
     private int turnShownFor = int.MinValue;
     private int frameSlot = -1;
 
@@ -62,6 +81,7 @@ public sealed partial class Game
         }
         turnShownFor = int.MinValue;
         frameSlot = -1;
+        sinceEnd = 0f;
         HideResult();
     }
 
@@ -103,9 +123,13 @@ public sealed partial class Game
         }
         MoveFrame(marked);
 
-        if (isGameOver && !isResultShown && speedGameFieldMoving == playerSpeed)
+        if (isGameOver && !isResultShown)
         {
-            ShowResult();
+            sinceEnd += DeltaTime;
+            if (sinceEnd >= resultDelay && IsFieldAtRest)
+            {
+                ShowResult();
+            }
         }
     }
 

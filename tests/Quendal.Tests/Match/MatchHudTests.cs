@@ -1,0 +1,138 @@
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Match;
+
+/// <summary>Who is who: the names in the players' column, the turn line, the frame and the shapes.</summary>
+public sealed class MatchHudTests
+{
+    [Theory]
+    [InlineData(GameMode.single, 0, "Computer", "The computer's turn")]
+    [InlineData(GameMode.single, 1, "You", "Your turn")]
+    [InlineData(GameMode.multi, 0, "Player 1", "Player 1's turn")]
+    [InlineData(GameMode.multi, 1, "Player 2", "Player 2's turn")]
+    [InlineData(GameMode.multi, 4, "Player 5", "Player 5's turn")]
+    public void Each_player_has_a_name_and_a_turn_line(GameMode mode, int player, string name, string turn)
+    {
+        Assert.Equal(name, MatchTexts.PlayerName(mode, player));
+        Assert.Equal(turn, MatchTexts.TurnLine(mode, player));
+    }
+
+    [Fact]
+    public void Single_mode_names_you_and_the_computer_and_follows_the_turn()
+    {
+        // The human's colour is the first of 0, 1, 2, 4; the human starts.
+        using var m = new MatchFixture(new ScriptedSource(2, 0, 1));
+        m.StartSingle(type: 3, size: 1, difficulty: 1);
+        var g = m.Game;
+        m.Driver.Step();
+
+        Assert.Equal(new[] { true, true, false, false, false }, g.playerNames.Select(n => n.ActiveSelf));
+        Assert.Equal(new[] { "Computer", "You" }, g.playerNames.Take(2).Select(n => n.Label!.Text));
+        Assert.Equal("Your turn", TurnLine(g));
+        AssertFrameOn(g, 1);
+        // The human takes the shape of its colour; the computer keeps its own piece.
+        Assert.Same(g.avatarBodies[0], g.playerAvatars[1].Renderer!.Mesh);
+        Assert.DoesNotContain(g.playerAvatars[5].Renderer!.Mesh, g.avatarBodies);
+
+        m.WaitUntilHumanMayAct();
+        PlayPassingLine(m);
+        Assert.Equal(0, g.currentPlayerId);
+        m.Driver.Step();
+        Assert.Equal("The computer's turn", TurnLine(g));
+        m.Driver.Frames(30);
+        AssertFrameOn(g, 0);
+    }
+
+    [Fact]
+    public void Five_players_are_numbered_in_turn_order_each_with_its_own_shape()
+    {
+        using var m = new MatchFixture(new ScriptedSource(9));
+        m.StartMulti(type: 3, size: 2, players: 5);
+        var g = m.Game;
+        m.Driver.Step();
+
+        Assert.Equal(Enumerable.Range(1, 5).Select(k => "Player " + k), g.playerNames.Select(n => n.Label!.Text));
+        Assert.All(g.playerNames, n => Assert.True(n.ActiveSelf));
+        var bodies = g.playerAvatars.Take(5).Select(a => a.Renderer!.Mesh).ToList();
+        Assert.Equal(5, bodies.Distinct().Count());
+        Assert.Equal(g.players.Select(p => g.avatarBodies[p.ColorId]), bodies);
+        // The cross's bar shows only on the player in colour 2.
+        for (int k = 0; k < 5; k++)
+        {
+            var bar = g.playerAvatars[k].Children.Single(c => c.Name == Game.AvatarPartPrefix + "2");
+            Assert.Equal(g.players[k].ColorId == 2, bar.ActiveSelf);
+        }
+
+        int first = g.currentPlayerId;
+        Assert.Equal("Player " + (first + 1) + "'s turn", TurnLine(g));
+        Assert.Equal(g.pointsColors[g.players[first].ColorId].ToVector4(), g.turnLineObject!.Label!.Color);
+        AssertFrameOn(g, first);
+
+        m.WaitUntilHumanMayAct();
+        PlayPassingLine(m);
+        int next = (first + 1) % 5;
+        Assert.Equal(next, g.currentPlayerId);
+        m.Driver.Frames(30);
+        Assert.Equal("Player " + (next + 1) + "'s turn", TurnLine(g));
+        AssertFrameOn(g, next);
+    }
+
+    [Fact]
+    public void A_smaller_match_after_a_larger_one_hides_the_unused_names()
+    {
+        using var m = new MatchFixture(new ScriptedSource(4));
+        m.StartMulti(type: 3, size: 1, players: 5);
+        m.Driver.Step();
+        m.StartMulti(type: 3, size: 1, players: 2);
+        m.Driver.Step();
+        Assert.Equal(new[] { true, true, false, false, false }, m.Game.playerNames.Select(n => n.ActiveSelf));
+    }
+
+    private static string TurnLine(Game g) => g.turnLineObject!.Label!.Text;
+
+    // The frame is shown around the row of that player: level with its score label.
+    private static void AssertFrameOn(Game g, int player)
+    {
+        var frame = g.turnFrameObject!;
+        Assert.True(frame.ActiveInScene);
+        Assert.Equal(g.playerPoints[player].LocalPosition.Y + g.turnFrameOffset.Y, frame.LocalPosition.Y, 2);
+    }
+
+    // Taps an open line that closes no cell, so the turn passes.
+    private static void PlayPassingLine(MatchFixture m)
+    {
+        var walls = GameData.currentMap;
+        foreach (string line in GameData.GetAllTriggers())
+        {
+            if (!ClosesACell(walls, line))
+            {
+                m.TapLine(line);
+                return;
+            }
+        }
+        Assert.Fail("no open line that passes the turn");
+    }
+
+    // The cells on either side of the line, closed once it is played.
+    private static bool ClosesACell(Walls walls, string line)
+    {
+        var parts = line.Split('_');
+        int a = int.Parse(parts[1]), b = int.Parse(parts[2]);
+        var beside = parts[0] == "h" ? new[] { (a, b), (a - 1, b) } : new[] { (a, b), (a, b - 1) };
+        foreach (var (i, j) in beside)
+        {
+            if (i < 0 || j < 0 || i >= walls.cubes.GetLength(0) || j >= walls.cubes.GetLength(1) || walls.cubes[i, j] != Walls.OpenCell)
+            {
+                continue;
+            }
+            int open = new[] { walls.horizontal[i, j], walls.horizontal[i + 1, j], walls.vertical[i, j], walls.vertical[i, j + 1] }.Count(c => !Closed(c));
+            if (open == 1)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Closed(byte code) => code is Walls.FixedWall or Walls.PlayedWall;
+}

@@ -1,0 +1,189 @@
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Match;
+
+/// <summary>The end of a match: the result panel, playing again, and leaving without a question.</summary>
+public sealed class MatchResultTests
+{
+    [Theory]
+    [InlineData(GameMode.single, new[] { 1 }, 2, "You win", "")]
+    [InlineData(GameMode.single, new[] { 0 }, 2, "The computer wins", "")]
+    [InlineData(GameMode.single, new[] { 0, 1 }, 2, "Draw", "")]
+    [InlineData(GameMode.multi, new[] { 2 }, 3, "Player 3 wins", "")]
+    [InlineData(GameMode.multi, new[] { 0, 1, 2 }, 3, "Draw", "")]
+    [InlineData(GameMode.multi, new[] { 0, 2 }, 4, "Draw", "Player 1 and Player 3 share it")]
+    [InlineData(GameMode.multi, new[] { 0, 1, 3 }, 5, "Draw", "Player 1, Player 2 and Player 4 share it")]
+    public void The_headline_names_the_winner_or_who_shares_a_draw(GameMode mode, int[] leaders, int players, string headline, string sharedBy)
+    {
+        Assert.Equal(headline, MatchTexts.Headline(mode, leaders));
+        Assert.Equal(sharedBy, MatchTexts.SharedBy(mode, leaders, players));
+    }
+
+    [Fact]
+    public void A_single_mode_match_ends_on_a_panel_once_the_field_has_settled()
+    {
+        using var m = new MatchFixture(new ScriptedSource(3));
+        m.StartSingle(type: 2, size: 1, difficulty: 1);
+        var g = m.Game;
+        m.WaitUntilHumanMayAct();
+        PlayToTheEnd(m);
+
+        // The field glides back first; the blocks bob and the points fly meanwhile.
+        m.Driver.Step();
+        Assert.False(g.IsResultShown);
+        Assert.False(g.resultPanelObject!.ActiveSelf);
+        Assert.True(m.Manager.flyingPointsObject.ActiveSelf);
+        int frames = WaitForResult(m);
+        Assert.True(frames / 60f >= 1.5f, "the panel came before the points had flown");
+        Assert.True(m.HumanMayAct);
+        Assert.True(g.resultPanelObject.ActiveInScene);
+
+        var leaders = MatchTexts.Leaders(g.players);
+        bool humanWon = leaders.SequenceEqual(new[] { 1 });
+        Assert.Equal(humanWon ? "You win" : leaders.Count > 1 ? "Draw" : "The computer wins", g.resultHeadline!.Text);
+        Assert.Equal(new[] { true, true, false, false, false }, g.resultRows.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { "Computer", "You" }, g.resultRows.Take(2).Select(r => r.Label!.Text));
+        Assert.Equal(g.players.Select(p => MatchTexts.Cells(p.Points)), g.resultRows.Take(2).Select(Cells));
+        int earned = humanWon ? 3 : 1;
+        Assert.Equal("Points earned: +" + earned, g.resultPoints!.Text);
+        Assert.Equal(earned, GameData.settings.points);
+        // Both choices are on screen and can be tapped.
+        Assert.Same(g.buttonPlayAgainObject, m.World.RaycastObject(m.ScreenPoint(g.buttonPlayAgainObject!)));
+        Assert.Same(g.buttonResultMenuObject, m.World.RaycastObject(m.ScreenPoint(g.buttonResultMenuObject!)));
+    }
+
+    [Fact]
+    public void Play_again_starts_the_same_set_up_afresh()
+    {
+        using var m = new MatchFixture(new ScriptedSource(5));
+        m.StartMulti(type: 4, size: 1, players: 3);
+        var g = m.Game;
+        m.Manager.gameInfoObjectText.Text = "Map:4   Size:1   Players:3";
+        m.WaitUntilHumanMayAct();
+        PlayToTheEnd(m);
+        WaitForResult(m);
+        int pointsAfterFirst = GameData.settings.points;
+
+        m.Driver.Tap(g.buttonPlayAgainObject!);
+        Assert.True(m.Manager.isMenuChanged);
+        Assert.Equal((Menu.game, Menu.game), (m.Manager.currentMenu, m.Manager.nextMenu));
+        // The finished board goes while the scene turns, and a second tap asks nothing more.
+        m.Driver.Step();
+        Assert.False(m.Manager.gameScene.ActiveSelf);
+        StepUntilSwitched(m);
+
+        Assert.True(m.Manager.gameScene.ActiveSelf);
+        Assert.False(g.isGameOver);
+        Assert.False(g.resultPanelObject!.ActiveSelf);
+        Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.gameMode, m.Manager.gameType, m.Manager.gameSize, m.Manager.playerNumber));
+        Assert.Equal(3, g.players.Count);
+        Assert.All(g.players, p => Assert.Equal(0, p.Points));
+        Assert.Equal(MatchFixture.Count(GameData.currentMap.cubes, Walls.OpenCell), GameData.currentMap.cubes.Length - MatchFixture.Count(GameData.currentMap.cubes, Walls.NoCell));
+        Assert.Empty(m.ActiveUnder(g.map, "cube_"));
+        Assert.Equal("Map:4   Size:1   Players:3", m.Manager.gameInfoObjectText.Text);
+        Assert.Equal(pointsAfterFirst, GameData.settings.points);
+    }
+
+    public static TheoryData<string> WaysOut => new() { "menu button", "panel menu", "escape" };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void After_the_end_menu_goes_straight_to_the_start_menu(string way)
+    {
+        using var m = new MatchFixture(new ScriptedSource(7));
+        m.StartSingle(type: 3, size: 1, difficulty: 2);
+        var g = m.Game;
+        m.WaitUntilHumanMayAct();
+        PlayToTheEnd(m);
+        WaitForResult(m);
+
+        switch (way)
+        {
+            case "menu button":
+                m.Driver.Tap(g.buttonMenuObject);
+                break;
+            case "panel menu":
+                m.Driver.Tap(g.buttonResultMenuObject!);
+                break;
+            default:
+                m.Driver.Key(Keys.Escape);
+                break;
+        }
+
+        Assert.False(g.buttonYesObject.ActiveSelf);
+        Assert.False(g.buttonNoObject.ActiveSelf);
+        Assert.True(m.Manager.isMenuChanged);
+        Assert.Equal((Menu.game, Menu.start), (m.Manager.currentMenu, m.Manager.nextMenu));
+        StepUntilSwitched(m);
+        Assert.False(m.Manager.gameScene.ActiveSelf);
+    }
+
+    [Fact]
+    public void Before_the_end_menu_still_asks()
+    {
+        using var m = new MatchFixture(new ScriptedSource(7));
+        m.StartSingle(type: 3, size: 1, difficulty: 2);
+        var g = m.Game;
+        m.WaitUntilHumanMayAct();
+        m.Driver.Tap(g.buttonMenuObject);
+        Assert.True(g.buttonYesObject.ActiveSelf);
+        Assert.False(m.Manager.isMenuChanged);
+    }
+
+    [Fact]
+    public void A_draw_among_some_players_names_them_and_marks_nobody()
+    {
+        // This seed ends the four-player match with players 1 and 3 level at the top.
+        using var m = new MatchFixture(new ScriptedSource(DrawSeed));
+        m.StartMulti(type: 3, size: 1, players: 4);
+        var g = m.Game;
+        m.WaitUntilHumanMayAct();
+        PlayToTheEnd(m);
+        WaitForResult(m);
+
+        var leaders = MatchTexts.Leaders(g.players);
+        Assert.True(leaders.Count is > 1 and < 4, "the seed no longer gives a draw among some players");
+        Assert.Equal(Game.NoPlayer, g.currentPlayerId);
+        Assert.Equal("Draw", g.resultHeadline!.Text);
+        Assert.Equal(MatchTexts.SharedBy(GameMode.multi, leaders, 4), g.resultSharedBy!.Text);
+        Assert.EndsWith("share it", g.resultSharedBy.Text);
+        Assert.False(g.turnFrameObject!.ActiveSelf);
+        Assert.Equal("", g.turnLineObject!.Label!.Text);
+        Assert.Equal("Points earned: +1", g.resultPoints!.Text);
+    }
+
+    internal const int DrawSeed = 53;
+
+    // Greedy moves for whoever is to move, played as the rules do; the computer's turns too.
+    internal static void PlayToTheEnd(MatchFixture m)
+    {
+        var g = m.Game;
+        while (!g.isGameOver)
+        {
+            g.TriggerAction(m.Marker(GameData.WiseTurn() is { Length: > 0 } wise ? wise : GameData.RandomTurn()));
+        }
+    }
+
+    internal static int WaitForResult(MatchFixture m)
+    {
+        int frames = 0;
+        while (!m.Game.IsResultShown)
+        {
+            Assert.True(frames++ < 1200, "the result never showed");
+            m.Driver.Step();
+        }
+        return frames;
+    }
+
+    private static void StepUntilSwitched(MatchFixture m)
+    {
+        for (int i = 0; m.Manager.isMenuChanged; i++)
+        {
+            Assert.True(i < 600, "the switch never ended");
+            m.Driver.Step();
+        }
+    }
+
+    private static string Cells(SceneObject row) => row.Children.First(c => c.Name == "cells").Label!.Text;
+}
