@@ -142,7 +142,7 @@ public static class MatchHudContent
 
         float lowest = FirstRowY - RowStep * (Rows - 1);
         float top = 10.6f;
-        float bottom = lowest - 7.6f;
+        float bottom = lowest - 8.4f;
         var plate = world.Create("ResultPlate", panel);
         plate.LocalPosition = new Vector3(0f, (top + bottom) * 0.5f, 0.6f);
         plate.Renderer = new MeshRenderer(
@@ -185,6 +185,7 @@ public static class MatchHudContent
         var again = MatchContent.Button(world, lower, "ButtonPlayAgain", "Play again", new Vector3(-5.4f, -5.6f, -0.2f), new Vector3(9.6f, 3f, 0.6f), 1.6f);
         var menu = MatchContent.Button(world, lower, "ButtonResultMenu", "Menu", new Vector3(5.4f, -5.6f, -0.2f), new Vector3(9.6f, 3f, 0.6f), 1.6f);
         again.Renderer!.SharedMaterial = new Material("play again", Palette.Darker(Palette.Green, 0.45f)) { Gloss = 0.4f, Emission = 0.15f };
+        menu.Renderer!.SharedMaterial = new Material("result menu", Palette.Lighter(Palette.Plate, 0.18f)) { Gloss = 0.4f, Emission = 0.12f };
 
         var hover = panel.AddBehaviour(new HoverHighlight());
         hover.items.Add(again);
