@@ -16,11 +16,11 @@ public static class MatchHudContent
     /// <summary>Avatar bodies by colour index, seen from the front as a disc, a ring, a cross, a square and a triangle.</summary>
     public static List<Mesh> AvatarBodies() => new()
     {
-        new Mesh("avatar ball", MeshShape.Sphere, new Vector3(1.9f)),
+        new Mesh("avatar ball", MeshShape.Sphere, new Vector3(1.8f)),
         new Mesh("avatar hoop", MeshShape.Hoop, new Vector3(2f, 2f, 0.55f)),
         new Mesh("avatar cross upright", MeshShape.Box, new Vector3(0.6f, 1.9f, 0.6f)),
         new Mesh("avatar block", MeshShape.Box, new Vector3(1.7f)),
-        new Mesh("avatar peak", MeshShape.Pyramid, new Vector3(1.9f, 2f, 1.9f)),
+        new Mesh("avatar peak", MeshShape.Pyramid, new Vector3(1.7f, 2f, 1.7f)),
     };
 
     /// <summary>The avatar parts beside the body: the cross's bar, shown only in colour 2.</summary>
