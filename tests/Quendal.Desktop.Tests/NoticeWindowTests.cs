@@ -26,6 +26,34 @@ public sealed class NoticeWindowTests
 
     private static bool Bright(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) > 200;
 
+    /// <summary>Tries an action a few times: a click can fall between two frames of a slow window.</summary>
+    private static void Retry(Func<bool> attempt, string failure)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            if (attempt())
+            {
+                return;
+            }
+            Thread.Sleep(500);
+        }
+        Assert.Fail(failure);
+    }
+
+    private static bool TryWaitFor(HostProcess host, string prefix, int from, out string line)
+    {
+        try
+        {
+            line = host.WaitFor(prefix, from, 15000);
+            return true;
+        }
+        catch (HarnessException)
+        {
+            line = "";
+            return false;
+        }
+    }
+
     [Fact]
     public void F12_writes_the_picture_and_the_next_frames_name_it_on_the_screen()
     {
@@ -79,18 +107,29 @@ public sealed class NoticeWindowTests
         string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
 
         using var display = VirtualDisplay.Start();
-        using var program = HostProcess.Start(HostProcess.ProgramPath, [], display, new Dictionary<string, string?>
-        {
-            [DataFolder.OverrideVariable] = data,
-            ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
-        });
+        using var program = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "game", "--frames", "0", "--no-audio", "--fixed-dt", "0.0166667"], display,
+            new Dictionary<string, string?>
+            {
+                [DataFolder.OverrideVariable] = data,
+                ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
+            });
+        program.WaitFor("startup-ms");
         string window = Xdo.Window(display);
-        Thread.Sleep(3000);
-        Xdo.Click(display, window, privacyAt.X, privacyAt.Y);
-        Thread.Sleep(800);
-        Xdo.Click(display, window, browserAt.X, browserAt.Y);
-        Assert.Contains("exit code 3", program.WaitFor("Could not open "));
-        Thread.Sleep(300);
+
+        // However slowly the machine draws: click until the panel's own blocker is what the
+        // pointer rests on, which it is only while the panel is open.
+        Retry(() =>
+        {
+            int from = program.LineCount;
+            Xdo.Click(display, window, privacyAt.X, privacyAt.Y);
+            return program.WaitFor("hit ", from).EndsWith(" blocker", StringComparison.Ordinal);
+        }, "the privacy panel never opened");
+        Retry(() =>
+        {
+            int from = program.LineCount;
+            Xdo.Click(display, window, browserAt.X, browserAt.Y);
+            return TryWaitFor(program, "Could not open ", from, out var said) && said.Contains("exit code 3", StringComparison.Ordinal);
+        }, "the opener's failure was never reported");
 
         Tools.Run("xdotool", ["mousemove", "--window", window, "2", "2"], display);
         Xdo.Key(display, window, "F12");
