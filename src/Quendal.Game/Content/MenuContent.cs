@@ -46,13 +46,16 @@ public static class MenuContent
     public static readonly Vector3 MenuCenter = new(0f, 0f, 68f);
 
     /// <summary>Where the cubes of previews turn, a little below the centre to leave room for the heading.</summary>
-    public static readonly Vector3 BodyCenter = MenuCenter + new Vector3(0f, -1.5f, 0f);
+    public static readonly Vector3 BodyCenter = MenuCenter + new Vector3(0f, -0.8f, 0f);
 
     private static readonly Vector3 TopPyramidRest = new(0f, 10.5f, 0f);
     private static readonly Vector3 TopPyramidAway = new(0f, 40f, 0f);
     private static readonly Vector3 BottomPyramidRest = new(0f, -10.5f, 0f);
     private static readonly Vector3 BottomPyramidAway = new(0f, -40f, 0f);
     private static readonly Vector3 Tiny = new(0.01f);
+
+    /// <summary>Where the name of the face under the pointer shows, local to its menu.</summary>
+    public static readonly Vector3 PickNamePosition = new(0f, -10.3f, -28f);
 
     public const string HelpTitle = "How to play";
 
@@ -211,9 +214,11 @@ public static class MenuContent
         arrowRight.SetActive(false);
 
         // ---- map-type menu ----
-        var menuGameType = SelectionMenu(world, menus, "menuGameType", "Choose a map", "Every map comes in six sizes", out var typeBody, out var typeMaps);
+        var menuGameType = SelectionMenu(world, menus, "menuGameType", "Choose a map", "Every map comes in six sizes", out var typeBody, out var typeMaps, out var menuGameTypeName, out var menuGameTypePrice);
         var gameTypeMenu = menuGameType.AddBehaviour(new GameTypeMenu
         {
+            nameObject = menuGameTypeName,
+            priceObject = menuGameTypePrice,
             rotatingObject = typeBody,
             arrowLeftObject = arrowLeft,
             map1 = typeMaps[0],
@@ -229,9 +234,11 @@ public static class MenuContent
         SizeClips(menuGameType, "MenuGameType");
 
         // ---- map-size menu ----
-        var menuGameSize = SelectionMenu(world, menus, "menuGameSize", "Choose a size", "Red sizes are locked: tap one to open it with points", out var sizeBody, out var sizeMaps);
+        var menuGameSize = SelectionMenu(world, menus, "menuGameSize", "Choose a size", "Red sizes are locked: tap one to open it with points", out var sizeBody, out var sizeMaps, out var menuGameSizeName, out var menuGameSizePrice);
         var gameSizeMenu = menuGameSize.AddBehaviour(new GameSizeMenu
         {
+            nameObject = menuGameSizeName,
+            priceObject = menuGameSizePrice,
             rotatingObject = sizeBody,
             arrowLeftObject = arrowLeft,
             map1 = sizeMaps[0],
@@ -248,9 +255,11 @@ public static class MenuContent
         SizeClips(menuGameSize, "MenuGameSize");
 
         // ---- difficulty menu ----
-        var menuGameDifficulty = SelectionMenu(world, menus, "menuGameDifficulty", "Choose a difficulty", "Red levels are locked: tap one to open it with points", out var difficultyBody, out var difficultyMaps);
+        var menuGameDifficulty = SelectionMenu(world, menus, "menuGameDifficulty", "Choose a difficulty", "Red levels are locked: tap one to open it with points", out var difficultyBody, out var difficultyMaps, out var menuGameDifficultyName, out var menuGameDifficultyPrice);
         var gameDifficultyMenu = menuGameDifficulty.AddBehaviour(new GameDifficultyMenu
         {
+            nameObject = menuGameDifficultyName,
+            priceObject = menuGameDifficultyPrice,
             rotatingObject = difficultyBody,
             arrowLeftObject = arrowLeft,
             map1 = difficultyMaps[0],
@@ -373,7 +382,8 @@ public static class MenuContent
     /// faces, each with a hit box over the whole face. The body turns slowly and re-draws its axes
     /// now and then; a drag turns it by hand.
     /// </summary>
-    private static SceneObject SelectionMenu(World world, SceneObject parent, string name, string heading, string hint, out SceneObject body, out SceneObject[] maps)
+    private static SceneObject SelectionMenu(World world, SceneObject parent, string name, string heading, string hint,
+        out SceneObject body, out SceneObject[] maps, out SceneObject pickName, out SceneObject pickPrice)
     {
         var menu = world.Create(name, parent);
         menu.LocalPosition = MenuCenter;
@@ -394,6 +404,8 @@ public static class MenuContent
             manualRotationX = true,
             manualRotationY = true,
             manualRotationSpeed = 35f,
+            // Held still under the resting pointer; it picks up again gently when the pointer leaves.
+            resumeTime = 1.2f,
         });
         maps = new SceneObject[6];
         for (int i = 0; i < 6; i++)
@@ -404,6 +416,10 @@ public static class MenuContent
             map.Collider = new BoxCollider(new Vector3(23.4f, 2.6f, 23.4f));
             maps[i] = map;
         }
+
+        // Under the cube, nearer the camera than any corner of it comes, so that it never hides them.
+        pickName = Label(world, menu, "pickName", "", PickNamePosition, 1.1f, Palette.Text, local: true);
+        pickPrice = Label(world, menu, "pickPrice", "", PickNamePosition + new Vector3(0f, -1.2f, 0f), 0.85f, Palette.MarkerHover, local: true);
         menu.SetActive(false);
         return menu;
     }

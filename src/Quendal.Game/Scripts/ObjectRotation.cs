@@ -34,6 +34,18 @@ public sealed class ObjectRotation : Behaviour
     public float manualRotationSpeed = 50f;
     public bool isMovingPhrase;
 
+    /// <summary>
+    /// Set every frame by whoever knows that the resting pointer is over the body: the automatic
+    /// turn then stands still, so that what the player aims at stays where it is.
+    /// </summary>
+    public bool isPointedAt;
+
+    /// <summary>Seconds the automatic turn takes to come back to full speed once the pointer leaves; 0 resumes at once.</summary>
+    public float resumeTime;
+
+    // 0 while pointed at, rising back to 1 over resumeTime.
+    private float pace = 1f;
+
     protected override void OnFirstFrame() => timer = time;
 
     protected override void OnFrame()
@@ -104,7 +116,15 @@ public sealed class ObjectRotation : Behaviour
 
     private void TurnAutomatically()
     {
-        float dt = DeltaTime;
+        if (isPointedAt && !ignoreClickTap)
+        {
+            // Held still, as while the pointer is pressed: the re-draw waits too.
+            pace = 0f;
+            return;
+        }
+        pace = resumeTime > 0f ? MathF.Min(1f, pace + DeltaTime / resumeTime) : 1f;
+        // Smoothstep: the turn picks up gently instead of jumping to full speed.
+        float dt = DeltaTime * pace * pace * (3f - 2f * pace);
         if (rotateX)
         {
             Owner.RotateWorld(clockwiseX ? new Vector3(0, 0, -1) : new Vector3(0, 0, 1), rotationSpeedX * dt);
@@ -134,7 +154,7 @@ public sealed class ObjectRotation : Behaviour
                 clockwiseZ = Chance.Range(0, 2) == 1;
             }
             while (!rotateX && !rotateY && !rotateZ);
-            timer -= dt;
+            timer -= DeltaTime;
         }
         else if (timer < 0f)
         {
@@ -142,7 +162,7 @@ public sealed class ObjectRotation : Behaviour
         }
         else
         {
-            timer -= dt;
+            timer -= DeltaTime;
         }
     }
 }

@@ -30,11 +30,21 @@ public sealed class GameDifficultyMenu : Behaviour
     public Material materialCubeRed = null!;
     public Material materialCubeGreen = null!;
 
+    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
+    public SceneObject? nameObject;
+    public SceneObject? priceObject;
+
     private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
+
+    private PreviewPicks? picks;
+
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+        nameObject, priceObject, Describe);
 
     /// <summary>Builds the six digits on blank 17 × 17 boards.</summary>
     public void Init()
     {
+        Picks.Reset();
         PoolingManager.manager!.InitPooledObject();
         var maps = Maps;
         for (byte d = 1; d <= 6; d++)
@@ -42,6 +52,15 @@ public sealed class GameDifficultyMenu : Behaviour
             GameData.PrepareMap(3, 6);
             DrawMap(maps[d - 1], plane, d, GameData.PreviewPositions[d - 1], GameData.PreviewRotations[d - 1]);
         }
+    }
+
+    private (string Name, string Price) Describe(int difficulty)
+    {
+        var gm = GameManager.manager!;
+        var level = GameData.FindLevel(gm.gameType, gm.gameSize, (byte)difficulty);
+        bool open = level != null && Level.IsOpen(level.isOpened);
+        return (PickTexts.DifficultyName(difficulty),
+            PickTexts.DifficultyPrice(difficulty, open, GameData.PointsToOpen(gm.gameSize, (byte)difficulty), GameData.settings.points));
     }
 
     private void DrawMap(SceneObject map, SceneObject? plane, byte mapDifficultyLvl, Vector3 position, Quaternion rotation)
@@ -173,6 +192,7 @@ public sealed class GameDifficultyMenu : Behaviour
 
     protected override void OnFrame()
     {
+        Picks.Track(World);
         if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
         {
             Act(arrowLeftObject);
@@ -185,12 +205,15 @@ public sealed class GameDifficultyMenu : Behaviour
         if (rotation.isMovingPhrase)
         {
             rotation.isMovingPhrase = false;
+            Picks.ForgetPress();
             return;
         }
-        var hit = World.RaycastObject(Input.PointerPosition);
+        // The face under the press: the cube may have turned another under the pointer since.
+        var hit = Picks.TapTarget(World);
         if (hit != null)
         {
             Act(hit);
+            Picks.Show();
         }
     }
 

@@ -23,11 +23,21 @@ public sealed class GameSizeMenu : Behaviour
     public Material materialGreen = null!;
     public Material materialWall = null!;
 
+    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
+    public SceneObject? nameObject;
+    public SceneObject? priceObject;
+
     private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
+
+    private PreviewPicks? picks;
+
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+        nameObject, priceObject, Describe);
 
     /// <summary>Builds the six previews of the chosen map type, sizes 1 to 6.</summary>
     public void Init()
     {
+        Picks.Reset();
         PoolingManager.manager!.InitPooledObject();
         var maps = Maps;
         byte type = GameManager.manager!.gameType;
@@ -36,6 +46,15 @@ public sealed class GameSizeMenu : Behaviour
             GameData.PrepareMap(type, s);
             DrawMap(maps[s - 1], plane, s, GameData.PreviewPositions[s - 1], GameData.PreviewRotations[s - 1]);
         }
+    }
+
+    private (string Name, string Price) Describe(int size)
+    {
+        var gm = GameManager.manager!;
+        var level = GameData.FindLevel(gm.gameType, (byte)size, 1);
+        bool open = level != null && Level.IsOpen(level.isOpened);
+        return (PickTexts.BoardName(gm.gameType, size),
+            PickTexts.SizePrice(size, open, GameData.PointsToOpen((byte)size, 1), GameData.settings.points));
     }
 
     private void DrawMap(SceneObject map, SceneObject? plane, byte mapSize, Vector3 position, Quaternion rotation)
@@ -47,6 +66,7 @@ public sealed class GameSizeMenu : Behaviour
 
     protected override void OnFrame()
     {
+        Picks.Track(World);
         if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
         {
             Act(arrowLeftObject);
@@ -59,12 +79,15 @@ public sealed class GameSizeMenu : Behaviour
         if (rotation.isMovingPhrase)
         {
             rotation.isMovingPhrase = false;
+            Picks.ForgetPress();
             return;
         }
-        var hit = World.RaycastObject(Input.PointerPosition);
+        // The face under the press: the cube may have turned another under the pointer since.
+        var hit = Picks.TapTarget(World);
         if (hit != null)
         {
             Act(hit);
+            Picks.Show();
         }
     }
 

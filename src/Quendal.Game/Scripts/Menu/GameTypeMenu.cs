@@ -21,11 +21,21 @@ public sealed class GameTypeMenu : Behaviour
     public Material materialGreen = null!;
     public Material materialWall = null!;
 
+    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
+    public SceneObject? nameObject;
+    public SceneObject? priceObject;
+
     private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
+
+    private PreviewPicks? picks;
+
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+        nameObject, priceObject, t => (PickTexts.ShapeName(t), ""));
 
     /// <summary>Builds the six previews: every type at size 5.</summary>
     public void Init()
     {
+        Picks.Reset();
         PoolingManager.manager!.InitPooledObject();
         var maps = Maps;
         for (byte t = 1; t <= 6; t++)
@@ -41,6 +51,7 @@ public sealed class GameTypeMenu : Behaviour
 
     protected override void OnFrame()
     {
+        Picks.Track(World);
         if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
         {
             Act(arrowLeftObject);
@@ -53,12 +64,15 @@ public sealed class GameTypeMenu : Behaviour
         if (rotation.isMovingPhrase)
         {
             rotation.isMovingPhrase = false;
+            Picks.ForgetPress();
             return;
         }
-        var hit = World.RaycastObject(Input.PointerPosition);
+        // The face under the press: the cube may have turned another under the pointer since.
+        var hit = Picks.TapTarget(World);
         if (hit != null)
         {
             Act(hit);
+            Picks.Show();
         }
     }
 
