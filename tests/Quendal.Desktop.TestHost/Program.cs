@@ -114,7 +114,7 @@ internal sealed class Options
     }
 }
 
-/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets" and "quit".</summary>
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "faces" and "quit".</summary>
 internal static class Driven
 {
     private const long AllocFrom = 60;
@@ -166,6 +166,10 @@ internal static class Driven
                     ReportProbes(world, probes);
                 }
                 var input = frame.Input;
+                if (input.PointerPressed)
+                {
+                    Say($"press {frame.Index} {F(input.PointerPosition.X)} {F(input.PointerPosition.Y)}");
+                }
                 if (input.PointerReleased)
                 {
                     string name = world.Raycast(input.PointerPosition, out var hit) ? hit.Object.Name : "none";
@@ -195,6 +199,10 @@ internal static class Driven
                     else if (command == "markers")
                     {
                         MarkerReport.Say(frame.World, frame.Index);
+                    }
+                    else if (command == "faces")
+                    {
+                        FaceReport.Say(frame);
                     }
                 }
                 if (frame.Index == AllocFrom)
