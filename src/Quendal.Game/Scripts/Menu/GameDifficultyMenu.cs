@@ -38,7 +38,7 @@ public sealed class GameDifficultyMenu : Behaviour
 
     private PreviewPicks? picks;
 
-    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
         nameObject, priceObject, Describe);
 
     /// <summary>Builds the six digits on blank 17 × 17 boards.</summary>

@@ -31,7 +31,7 @@ public sealed class GameSizeMenu : Behaviour
 
     private PreviewPicks? picks;
 
-    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
         nameObject, priceObject, Describe);
 
     /// <summary>Builds the six previews of the chosen map type, sizes 1 to 6.</summary>

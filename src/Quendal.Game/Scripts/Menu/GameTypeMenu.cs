@@ -29,7 +29,7 @@ public sealed class GameTypeMenu : Behaviour
 
     private PreviewPicks? picks;
 
-    private PreviewPicks Picks => picks ??= new PreviewPicks(Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
         nameObject, priceObject, t => (PickTexts.ShapeName(t), ""));
 
     /// <summary>Builds the six previews: every type at size 5.</summary>

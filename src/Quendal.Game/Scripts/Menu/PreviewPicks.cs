@@ -9,6 +9,7 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class PreviewPicks
 {
+    private readonly SceneObject menu;
     private readonly SceneObject[] maps;
     private readonly ObjectRotation rotation;
     private readonly TextLabel? nameLabel;
@@ -16,11 +17,14 @@ public sealed class PreviewPicks
     private readonly Func<int, (string Name, string Price)> describe;
     private SceneObject? pressed;
     private bool pressSeen;
+    private bool settled;
 
+    /// <param name="menu">The menu object: while its opening or closing clip scales it, nothing is named.</param>
     /// <param name="describe">Name and price line of preview 1 to 6.</param>
-    public PreviewPicks(SceneObject[] maps, ObjectRotation rotation, SceneObject? nameObject, SceneObject? priceObject,
+    public PreviewPicks(SceneObject menu, SceneObject[] maps, ObjectRotation rotation, SceneObject? nameObject, SceneObject? priceObject,
         Func<int, (string Name, string Price)> describe)
     {
+        this.menu = menu;
         this.maps = maps;
         this.rotation = rotation;
         nameLabel = nameObject?.Label;
@@ -57,9 +61,12 @@ public sealed class PreviewPicks
         }
         int pointed = Array.IndexOf(maps, world.RaycastObject(input.PointerPosition)) + 1;
         rotation.isPointedAt = pointed > 0;
-        if (pointed != Pointed)
+        // A growing or shrinking menu would carry the lines with it over the summary line.
+        bool still = MathF.Abs(menu.LocalScale.X - 1f) < 1e-3f;
+        if (pointed != Pointed || still != settled)
         {
             Pointed = pointed;
+            settled = still;
             Show();
         }
     }
@@ -85,7 +92,7 @@ public sealed class PreviewPicks
     /// <summary>Writes the labels again for the face pointed at, as after a tap that opened it.</summary>
     public void Show()
     {
-        var (name, price) = Pointed > 0 ? describe(Pointed) : ("", "");
+        var (name, price) = Pointed > 0 && settled ? describe(Pointed) : ("", "");
         if (nameLabel != null)
         {
             nameLabel.Text = name;
