@@ -359,6 +359,32 @@ public sealed partial class World
     /// <summary>The object hit first by a ray from the main camera through a pixel, or null.</summary>
     public SceneObject? RaycastObject(Vector2 screenPoint) => Raycast(screenPoint, out var h) ? h.Object : null;
 
+    /// <summary>
+    /// Which of a few objects a ray from the main camera through a pixel meets first (only their
+    /// own colliders, the rest of the scene unseen), or null: for asking the same question every
+    /// frame without walking the whole scene.
+    /// </summary>
+    public SceneObject? RaycastAmong(Vector2 screenPoint, ReadOnlySpan<SceneObject> candidates)
+    {
+        if (MainCamera == null)
+        {
+            return null;
+        }
+        var ray = MainCamera.ScreenPointToRay(screenPoint);
+        SceneObject? best = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var o in candidates)
+        {
+            if (o.Collider is { Enabled: true } c && o.ActiveInScene
+                && IntersectBox(ray, o.WorldMatrix, c.Center, c.Size, out float d) && d < nearest)
+            {
+                nearest = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+
     public bool Raycast(Ray ray, out RaycastHit hit)
     {
         var state = new RayState { Ray = ray, Best = float.PositiveInfinity };

@@ -118,6 +118,8 @@ public sealed class CubePickTests
             GameData.Load();
             GameData.settings.points = points;
             GameData.Save();
+            // The program is to be the folder's one writer.
+            WriterLock.Release(DataFolder.Path ?? folder);
         }
         finally
         {

@@ -22,6 +22,8 @@ public sealed class MenuWindowTests
             GameData.Load();
             GameData.settings.points = points;
             GameData.Save();
+            // The program is to be the folder's one writer.
+            WriterLock.Release(DataFolder.Path ?? folder);
         }
         finally
         {

@@ -113,4 +113,23 @@ public class RaycastTests
             world.Destroy(target);
         }
     }
+
+    [Fact]
+    public void A_ray_among_a_few_objects_sees_only_them_nearest_first_and_only_while_they_are_there()
+    {
+        var (world, _, lng, turned) = Stack();
+        var cam = world.Create("camera");
+        cam.Camera = new Camera(cam);
+        world.MainCamera = cam.Camera;
+        var middle = new Vector2(world.ScreenWidth / 2f, world.ScreenHeight / 2f);
+        var small = world.FindActive("small")!;
+
+        // The room round the eye and the turned box are in the way but not asked about.
+        Assert.Same(lng, world.RaycastAmong(middle, [small, lng]));
+        Assert.Same(turned, world.RaycastAmong(middle, [small, turned, lng]));
+        lng.SetActive(false);
+        Assert.Same(small, world.RaycastAmong(middle, [small, lng]));
+        small.Collider!.Enabled = false;
+        Assert.Null(world.RaycastAmong(middle, [small, lng]));
+    }
 }

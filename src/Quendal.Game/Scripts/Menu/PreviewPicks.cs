@@ -59,7 +59,8 @@ public sealed class PreviewPicks
         {
             return;
         }
-        int pointed = Array.IndexOf(maps, world.RaycastObject(input.PointerPosition)) + 1;
+        // Only the faces are asked: nothing stands in front of the cube, and this runs every frame.
+        int pointed = Array.IndexOf(maps, world.RaycastAmong(input.PointerPosition, maps)) + 1;
         rotation.isPointedAt = pointed > 0;
         // A growing or shrinking menu would carry the lines with it over the summary line.
         bool still = MathF.Abs(menu.LocalScale.X - 1f) < 1e-3f;
