@@ -7,7 +7,7 @@ namespace Quendal.Desktop.TestHost;
 
 /// <summary>
 /// What a hand needs to pick a face of the selection cube now showing: the selections so far,
-/// what the menu names under the pointer, and where each face's middle shows and how squarely it
+/// where the window sees the pointer and what the menu names under it, and where each face's middle shows and how squarely it
 /// faces the camera (1 straight on, 0 edge on, below 0 turned away).
 /// </summary>
 internal static class FaceReport
@@ -27,6 +27,8 @@ internal static class FaceReport
         string price = menu?.FindChild("pickPrice")?.Label?.Text ?? "";
         Driven.Say($"faces-state {frame.Index} {gm.nextMenu} {(gm.isMenuChanged ? "switching" : "shown")} "
             + $"{gm.gameType} {gm.gameSize} {gm.gameDifficulty} {GameData.settings.points} {menu?.Name ?? "none"}");
+        var pointer = world.Input.PointerPosition;
+        Driven.Say($"faces-pointer {F(pointer.X)} {F(pointer.Y)}");
         Driven.Say("faces-name " + name);
         Driven.Say("faces-price " + price);
         var body = menu?.FindChild("rotatingObject");

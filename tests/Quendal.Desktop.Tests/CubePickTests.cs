@@ -15,7 +15,7 @@ public sealed class CubePickTests
     private sealed record Face(float X, float Y, float Facing);
 
     private sealed record Report(string Next, bool Switching, int Type, int Size, int Difficulty, int Points, string Menu,
-        string Name, string Price, IReadOnlyDictionary<int, Face> Faces);
+        Vector2 Pointer, string Name, string Price, IReadOnlyDictionary<int, Face> Faces);
 
     private sealed class Hand(HostProcess host, VirtualDisplay display, string window)
     {
@@ -33,11 +33,22 @@ public sealed class CubePickTests
                 .Select(l => HostProcess.Numbers(l, 1))
                 .ToDictionary(n => (int)n[0], n => new Face(n[1], n[2], n[3]));
             int I(string v) => int.Parse(v, CultureInfo.InvariantCulture);
-            return new Report(s[1], s[2] == "switching", I(s[3]), I(s[4]), I(s[5]), I(s[6]), s[7], Line("faces-name "), Line("faces-price "), faces);
+            var pointer = HostProcess.Numbers("faces-pointer " + Line("faces-pointer "), 1);
+            return new Report(s[1], s[2] == "switching", I(s[3]), I(s[4]), I(s[5]), I(s[6]), s[7], new Vector2(pointer[0], pointer[1]),
+                Line("faces-name "), Line("faces-price "), faces);
         }
 
-        public void MoveTo(float x, float y) =>
+        /// <summary>Where the pointer was last sent, in whole pixels.</summary>
+        public Vector2 Sent { get; private set; }
+
+        public void MoveTo(float x, float y)
+        {
+            Sent = new Vector2(MathF.Round(x), MathF.Round(y));
             Tools.Run("xdotool", ["mousemove", "--window", window, Xdo.I(x), Xdo.I(y)], display);
+        }
+
+        /// <summary>The window has seen the pointer where it was last sent.</summary>
+        public bool Arrived(Report r) => Vector2.Distance(r.Pointer, Sent) < 1f;
 
         /// <summary>Press, and let go only once the window has seen the press: never one frame for both.</summary>
         public void Click()
@@ -78,12 +89,17 @@ public sealed class CubePickTests
             {
                 var r = Ask();
                 int named = wanted.FirstOrDefault(w => w.Value == r.Name).Key;
-                if (named != 0)
+                if (named != 0 && Arrived(r))
                 {
                     Click();
                     return (named, Ask());
                 }
                 var best = r.Faces.Where(f => wanted.ContainsKey(f.Key)).OrderByDescending(f => f.Value.Facing).FirstOrDefault();
+                if (!Arrived(r))
+                {
+                    // The last move is still on its way: what is named belongs to the old place.
+                    continue;
+                }
                 if (best.Value is { Facing: > 0.35f } face)
                 {
                     MoveTo(face.X, face.Y);
