@@ -114,7 +114,7 @@ internal sealed class Options
     }
 }
 
-/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "faces" and "quit".</summary>
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "markers", "faces" and "quit".</summary>
 internal static class Driven
 {
     private const long AllocFrom = 60;
