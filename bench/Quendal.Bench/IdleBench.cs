@@ -5,7 +5,7 @@ using Quendal.Desktop.Harness;
 namespace Quendal.Bench;
 
 /// <summary>
-/// CPU while nobody plays: the real program in its start menu, a match waiting for its player,
+/// CPU while nobody plays: the program's scene in its start menu, a match waiting for its player,
 /// the start menu covered by another window (which takes the focus) and minimised, each beside a
 /// bare raylib window drawing at 60 frames per second, measured in turns on one private display
 /// with a window manager. Cores are CPU seconds of the whole process (llvmpipe's threads too) per
@@ -45,9 +45,18 @@ public static class IdleBench
         string data = Directory.CreateTempSubdirectory("quendal-bench-idle-").FullName;
         var env = new Dictionary<string, string> { ["QUENDAL_DATA_DIR"] = data };
         string host = Beside("Quendal.Desktop.TestHost.dll");
-        string program = Beside("Quendal.dll");
         var figures = new Dictionary<string, List<double>>();
+        var perFrame = new Dictionary<string, List<(double Fps, double CpuMs)>>();
         void Add(string name, double cores) => (figures.TryGetValue(name, out var l) ? l : figures[name] = new()).Add(cores);
+        void Sample(string name, Running p)
+        {
+            var (cores, fps, cpuMs) = CoresAndFrames(p);
+            Add(name, cores);
+            (perFrame.TryGetValue(name, out var l) ? l : perFrame[name] = new()).Add((fps, cpuMs));
+        }
+        // The program's own scene in the test host, which runs it as the program does (pacing on)
+        // and says how many frames it has shown.
+        string[] menuArgs = [host, "--scene", "game", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"];
         try
         {
             for (int r = 0; r < rounds; r++)
@@ -55,12 +64,12 @@ public static class IdleBench
                 using (var bare = Start(display, "dotnet", [host, "--bare-window", "600"], null))
                 {
                     Thread.Sleep(4000);
-                    Add("bare", Cores(bare));
+                    Sample("bare", bare);
                 }
-                using (var menu = Start(display, "dotnet", [program], env))
+                using (var menu = Start(display, "dotnet", menuArgs, env))
                 {
                     Thread.Sleep(SettleMs);
-                    Add("menu", Cores(menu));
+                    Sample("menu", menu);
                     using (var cover = Start(display, "dotnet", [host, "--bare-window", "600"], null))
                     {
                         Thread.Sleep(4000);
@@ -72,10 +81,10 @@ public static class IdleBench
                     Thread.Sleep(2000);
                     Add("minimised", Cores(menu));
                 }
-                using (var match = Start(display, "dotnet", [host, "--scene", "match-late17", "--pace", "--no-audio", "--frames", "1000000"], env))
+                using (var match = Start(display, "dotnet", [host, "--scene", "match-late17", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"], env))
                 {
                     Thread.Sleep(SettleMs + 4000);
-                    Add("match", Cores(match));
+                    Sample("match", match);
                 }
             }
         }
@@ -89,9 +98,10 @@ public static class IdleBench
         }
         double bareCores = Median(figures["bare"]);
         string load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        string Frames(string key) => string.Join("; ", perFrame[key].Select(f => $"{f.Fps:F0} fps, {f.CpuMs:F0} ms CPU a frame"));
         var results = new List<Result>
         {
-            new("idle, bare window at 60 fps", $"{bareCores:F2} cores", Spread(figures["bare"]), "", null, $"load {load} at the end"),
+            new("idle, bare window at 60 fps", $"{bareCores:F2} cores", Spread(figures["bare"]), "", null, $"{Frames("bare")}; load {load} at the end"),
         };
         foreach (var (key, name, target) in new[]
         {
@@ -102,7 +112,8 @@ public static class IdleBench
             double c = Median(figures[key]);
             bool met = double.IsNaN(target) ? c <= 0.05 : c <= target * bareCores;
             string goal = double.IsNaN(target) ? "≤ 0.05 cores" : $"≤ {target:F1} × bare";
-            results.Add(new(name, $"{c:F3} cores", Spread(figures[key]), goal, met, $"{c / bareCores:F2} × the bare window"));
+            string frames = perFrame.ContainsKey(key) ? "; " + Frames(key) : "";
+            results.Add(new(name, $"{c:F3} cores", Spread(figures[key]), goal, met, $"{c / bareCores:F2} × the bare window{frames}"));
         }
         return results;
     }
@@ -117,13 +128,29 @@ public static class IdleBench
 
     private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
-    /// <summary>CPU seconds per wall second of a running process over the sample time.</summary>
-    private static double Cores(Running p)
+    /// <summary>CPU per wall second, frames per second and CPU per frame, from what the process says of itself.</summary>
+    private static (double Cores, double Fps, double CpuMs) CoresAndFrames(Running p)
     {
+        double cores = Cores(p, out var first, out var last);
+        if (first is not { } a || last is not { } b || b.Frames <= a.Frames)
+        {
+            return (cores, double.NaN, double.NaN);
+        }
+        double seconds = (b.Stamp - a.Stamp) / (double)Stopwatch.Frequency;
+        return (cores, (b.Frames - a.Frames) / seconds, (b.CpuMs - a.CpuMs) / (b.Frames - a.Frames));
+    }
+
+    private static double Cores(Running p) => Cores(p, out _, out _);
+
+    /// <summary>CPU seconds per wall second of a running process over the sample time.</summary>
+    private static double Cores(Running p, out (long Frames, double CpuMs, long Stamp)? first, out (long Frames, double CpuMs, long Stamp)? last)
+    {
+        first = p.LastFrames;
         double a = CpuSeconds(p.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(SampleMs);
         double b = CpuSeconds(p.Id);
+        last = p.LastFrames;
         return (b - a) / wall.Elapsed.TotalSeconds;
     }
 
@@ -154,16 +181,43 @@ public static class IdleBench
             start.Environment[k] = v;
         }
         var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, _) => { };
+        var running = new Running(p);
+        p.OutputDataReceived += (_, e) => running.Said(e.Data);
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return new Running(p);
+        return running;
     }
 
     private sealed class Running(Process process) : IDisposable
     {
+        private (long, double, long)? lastFrames;
+
         public int Id => process.Id;
+
+        /// <summary>The latest "frames N CPU-ms STAMP" line: frames shown, CPU used, when.</summary>
+        public (long Frames, double CpuMs, long Stamp)? LastFrames
+        {
+            get
+            {
+                lock (this)
+                {
+                    return lastFrames;
+                }
+            }
+        }
+
+        public void Said(string? line)
+        {
+            var parts = line?.Split(' ');
+            if (parts is ["frames", var n, var cpu, var stamp])
+            {
+                lock (this)
+                {
+                    lastFrames = (long.Parse(n, CultureInfo.InvariantCulture), double.Parse(cpu, CultureInfo.InvariantCulture), long.Parse(stamp, CultureInfo.InvariantCulture));
+                }
+            }
+        }
 
         public void Dispose()
         {

@@ -7,7 +7,8 @@ namespace Quendal.Desktop.TestHost;
 /// <summary>
 /// The floor of the launch figures: a bare raylib window opened as the host opens its own (same
 /// size, multisampling and flags), clearing and writing one line of raylib's own font each frame.
-/// Says when its first picture was shown and, after the given seconds, its resident memory.
+/// Says when its first picture was shown, each second its frames and CPU so far and, after the
+/// given seconds, its resident memory.
 /// </summary>
 internal static class BareWindow
 {
@@ -18,6 +19,7 @@ internal static class BareWindow
         Raylib.InitWindow(1280, 720, "Quendal");
         var clock = Stopwatch.StartNew();
         bool first = true;
+        long frames = 0;
         Raylib.SetTargetFPS(60);
         while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
         {
@@ -25,6 +27,7 @@ internal static class BareWindow
             Raylib.ClearBackground(new Color(8, 10, 18, 255));
             Raylib.DrawText("Quendal", 20, 20, 20, Color.White);
             Raylib.EndDrawing();
+            FrameCounter.Tick(++frames);
             if (first)
             {
                 first = false;

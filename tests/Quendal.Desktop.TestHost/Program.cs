@@ -8,7 +8,7 @@ using Quendal.Engine;
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
-//        [--pace (draw less while idle, as the program does)] [--no-msaa] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--pace (draw less while idle, as the program does)] [--no-msaa] [--say-frames (each second: frames so far, CPU ms)] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -32,6 +32,7 @@ internal sealed class Options
     public bool Audio = true;
     public bool Culling = true;
     public bool Pace;
+    public bool SayFrames;
     public bool Antialias = true;
     public float FixedFrameTime;
     public double BareWindowSeconds;
@@ -76,6 +77,9 @@ internal sealed class Options
                         break;
                     case "--no-msaa":
                         o.Antialias = false;
+                        break;
+                    case "--say-frames":
+                        o.SayFrames = true;
                         break;
                     case "--pace":
                         o.Pace = true;
@@ -154,6 +158,10 @@ internal static class Driven
             OnFrame = frame =>
             {
                 var world = frame.World;
+                if (o.SayFrames)
+                {
+                    FrameCounter.Tick(frame.Index + 1);
+                }
                 if (frame.Index == 0)
                 {
                     probes.AddRange(world.ActiveObjects().Where(x => x.Tag == TestScenes.ProbeTag));
@@ -324,4 +332,21 @@ internal static class Driven
     private static string F(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
 
     internal static void Say(string line) => Console.Out.WriteLine(line);
+}
+
+/// <summary>Says, about once a second, how many frames were shown and how much CPU the process has used.</summary>
+internal static class FrameCounter
+{
+    private static long lastSaid = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public static void Tick(long frames)
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastSaid).TotalSeconds < 1)
+        {
+            return;
+        }
+        lastSaid = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {frames} {cpu:F0} {lastSaid}"));
+    }
 }
