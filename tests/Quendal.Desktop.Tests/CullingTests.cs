@@ -12,6 +12,9 @@ public sealed class CullingTests
         // every frame steps by the same time, so both runs show the same view. The shadow map is
         // on: its casters must stay whole even where the camera pass leaves shapes out.
         using var display = VirtualDisplay.Start();
+        // The pointer rests below both windows: on the cube it would hold it still, in each
+        // window from whenever that window first saw it.
+        Tools.Run("xdotool", ["mousemove", "1279", "799"], display);
         string folder = Directory.CreateTempSubdirectory("quendal-cull-").FullName;
         string culled = Path.Combine(folder, "culled.png");
         string whole = Path.Combine(folder, "whole.png");
