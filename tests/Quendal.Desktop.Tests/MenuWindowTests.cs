@@ -47,6 +47,21 @@ public sealed class MenuWindowTests
         return Math.Max(r, Math.Max(g, b));
     }
 
+    /// <summary>The percentage of a square around a point (half its side given) brighter than the backdrop.</summary>
+    private static int BrightShare(Png png, Vector2 at, int half)
+    {
+        int bright = 0, all = 0;
+        for (int y = Math.Max(0, (int)at.Y - half); y < Math.Min(png.Height, (int)at.Y + half); y += 2)
+        {
+            for (int x = Math.Max(0, (int)at.X - half); x < Math.Min(png.Width, (int)at.X + half); x += 2)
+            {
+                all++;
+                bright += Brightness(png, new Vector2(x, y)) > 100 ? 1 : 0;
+            }
+        }
+        return all == 0 ? 0 : bright * 100 / all;
+    }
+
     private sealed class Session : IDisposable
     {
         private readonly VirtualDisplay display;
@@ -182,13 +197,14 @@ public sealed class MenuWindowTests
         string shot = Path.Combine(folder, scene + ".png");
         File.Delete(shot);
         using var display = VirtualDisplay.Start();
-        // The road to the deepest menu takes four switches of two seconds each.
+        // The road to the deepest menu takes four switches of two seconds each. Every frame steps
+        // by the same time, so the picture at that frame is the same however busy the machine is.
         long frame = scene == "game" ? 150 : 660;
         using var host = HostProcess.Start(HostProcess.TestHostPath,
             ["--scene", scene, "--size", $"{width}x{height}", "--frames", (frame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
-             "--shot", $"{frame}:{shot}", "--no-audio"],
+             "--shot", $"{frame}:{shot}", "--no-audio", "--fixed-dt", "0.0166666675"],
             display, new Dictionary<string, string?> { [DataFolder.OverrideVariable] = Directory.CreateTempSubdirectory("quendal-data-").FullName });
-        Assert.EndsWith(" ok", host.WaitFor("shot ", timeoutMs: 60000));
+        Assert.EndsWith(" ok", host.WaitFor("shot ", timeoutMs: 300000));
         Assert.Equal(0, host.WaitForExit());
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
@@ -226,7 +242,10 @@ public sealed class MenuWindowTests
                 break;
             default:
                 Assert.True(Brightness(png, arrowLeftSpot) > 150, "no back arrow");
-                Assert.True(Brightness(png, layout.CubeCentre) > 40, "no cube of previews in the middle");
+                // A face turned into its own shade is as dark as the backdrop, so one pixel cannot
+                // tell; around the middle, the lit faces and the previews' white walls can.
+                int lit = BrightShare(png, layout.CubeCentre, (int)(height * 0.2f));
+                Assert.True(lit > 6, $"no cube of previews in the middle: {lit} % of it is lit");
                 break;
         }
     }

@@ -9,11 +9,22 @@ public sealed class HostProcess : IDisposable
     private readonly Process process;
     private readonly List<string> lines = new();
     private readonly List<string> errors = new();
+    private readonly string? ownData;
     private bool outputClosed;
 
-    private HostProcess(Process process)
+    /// <summary>
+    /// How long a wait lasts unless told otherwise. A limit only catches a hang: on a busy machine
+    /// a start or a few hundred frames can take many times as long as on an idle one.
+    /// </summary>
+    public const int PatientMs = 120000;
+
+    /// <summary>The variable that moves the program's data folder.</summary>
+    public const string DataFolderVariable = "QUENDAL_DATA_DIR";
+
+    private HostProcess(Process process, string? ownData)
     {
         this.process = process;
+        this.ownData = ownData;
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null)
@@ -37,6 +48,12 @@ public sealed class HostProcess : IDisposable
     /// <summary>The game program, beside the program that runs it.</summary>
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Quendal.dll");
 
+    /// <summary>
+    /// Starts the program. Unless <paramref name="environment"/> names a data folder, the program
+    /// gets an empty one of its own, removed again at <see cref="Dispose"/>: what a run remembers
+    /// decides what it does (a missing settings file is made from fresh random draws), so two runs
+    /// meant to be alike must never share the user's folder or one leaked from the test process.
+    /// </summary>
     public static HostProcess Start(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -70,7 +87,21 @@ public sealed class HostProcess : IDisposable
                 }
             }
         }
-        return new HostProcess(Process.Start(start)!);
+        string? ownData = null;
+        if (environment?.TryGetValue(DataFolderVariable, out string? given) != true || string.IsNullOrWhiteSpace(given))
+        {
+            ownData = Directory.CreateTempSubdirectory("quendal-host-data-").FullName;
+            start.Environment[DataFolderVariable] = ownData;
+        }
+        try
+        {
+            return new HostProcess(Process.Start(start)!, ownData);
+        }
+        catch when (ownData != null)
+        {
+            Directory.Delete(ownData, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>
@@ -143,7 +174,7 @@ public sealed class HostProcess : IDisposable
     public bool EndsWithin(int timeoutMs) => process.WaitForExit(timeoutMs);
 
     /// <summary>The first output line starting with <paramref name="prefix"/> at or after line <paramref name="from"/>.</summary>
-    public string WaitFor(string prefix, int from = 0, int timeoutMs = 30000)
+    public string WaitFor(string prefix, int from = 0, int timeoutMs = PatientMs)
     {
         var clock = Stopwatch.StartNew();
         lock (lines)
@@ -193,7 +224,7 @@ public sealed class HostProcess : IDisposable
     }
 
     /// <summary>Waits for the process to end; its output is complete afterwards.</summary>
-    public int WaitForExit(int timeoutMs = 30000)
+    public int WaitForExit(int timeoutMs = PatientMs)
     {
         if (!process.WaitForExit(timeoutMs))
         {
@@ -234,5 +265,15 @@ public sealed class HostProcess : IDisposable
         {
         }
         process.Dispose();
+        if (ownData != null)
+        {
+            try
+            {
+                Directory.Delete(ownData, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

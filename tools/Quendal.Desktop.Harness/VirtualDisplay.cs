@@ -69,7 +69,24 @@ public sealed class VirtualDisplay : IDisposable
         }
         string name = ":" + number;
         Tools.Run("xauth", ["-f", authority, "add", name, "MIT-MAGIC-COOKIE-1", cookie]);
-        return new VirtualDisplay(server, folder, name, authority, cookie);
+        var display = new VirtualDisplay(server, folder, name, authority, cookie);
+        if (withInput)
+        {
+            // The server starts with the pointer in the middle of the screen, where a window
+            // opened later finds it under itself at whatever frame the enter event is read;
+            // parked in the far corner, it is outside every window that does not fill the screen.
+            try
+            {
+                Tools.Run("xdotool", ["mousemove", (width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    (height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], display);
+            }
+            catch
+            {
+                display.Dispose();
+                throw;
+            }
+        }
+        return display;
     }
 
     /// <summary>Puts this display (and only it) into a child's environment.</summary>

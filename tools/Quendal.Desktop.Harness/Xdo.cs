@@ -8,7 +8,7 @@ public static class Xdo
     /// <summary>The id of the window titled exactly "Quendal", waiting for it to appear.</summary>
     public static string Window(VirtualDisplay display)
     {
-        string output = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quendal$"], display, timeoutMs: 30000);
+        string output = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quendal$"], display, timeoutMs: HostProcess.PatientMs);
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
     }
 
