@@ -5,34 +5,35 @@ using Quendal.Scripts;
 
 namespace Quendal.Desktop.Tests;
 
-/// <summary>The menus in the real window, driven with real mouse events.</summary>
+/// <summary>Every menu in the real window, as it shows at a set frame.</summary>
 public sealed class MenuWindowTests
 {
     /// <summary>Where the screenshots of these tests are kept for a person to look at.</summary>
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "quendal-menu-shots");
 
     /// <summary>A data folder holding the factory settings and plenty of points.</summary>
-    private static string DataWithPoints(int points)
+    internal static string DataWithPoints(int points)
     {
         string folder = Directory.CreateTempSubdirectory("quendal-data-").FullName;
-        string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
-        try
+        lock (MenuLayout.GameStatics)
         {
-            GameData.Load();
-            GameData.settings.points = points;
-            GameData.Save();
-            // The program is to be the folder's one writer.
-            WriterLock.Release(DataFolder.Path ?? folder);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+            string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
+            try
+            {
+                GameData.Load();
+                GameData.settings.points = points;
+                GameData.Save();
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+            }
         }
         return folder;
     }
 
-    private static bool Near(Png png, Vector2 at, Vector4 color, float hueTolerance = 25f)
+    internal static bool Near(Png png, Vector2 at, Vector4 color, float hueTolerance = 25f)
     {
         var (r, g, b) = png[(int)at.X, (int)at.Y];
         var (hue, saturation) = Png.HueOf(r, g, b);
@@ -41,7 +42,7 @@ public sealed class MenuWindowTests
         return saturation > 0.25f && Png.HueDistance(hue, own) < hueTolerance;
     }
 
-    private static int Brightness(Png png, Vector2 at)
+    internal static int Brightness(Png png, Vector2 at)
     {
         var (r, g, b) = png[(int)at.X, (int)at.Y];
         return Math.Max(r, Math.Max(g, b));
@@ -60,119 +61,6 @@ public sealed class MenuWindowTests
             }
         }
         return all == 0 ? 0 : bright * 100 / all;
-    }
-
-    private sealed class Session : IDisposable
-    {
-        private readonly VirtualDisplay display;
-        private readonly string name;
-        private int shots;
-
-        public Session(string name, string data)
-        {
-            this.name = name;
-            Data = data;
-            display = VirtualDisplay.Start();
-            Program = HostProcess.Start(HostProcess.ProgramPath, [], display,
-                new Dictionary<string, string?> { [DataFolder.OverrideVariable] = data });
-            Window = Xdo.Window(display);
-        }
-
-        public HostProcess Program { get; }
-        public string Window { get; }
-        public string Data { get; }
-
-        public void Click(Vector2 at) => Xdo.Click(display, Window, at.X, at.Y);
-
-        public void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
-        /// <summary>F12 in the program; the picture is also kept in the shot folder under its menu's name.</summary>
-        public Png Shot(string menu)
-        {
-            // The pointer rests in a corner, so that nothing is highlighted.
-            Tools.Run("xdotool", ["mousemove", "--window", Window, "2", "2"], display);
-            Wait(0.3);
-            int from = Program.LineCount;
-            Xdo.Key(display, Window, "F12");
-            string line = Program.WaitFor("Screenshot saved: ", from);
-            string path = line["Screenshot saved: ".Length..];
-            Directory.CreateDirectory(Path.Combine(ShotFolder, name));
-            File.Copy(path, Path.Combine(ShotFolder, name, $"{++shots}-{menu}.png"), overwrite: true);
-            return Png.Read(path);
-        }
-
-        public void Dispose()
-        {
-            Program.Dispose();
-            display.Dispose();
-        }
-    }
-
-    [Fact]
-    public void From_the_start_menu_into_a_single_player_match_and_back_then_quit()
-    {
-        var layout = new MenuLayout(1280, 720);
-        var start = layout.Start;
-        var gm = layout.Manager;
-        var game = layout.Game;
-        var yellow = start.singleMenuObject.Renderer!.SharedMaterial.Color;
-        var red = start.quitGameObject.Renderer!.SharedMaterial.Color;
-        // Inside the buttons, clear of their words.
-        var singleSpot = layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
-        var quitSpot = layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f));
-        var arrowSpot = layout.Beside(gm.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
-        var fieldSpot = layout.Beside(game.gameField, Vector3.Zero);
-        var launched = DateTime.UtcNow;
-
-        using var s = new Session("e2e-1280x720", DataWithPoints(5000));
-        s.Wait(3);
-        var png = s.Shot("start");
-        Assert.Equal((1280, 720), (png.Width, png.Height));
-        Assert.True(Near(png, singleSpot, yellow), "the start menu shows no single-player button");
-        Assert.True(Near(png, quitSpot, red), "the start menu shows no quit button");
-
-        s.Click(layout.At(start.singleMenuObject));
-        s.Wait(3.2);
-        png = s.Shot("map-type");
-        Assert.False(Near(png, singleSpot, yellow), "the start menu is still there");
-        Assert.True(Brightness(png, arrowSpot) > 150, "the map-type menu shows no back arrow");
-
-        // The middle of the cube is always some preview; a locked one opens for points on the
-        // first click and leads on with the second.
-        foreach (string next in new[] { "map-size", "difficulty", "match" })
-        {
-            s.Click(layout.CubeCentre);
-            s.Wait(0.6);
-            s.Click(layout.CubeCentre);
-            s.Wait(next == "match" ? 5 : 3.2);
-            png = s.Shot(next);
-            bool arrowShown = Brightness(png, arrowSpot) > 150;
-            Assert.True(arrowShown == (next != "match"), $"{next}: the back arrow is {(arrowShown ? "shown" : "gone")}");
-        }
-        Assert.True(Brightness(png, fieldSpot) > 45, "the match shows no board in the middle");
-
-        // Leave the match through its menu button and the yes answer. The button answers on the
-        // human's turns only, so try again while the computer is still thinking.
-        bool back = false;
-        for (int attempt = 0; attempt < 6 && !back; attempt++)
-        {
-            s.Click(layout.At(game.buttonMenuObject));
-            s.Wait(1.3);
-            s.Click(layout.At(game.buttonYesObject, cameraDown: true));
-            s.Wait(3.5);
-            png = s.Shot("start-again");
-            back = Near(png, singleSpot, yellow);
-        }
-        Assert.True(back, "the match was never left for the start menu");
-        Assert.True(Near(png, quitSpot, red));
-
-        s.Click(layout.At(start.quitGameObject));
-        s.Wait(1.3);
-        png = s.Shot("quit-question");
-        s.Click(layout.At(start.buttonYesObject, cameraDown: true));
-        Assert.Equal(0, s.Program.WaitForExit());
-        string file = Path.Combine(s.Data, "Quendal_1_0_0.dat");
-        Assert.True(File.GetLastWriteTimeUtc(file) > launched, "quitting did not save the settings");
     }
 
     [Theory]

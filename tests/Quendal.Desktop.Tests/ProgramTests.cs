@@ -43,7 +43,7 @@ public sealed class ProgramTests
 
         // Still running after Escape: it still answers a click.
         int from = host.LineCount;
-        Xdo.Click(display, window, 10, 10);
+        Xdo.Click(display, window, 10, 10, host);
         host.WaitFor("hit ", from);
         host.Send("quit");
         Assert.Equal(0, host.WaitForExit());
@@ -91,7 +91,7 @@ public sealed class ProgramTests
         Xdo.Key(display, window, "F11");
         host.WaitFor("size 1280 800", from);
         var blue = HostProcess.Numbers(host.WaitFor("box blue", from), 2);
-        Xdo.Click(display, window, blue[0], blue[1]);
+        Xdo.Click(display, window, blue[0], blue[1], host);
         Assert.EndsWith(" blue", host.WaitFor("hit ", from));
         host.Send("quit");
         Assert.Equal(0, host.WaitForExit());
@@ -110,7 +110,7 @@ public sealed class ProgramTests
         host.WaitFor("startup-ms");
         string window = Xdo.Window(display);
         int from = host.LineCount;
-        Xdo.Click(display, window, 10, 10);
+        Xdo.Click(display, window, 10, 10, host);
         host.WaitFor("hit ", from);
         host.Send("quit");
         Assert.Equal(0, host.WaitForExit());

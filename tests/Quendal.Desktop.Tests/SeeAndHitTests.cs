@@ -56,14 +56,14 @@ public sealed class SeeAndHitTests
         foreach (var box in boxes)
         {
             int from = host.LineCount;
-            Xdo.Click(display, window, box.X, box.Y);
+            Xdo.Click(display, window, box.X, box.Y, host);
             var hit = host.WaitFor("hit ", from).Split(' ');
             Assert.True(hit[^1] == box.Name, $"a click at ({box.X}, {box.Y}) on {box.Name} hit {hit[^1]} (pointer seen at {hit[2]}, {hit[3]})");
         }
 
         // A click on the empty backdrop hits nothing.
         int before = host.LineCount;
-        Xdo.Click(display, window, 8, 8);
+        Xdo.Click(display, window, 8, 8, host);
         Assert.EndsWith(" none", host.WaitFor("hit ", before));
 
         host.Send("quit");

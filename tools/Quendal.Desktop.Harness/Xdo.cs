@@ -12,13 +12,19 @@ public static class Xdo
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
     }
 
-    /// <summary>Moves there and holds the left button for a few frames: raylib never sees a press and release in one frame.</summary>
-    public static void Click(VirtualDisplay display, string window, float x, float y)
+    /// <summary>
+    /// Moves there and holds the left button until the program has drawn a frame that saw it down:
+    /// raylib never sees a press and a release that reach it within one frame, and on a busy
+    /// machine a frame can outlast any fixed hold. The proof is the answer to a screenshot key sent
+    /// after the press: X hands a window its events in order, so the frame that answers has the
+    /// press, and the release can only reach a later one.
+    /// </summary>
+    public static void Click(VirtualDisplay display, string window, float x, float y, HostProcess program)
     {
-        Tools.Run("xdotool", ["mousemove", "--window", window, I(x), I(y)], display);
-        Thread.Sleep(80);
-        Tools.Run("xdotool", ["mousedown", "1"], display);
-        Thread.Sleep(120);
+        Tools.Run("xdotool", ["mousemove", "--window", window, I(x), I(y), "mousedown", "1"], display);
+        int from = program.LineCount;
+        Key(display, window, "F12");
+        program.WaitFor("Screenshot ", from);
         Tools.Run("xdotool", ["mouseup", "1"], display);
     }
 

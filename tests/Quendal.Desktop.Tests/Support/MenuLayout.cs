@@ -13,20 +13,29 @@ public sealed class MenuLayout
 {
     private readonly World world;
 
+    /// <summary>
+    /// Held while the game's process-wide state (the data folder variable, the settings record,
+    /// the running controller) is set and used here: test classes run side by side.
+    /// </summary>
+    public static readonly object GameStatics = new();
+
     public MenuLayout(int width, int height)
     {
-        string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
         string scratch = Directory.CreateTempSubdirectory("quendal-layout-").FullName;
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, scratch);
-        try
+        lock (GameStatics)
         {
-            world = new World { ScreenWidth = width, ScreenHeight = height };
-            QuendalScene.Build(world);
-            Manager = GameManager.manager!;
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+            string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, scratch);
+            try
+            {
+                world = new World { ScreenWidth = width, ScreenHeight = height };
+                QuendalScene.Build(world);
+                Manager = GameManager.manager!;
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+            }
         }
     }
 
@@ -36,8 +45,8 @@ public sealed class MenuLayout
 
     public Game Game => Manager.gameScene.GetBehaviour<Game>()!;
 
-    /// <summary>Where the middle of an object's hit box shows, with the camera at rest or moved down to a question.</summary>
-    public Vector2 At(SceneObject target, bool cameraDown = false)
+    /// <summary>Where the middle of an object's hit box (or a point beside it) shows, with the camera at rest or moved down to a question.</summary>
+    public Vector2 At(SceneObject target, bool cameraDown = false, Vector3 offset = default)
     {
         var camera = world.MainCamera!;
         var rest = camera.Owner.LocalPosition;
@@ -45,7 +54,7 @@ public sealed class MenuLayout
         {
             camera.Owner.LocalPosition = new Vector3(0f, SharedContent.ConfirmationButtonsCenter.Y, 0f);
         }
-        var p = target.Collider != null ? target.TransformPoint(target.Collider.Center) : target.Position;
+        var p = (target.Collider != null ? target.TransformPoint(target.Collider.Center) : target.Position) + offset;
         var screen = camera.WorldToScreen(p);
         camera.Owner.LocalPosition = rest;
         return screen;

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Desktop.Tests.Support;
+
+/// <summary>
+/// The game's scene in the test host, driven like a hand would and watched through the host's
+/// answers: which menu is up, and where every tappable object shows now. Every wait is for a
+/// state the game reports, never for a length of time, so a slow machine only makes it slower.
+/// </summary>
+public sealed class MenuDriver : IDisposable
+{
+    private readonly VirtualDisplay display;
+
+    public MenuDriver(string data)
+    {
+        Data = data;
+        display = VirtualDisplay.Start();
+        Host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "game", "--frames", "0", "--no-audio", "--fixed-dt", "0.0166666675"], display,
+            new Dictionary<string, string?> { [DataFolder.OverrideVariable] = data });
+        Host.WaitFor("startup-ms");
+        Window = Xdo.Window(display);
+    }
+
+    public HostProcess Host { get; }
+    public string Window { get; }
+    public string Data { get; }
+
+    /// <summary>What the host reported at one frame.</summary>
+    public sealed record View(long Frame, Menu Menu, bool Switching, int Points, IReadOnlyList<(string Name, Vector2 At)> Targets)
+    {
+        public Vector2? Find(string name) => Targets.FirstOrDefault(t => t.Name == name) is { Name: not null } t ? t.At : null;
+    }
+
+    public View Look()
+    {
+        int from = Host.LineCount;
+        Host.Send("targets");
+        Host.WaitFor("targets-end", from);
+        var lines = Host.Lines.Skip(from).ToList();
+        long frame = -1;
+        Menu menu = Menu.start;
+        bool switching = true;
+        int points = -1;
+        var targets = new List<(string, Vector2)>();
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts[0] == "state")
+            {
+                frame = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                menu = Enum.Parse<Menu>(parts[2]);
+                switching = parts[3] == "switching";
+                points = int.Parse(parts[4], CultureInfo.InvariantCulture);
+            }
+            else if (parts[0] == "target")
+            {
+                targets.Add((parts[3], new Vector2(float.Parse(parts[1], CultureInfo.InvariantCulture), float.Parse(parts[2], CultureInfo.InvariantCulture))));
+            }
+            else if (parts[0] == "targets-end")
+            {
+                break;
+            }
+        }
+        return new View(frame, menu, switching, points, targets);
+    }
+
+    /// <summary>Looks until the condition holds; fails with the last view when the host stops answering.</summary>
+    public View Until(Func<View, bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        while (true)
+        {
+            var view = Look();
+            if (condition(view))
+            {
+                return view;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new HarnessException($"never {what}; last seen at frame {view.Frame}: {view.Menu} {(view.Switching ? "switching" : "shown")}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until that menu is up and done switching.</summary>
+    public View Shown(Menu menu) => Until(v => v.Menu == menu && !v.Switching, $"showed {menu}");
+
+    /// <summary>Waits until the named object stands still on the screen (a camera move or a clip has ended) and gives where.</summary>
+    public Vector2 Settled(string name)
+    {
+        Vector2? last = null;
+        long lastFrame = -1;
+        Vector2 at = default;
+        Until(v =>
+        {
+            var now = v.Find(name);
+            bool still = now != null && last != null && v.Frame > lastFrame && Vector2.Distance(now.Value, last.Value) < 0.5f;
+            if (v.Frame > lastFrame)
+            {
+                last = now;
+                lastFrame = v.Frame;
+            }
+            at = now ?? default;
+            return still;
+        }, $"held {name} still on the screen");
+        return at;
+    }
+
+    /// <summary>Clicks there and returns the name of what the host's ray hit at the release.</summary>
+    public string Click(Vector2 at)
+    {
+        int from = Host.LineCount;
+        Xdo.Click(display, Window, at.X, at.Y, Host);
+        return Host.WaitFor("hit ", from).Split(' ')[^1];
+    }
+
+    /// <summary>The host's own screenshot of this frame.</summary>
+    public Png Shot(string path)
+    {
+        int from = Host.LineCount;
+        Host.Send("shot " + path);
+        Assert.EndsWith(" ok", Host.WaitFor("shot ", from));
+        return Png.Read(path);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        display.Dispose();
+    }
+}
