@@ -64,19 +64,15 @@ public sealed class MenuWindowTests
     }
 
     [Theory]
-    [InlineData("game", 1280, 720)]
-    [InlineData("game", 800, 600)]
-    [InlineData("menu-help", 1280, 720)]
-    [InlineData("menu-help", 800, 600)]
-    [InlineData("menu-type", 1280, 720)]
-    [InlineData("menu-type", 800, 600)]
-    [InlineData("menu-size", 1280, 720)]
-    [InlineData("menu-size", 800, 600)]
-    [InlineData("menu-difficulty", 1280, 720)]
-    [InlineData("menu-difficulty", 800, 600)]
-    [InlineData("menu-players", 1280, 720)]
-    [InlineData("menu-players", 800, 600)]
-    public void Every_menu_shows_its_controls_lit_in_their_places(string scene, int width, int height)
+    [InlineData("game")]
+    [InlineData("menu-help")]
+    [InlineData("menu-type")]
+    [InlineData("menu-size")]
+    [InlineData("menu-difficulty")]
+    [InlineData("menu-players")]
+    public void Every_menu_shows_its_controls_lit_in_their_places(string scene) => ShowsItsControls(scene, 1280, 720);
+
+    internal static void ShowsItsControls(string scene, int width, int height)
     {
         var layout = new MenuLayout(width, height);
         var gm = layout.Manager;
@@ -85,9 +81,16 @@ public sealed class MenuWindowTests
         string shot = Path.Combine(folder, scene + ".png");
         File.Delete(shot);
         using var display = VirtualDisplay.Start();
-        // The road to the deepest menu takes four switches of two seconds each. Every frame steps
-        // by the same time, so the picture at that frame is the same however busy the machine is.
-        long frame = scene == "game" ? 150 : 660;
+        // The start menu is up by frame 65 and each switch along the road takes 120 frames; the
+        // picture comes two and a half seconds after the last. Every frame steps by the same time,
+        // so the picture at that frame is the same however busy the machine is.
+        long frame = scene switch
+        {
+            "game" => 150,
+            "menu-help" or "menu-type" => 340,
+            "menu-size" => 460,
+            _ => 580,
+        };
         using var host = HostProcess.Start(HostProcess.TestHostPath,
             ["--scene", scene, "--size", $"{width}x{height}", "--frames", (frame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--shot", $"{frame}:{shot}", "--no-audio", "--fixed-dt", "0.0166666675"],
@@ -137,4 +140,17 @@ public sealed class MenuWindowTests
                 break;
         }
     }
+}
+
+/// <summary>The same in a small window; a class of its own so that both sizes run side by side.</summary>
+public sealed class SmallMenuWindowTests
+{
+    [Theory]
+    [InlineData("game")]
+    [InlineData("menu-help")]
+    [InlineData("menu-type")]
+    [InlineData("menu-size")]
+    [InlineData("menu-difficulty")]
+    [InlineData("menu-players")]
+    public void Every_menu_shows_its_controls_lit_in_their_places(string scene) => MenuWindowTests.ShowsItsControls(scene, 800, 600);
 }

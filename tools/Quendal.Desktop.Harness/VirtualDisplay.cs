@@ -62,7 +62,7 @@ public sealed class VirtualDisplay : IDisposable
         var server = Process.Start(start)!;
         var errors = server.StandardError.ReadToEndAsync();
         var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result == null || !int.TryParse(line.Result.Trim(), out int number))
+        if (!line.Wait(TimeSpan.FromMilliseconds(HostProcess.PatientMs)) || line.Result == null || !int.TryParse(line.Result.Trim(), out int number))
         {
             Kill(server);
             throw new HarnessException("Xvfb did not start: " + (errors.Wait(2000) ? errors.Result : "(no output)"));

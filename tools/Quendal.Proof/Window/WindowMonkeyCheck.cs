@@ -26,6 +26,15 @@ public sealed class WindowMonkeyCheck : ProofCheck
     /// <summary>How long the program may take to answer before it counts as hung.</summary>
     public int AnswerWithinMs { get; init; } = 15_000;
 
+    /// <summary>
+    /// A run goes on past its seconds until it has clicked this often and seen this many menus
+    /// (up to ten times its length): a busy machine then gives a short run the same ground as an
+    /// idle one, only more slowly.
+    /// </summary>
+    public int AtLeastClicks { get; init; }
+
+    public int AtLeastMenus { get; init; }
+
     public override void Run(ProofRun run)
     {
         using var scratch = new ScratchFolder("window");
@@ -44,11 +53,13 @@ public sealed class WindowMonkeyCheck : ProofCheck
         {
             var clock = Stopwatch.StartNew();
             var menus = new HashSet<string>(StringComparer.Ordinal);
-            while (clock.Elapsed.TotalSeconds < run.Size)
+            bool Done() => clock.Elapsed.TotalSeconds >= run.Size * 10.0
+                || (clock.Elapsed.TotalSeconds >= run.Size && run.CountOf("clicks") >= AtLeastClicks && menus.Count >= AtLeastMenus);
+            while (!Done())
             {
                 run.Count("launches");
                 var session = new Session(run, this, display, data, menus);
-                if (!session.Play(() => clock.Elapsed.TotalSeconds >= run.Size))
+                if (!session.Play(Done))
                 {
                     break;
                 }
