@@ -106,24 +106,7 @@ public sealed class MenuJourneyTests
             new Dictionary<string, string?> { [HostProcess.DataFolderVariable] = data });
         string window = Xdo.Window(display);
 
-        // The program's own screenshots show what it shows; look until the picture is there.
-        Png Seen(Func<Png, bool> shown, string what)
-        {
-            var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
-            while (true)
-            {
-                int from = program.LineCount;
-                Xdo.Key(display, window, "F12");
-                string line = program.WaitFor("Screenshot saved: ", from);
-                var png = Png.Read(line["Screenshot saved: ".Length..]);
-                if (shown(png))
-                {
-                    return png;
-                }
-                Assert.True(DateTime.UtcNow < deadline, $"the program never showed {what}");
-                Thread.Sleep(100);
-            }
-        }
+        Png Seen(Func<Png, bool> shown, string what) => ProgramScreen.Until(display, window, program, shown, what);
 
         Seen(png => Near(png, singleSpot, yellow), "its start menu");
         Xdo.Click(display, window, layout.At(start.quitGameObject).X, layout.At(start.quitGameObject).Y, program);

@@ -12,24 +12,26 @@ public sealed class MenuWindowTests
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "quendal-menu-shots");
 
     /// <summary>A data folder holding the factory settings and plenty of points.</summary>
+    /// <remarks>
+    /// Written as a file, not through the game's own loading: a process that loads a folder keeps
+    /// it as its one writer, and the program started on it afterwards would refuse to run.
+    /// </remarks>
     internal static string DataWithPoints(int points)
     {
         string folder = Directory.CreateTempSubdirectory("quendal-data-").FullName;
-        lock (MenuLayout.GameStatics)
+        var levels = new List<Level>();
+        for (byte t = 1; t <= 6; t++)
         {
-            string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
-            try
+            for (byte s = 1; s <= 6; s++)
             {
-                GameData.Load();
-                GameData.settings.points = points;
-                GameData.Save();
-            }
-            finally
-            {
-                Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
+                for (byte l = 1; l <= 6; l++)
+                {
+                    levels.Add(new Level { type = t, size = s, difficulty = l, isOpened = s == 1 && l == 1 ? Level.OpenedThreshold + 1 : Level.LockedMin });
+                }
             }
         }
+        var settings = new Settings { isSoundOn = true, points = points, version = "1.0.1", levels = levels };
+        File.WriteAllBytes(Path.Combine(folder, "Quendal_1_0_0.dat"), SettingsFile.Write(settings));
         return folder;
     }
 

@@ -65,7 +65,7 @@ public sealed class NoticeWindowTests
         host.WaitFor("startup-ms");
         string window = Xdo.Window(display);
         Tools.Run("xdotool", ["mousemove", "--window", window, "2", "2"], display);
-        Thread.Sleep(1500);
+        MenuDriver.Until(host, v => v.Menu == Scripts.Menu.start && !v.Switching, "showed the start menu");
 
         Xdo.Key(display, window, "F12");
         string first = host.WaitFor("Screenshot saved: ")["Screenshot saved: ".Length..];
@@ -115,31 +115,31 @@ public sealed class NoticeWindowTests
             });
         program.WaitFor("startup-ms");
         string window = Xdo.Window(display);
+        MenuDriver.Until(program, v => v.Menu == Scripts.Menu.start && !v.Switching, "showed the start menu");
 
         // However slowly the machine draws: click until the panel's own blocker is what the
         // pointer rests on, which it is only while the panel is open.
         Retry(() =>
         {
             int from = program.LineCount;
-            Xdo.Click(display, window, privacyAt.X, privacyAt.Y);
+            Xdo.Click(display, window, privacyAt.X, privacyAt.Y, program);
             return program.WaitFor("hit ", from).EndsWith(" blocker", StringComparison.Ordinal);
         }, "the privacy panel never opened");
         Retry(() =>
         {
             int from = program.LineCount;
-            Xdo.Click(display, window, browserAt.X, browserAt.Y);
+            Xdo.Click(display, window, browserAt.X, browserAt.Y, program);
             return TryWaitFor(program, "Could not open ", from, out var said) && said.Contains("exit code 3", StringComparison.Ordinal);
         }, "the opener's failure was never reported");
 
         Tools.Run("xdotool", ["mousemove", "--window", window, "2", "2"], display);
-        Xdo.Key(display, window, "F12");
-        var png = Png.Read(program.WaitFor("Screenshot saved: ")["Screenshot saved: ".Length..]);
         int y = (int)statusAt.Y;
-        int reddish = Count(png, (int)statusAt.X, y - 8, (int)statusAt.X + 500, y + 8, (r, g, b) =>
+        int Reddish(Png png) => Count(png, (int)statusAt.X, y - 8, (int)statusAt.X + 500, y + 8, (r, g, b) =>
         {
             var (hue, saturation) = Png.HueOf(r, g, b);
             return saturation > 0.25f && Png.HueDistance(hue, 0f) < 20f && r > 150;
         });
-        Assert.True(reddish > 40, $"the failure line is not on the panel ({reddish} red pixels at {statusAt})");
+        // The game learns of the failure at a frame after the opener has ended: look until it shows.
+        ProgramScreen.Until(display, window, program, p => Reddish(p) > 40, $"the failure line on the panel (red pixels at {statusAt})");
     }
 }

@@ -13,19 +13,27 @@ public static class Xdo
     }
 
     /// <summary>
-    /// Moves there and holds the left button until the program has drawn a frame that saw it down:
-    /// raylib never sees a press and a release that reach it within one frame, and on a busy
-    /// machine a frame can outlast any fixed hold. The proof is the answer to a screenshot key sent
-    /// after the press: X hands a window its events in order, so the frame that answers has the
-    /// press, and the release can only reach a later one.
+    /// Moves there and holds the left button until the program has drawn a frame that saw it down,
+    /// then lets go and waits for a frame that saw it up: raylib never sees a press and a release
+    /// (nor a release and the next press) that reach it within one frame, and on a busy machine a
+    /// frame can outlast any fixed hold. The proof of a frame is the program's answer to a
+    /// screenshot key sent after the button: X hands a window its events in order, so the frame
+    /// that answers has seen the button too.
     /// </summary>
     public static void Click(VirtualDisplay display, string window, float x, float y, HostProcess program)
     {
         Tools.Run("xdotool", ["mousemove", "--window", window, I(x), I(y), "mousedown", "1"], display);
+        AwaitFrame(display, window, program);
+        Tools.Run("xdotool", ["mouseup", "1"], display);
+        AwaitFrame(display, window, program);
+    }
+
+    /// <summary>Returns once the program has drawn a frame that saw every event sent to it so far.</summary>
+    public static void AwaitFrame(VirtualDisplay display, string window, HostProcess program)
+    {
         int from = program.LineCount;
         Key(display, window, "F12");
         program.WaitFor("Screenshot ", from);
-        Tools.Run("xdotool", ["mouseup", "1"], display);
     }
 
     public static void Key(VirtualDisplay display, string window, string key) =>

@@ -34,12 +34,15 @@ public sealed class MenuDriver : IDisposable
         public Vector2? Find(string name) => Targets.FirstOrDefault(t => t.Name == name) is { Name: not null } t ? t.At : null;
     }
 
-    public View Look()
+    public View Look() => Look(Host);
+
+    /// <summary>Asks a test host running the game's scene what it shows now.</summary>
+    public static View Look(HostProcess host)
     {
-        int from = Host.LineCount;
-        Host.Send("targets");
-        Host.WaitFor("targets-end", from);
-        var lines = Host.Lines.Skip(from).ToList();
+        int from = host.LineCount;
+        host.Send("targets");
+        host.WaitFor("targets-end", from);
+        var lines = host.Lines.Skip(from).ToList();
         long frame = -1;
         Menu menu = Menu.start;
         bool switching = true;
@@ -68,12 +71,14 @@ public sealed class MenuDriver : IDisposable
     }
 
     /// <summary>Looks until the condition holds; fails with the last view when the host stops answering.</summary>
-    public View Until(Func<View, bool> condition, string what)
+    public View Until(Func<View, bool> condition, string what) => Until(Host, condition, what);
+
+    public static View Until(HostProcess host, Func<View, bool> condition, string what)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
         while (true)
         {
-            var view = Look();
+            var view = Look(host);
             if (condition(view))
             {
                 return view;
