@@ -33,7 +33,14 @@ public static class Xdo
     {
         int from = program.LineCount;
         Key(display, window, "F12");
-        program.WaitFor("Screenshot ", from);
+        try
+        {
+            program.WaitFor("Screenshot ", from);
+        }
+        catch (HarnessException) when (program.EndsWithin(HostProcess.PatientMs))
+        {
+            // The click ended the program (a quit): no frame comes after it.
+        }
     }
 
     public static void Key(VirtualDisplay display, string window, string key) =>
