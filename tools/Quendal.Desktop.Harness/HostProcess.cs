@@ -128,7 +128,7 @@ public sealed class HostProcess : IDisposable
         {
             start.Environment[k] = v;
         }
-        return new HostProcess(Process.Start(start)!);
+        return new HostProcess(Process.Start(start)!, null);
     }
 
     public IReadOnlyList<string> Lines
