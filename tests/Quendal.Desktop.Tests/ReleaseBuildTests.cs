@@ -99,10 +99,12 @@ public sealed class ReleaseBuildTests(PublishedBuild build, ITestOutputHelper lo
     // The window appears a moment before its icon is set.
     private static string IconProperty(VirtualDisplay display, string window)
     {
-        for (int tries = 0; ; tries++)
+        // Until a deadline that only a hang reaches: a busy machine can take its time.
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        while (true)
         {
             string said = Tools.Run("xprop", ["-id", window, "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"], display);
-            if (!said.Contains("not found", StringComparison.Ordinal) || tries == 100)
+            if (!said.Contains("not found", StringComparison.Ordinal) || DateTime.UtcNow > deadline)
             {
                 return said;
             }

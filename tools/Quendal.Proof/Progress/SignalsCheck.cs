@@ -18,7 +18,12 @@ namespace Quendal.Proof;
 public sealed class SignalsCheck : ProofCheck
 {
     private static readonly (string Name, int Number)[] Signals = [("TERM", 15), ("INT", 2), ("HUP", 1)];
-    private static readonly TimeSpan InPlayLimit = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// An end in play slower than this counts as a failure. The test suite sets none: it never
+    /// times, as a busy machine makes any limit a coin toss; the times are reported either way.
+    /// </summary>
+    public TimeSpan? InPlayLimit { get; init; } = TimeSpan.FromSeconds(1);
 
     public override string Name => "signals";
 
@@ -52,7 +57,7 @@ public sealed class SignalsCheck : ProofCheck
                 (string name, int number) = Signals[k % Signals.Length];
                 bool duringStartUp = run.Random.Next(3) == 0;
                 bool minimised = !duringStartUp && windowManager is not null && run.Random.Next(3) == 0;
-                string? problem = RunCase(run, display, Path.Combine(scratch.Path, "data-" + k), name, number, duringStartUp, minimised, ref typicalStart, timesInPlay);
+                string? problem = RunCase(run, display, Path.Combine(scratch.Path, "data-" + k), name, number, duringStartUp, minimised, ref typicalStart, timesInPlay, InPlayLimit);
                 if (problem is not null)
                 {
                     run.Fail($"SIG{name} {(duringStartUp ? "during start-up" : minimised ? "minimised" : "in play")} (signal {k}): {problem}");
@@ -88,7 +93,7 @@ public sealed class SignalsCheck : ProofCheck
     }
 
     private static string? RunCase(ProofRun run, VirtualDisplay display, string folder, string signal, int number, bool duringStartUp,
-        bool minimised, ref TimeSpan typicalStart, List<double> timesInPlay)
+        bool minimised, ref TimeSpan typicalStart, List<double> timesInPlay, TimeSpan? limit)
     {
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, DataScope.FileName);
@@ -176,6 +181,6 @@ public sealed class SignalsCheck : ProofCheck
             return null;
         }
         timesInPlay.Add(took.TotalMilliseconds);
-        return took <= InPlayLimit ? null : $"took {took.TotalMilliseconds:F0} ms from the signal to the end";
+        return limit is not { } most || took <= most ? null : $"took {took.TotalMilliseconds:F0} ms from the signal to the end";
     }
 }
