@@ -87,7 +87,21 @@ public sealed class SignalsCheck : ProofCheck
         Process? process = Process.Start(start);
         process?.StandardOutput.ReadToEndAsync();
         process?.StandardError.ReadToEndAsync();
-        // Time to take over the display before the first window comes.
+        // It must have taken over the display before the first window comes: wmctrl names the
+        // window manager once there is one.
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        while (Tools.Find("wmctrl") is not null && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                Tools.Run("wmctrl", ["-m"], display);
+                return process;
+            }
+            catch (HarnessException)
+            {
+                Thread.Sleep(100);
+            }
+        }
         Thread.Sleep(1000);
         return process;
     }
@@ -129,9 +143,15 @@ public sealed class SignalsCheck : ProofCheck
             Thread.Sleep(run.Random.Next(0, 1000));
             if (minimised)
             {
-                Tools.Run("xdotool", ["windowminimize", Xdo.Window(display)], display);
-                Thread.Sleep(500);
-                run.Count("signals to a minimised window");
+                try
+                {
+                    Tools.Run("xdotool", ["windowminimize", "--sync", Xdo.Window(display)], display);
+                    run.Count("signals to a minimised window");
+                }
+                catch (HarnessException e)
+                {
+                    run.Note("a window would not minimise: " + e.Message.Split('\n')[0]);
+                }
             }
         }
         long sent = Stopwatch.GetTimestamp();
