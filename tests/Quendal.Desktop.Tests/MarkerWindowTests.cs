@@ -45,7 +45,7 @@ public sealed class MarkerWindowTests
         while (open.Count > 0)
         {
             var target = open[0];
-            Xdo.Click(display, window, target.X, target.Y);
+            Xdo.Click(display, window, target.X, target.Y, host);
             clicks++;
             var before = open;
             (open, state) = Markers(host, now => now.All(m => m.Name != target.Name));
