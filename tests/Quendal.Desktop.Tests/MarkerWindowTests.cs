@@ -21,7 +21,7 @@ public sealed class MarkerWindowTests
         var data = new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = Path.Combine(folder, "data") };
         using var host = HostProcess.Start(HostProcess.TestHostPath,
             ["--scene", scene, "--size", $"{width}x{height}", "--frames", "0", "--no-audio", "--fixed-dt", "0.0166666675"], display, data);
-        host.WaitFor("startup-ms", timeoutMs: 60000);
+        host.WaitFor("startup-ms");
         string window = Xdo.Window(display);
         // The pointer off the board, so that no marker is lit as the one under the mouse.
         Xdo.Chain(display, ["mousemove", "--window", window, "2", Xdo.I(height - 2)]);
@@ -62,19 +62,24 @@ public sealed class MarkerWindowTests
     }
 
     // Asks for the open markers until the match takes input again (or is over) and the answer
-    // passes the test; the last answer otherwise.
+    // passes the test; the last answer otherwise. The limit is a minute of the host's frames, not
+    // of the clock: with a fixed frame time the match is ready at the same frame on any machine,
+    // and the clock only catches a host that stopped answering.
     private static (List<Marker> Open, string State) Markers(HostProcess host, Func<List<Marker>, bool> wanted)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(120);
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs * 5);
+        long? first = null;
         while (true)
         {
             int from = host.LineCount;
             host.Send("markers");
-            string end = host.WaitFor("markers-end ", from, timeoutMs: 30000);
+            string end = host.WaitFor("markers-end ", from);
             var lines = host.Lines.Skip(from).TakeWhile(l => l != end).Where(l => l.StartsWith("marker ", StringComparison.Ordinal));
             var open = lines.Select(Parse).ToList();
             string state = end.Split(' ')[2];
-            if ((state is "ready" or "over" && wanted(open)) || DateTime.UtcNow > deadline)
+            long frame = long.Parse(end.Split(' ')[1], CultureInfo.InvariantCulture);
+            first ??= frame;
+            if ((state is "ready" or "over" && wanted(open)) || frame - first > 3600 || DateTime.UtcNow > deadline)
             {
                 return (open, state);
             }

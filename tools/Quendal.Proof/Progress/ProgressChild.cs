@@ -193,6 +193,7 @@ public sealed class ChildCopy : IDisposable
             // It has ended: the wait below says so.
         }
         var waited = Stopwatch.StartNew();
+        bool ended = false;
         while (waited.ElapsedMilliseconds < timeoutMs)
         {
             lock (lines)
@@ -207,12 +208,21 @@ public sealed class ChildCopy : IDisposable
                         return new Answer(int.Parse(head[1], CultureInfo.InvariantCulture), said);
                     }
                 }
-                if (process.HasExited)
+                if (ended)
                 {
                     return null;
                 }
-                Monitor.Wait(lines, 50);
+                if (!process.HasExited)
+                {
+                    Monitor.Wait(lines, 50);
+                    continue;
+                }
             }
+            // It has ended, but its last lines (the answer to a quit) may still be on their way to
+            // the reader: wait for the end of its output, outside the lock the reader needs, and
+            // look once more.
+            process.WaitForExit();
+            ended = true;
         }
         return null;
     }
