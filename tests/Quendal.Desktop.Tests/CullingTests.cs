@@ -10,8 +10,9 @@ public sealed class CullingTests
     {
         // The map-type menu has opened by frame 330; its cube turns from a fixed random source, each
         // run starts from an empty data folder of its own (so both make the same draws for their
-        // fresh settings) and every frame steps by the same time, so both runs show the same view. The shadow map is
-        // on: its casters must stay whole even where the camera pass leaves shapes out.
+        // fresh settings) and every frame steps by the same time, so both runs show the same view.
+        // The shadow map is on: its casters must stay whole even where the camera pass leaves
+        // shapes out.
         using var display = VirtualDisplay.Start();
         // The pointer rests below both windows: on the cube it would hold it still, in each
         // window from whenever that window first saw it.
