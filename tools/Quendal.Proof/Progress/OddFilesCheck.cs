@@ -105,7 +105,9 @@ public sealed class OddFilesCheck : ProofCheck
             var load = Task.Run(GameData.Load);
             if (!load.Wait(Patience))
             {
-                // Free the load that hangs on the pipe, so that the run can go on.
+                // Free the load that hangs on the pipe, so that the run can go on: an open of the
+                // other end lets its open through, and with every writer gone its read ends.
+                writer?.Dispose();
                 using (new FileStream(File.Exists(pipe) ? pipe : path, FileMode.Open, FileAccess.ReadWrite))
                 {
                 }
@@ -119,6 +121,12 @@ public sealed class OddFilesCheck : ProofCheck
             if (GameData.settings is not { points: 0, levels.Count: 216 })
             {
                 return "did not start with fresh progress";
+            }
+            // Opened only once it is a regular file with content, or the check would hang where the game did not.
+            var entry = new FileInfo(path);
+            if (entry.LinkTarget is not null || !entry.Exists || entry.Length == 0)
+            {
+                return "no regular file at the path afterwards";
             }
             try
             {
