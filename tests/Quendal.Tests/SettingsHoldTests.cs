@@ -222,6 +222,16 @@ public class SettingsHoldTests
         }
     }
 
+    [Fact]
+    public void The_folder_flush_reaches_the_system_where_there_is_one()
+    {
+        using var scope = new SettingsScope();
+        Directory.CreateDirectory(scope.Folder);
+        // A binding that does not resolve, or a wrong call, would make every save skip the flush unseen.
+        Assert.Equal(!OperatingSystem.IsWindows(), NativeFiles.FlushFolder(scope.Folder));
+        Assert.False(NativeFiles.FlushFolder(Path.Combine(scope.Folder, "missing")));
+    }
+
     [Theory]
     [InlineData(int.MaxValue, 48, int.MaxValue)]
     [InlineData(int.MaxValue - 1, 1, int.MaxValue)]
