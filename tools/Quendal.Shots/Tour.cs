@@ -109,6 +109,12 @@ internal sealed class Tour : Behaviour
         yield return For(0.7f);
         DueShot = "match-end";
         yield return For(0f);
+
+        // Once the field has settled the result panel says who won and offers the next match.
+        yield return () => game.IsResultShown;
+        yield return For(1.0f);
+        DueShot = "match-result";
+        yield return For(0f);
     }
 
     // The computer mixes the greedy move with random ones as its level says; the human mostly
