@@ -57,6 +57,73 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         Assert.True(failures == 0, $"{failures} open lines could not be seen and tapped:\n" + string.Join("\n", tally.Failures));
     }
 
+    [Fact]
+    public void After_the_computers_turn_the_field_is_back_where_the_player_had_it_and_every_line_in_reach()
+    {
+        using var m = new MatchFixture(new ScriptedSource(4, 0, 1));
+        m.World.ScreenWidth = 960;
+        m.World.ScreenHeight = 720;
+        m.StartSingle(type: 5, size: 6, difficulty: 6);
+        m.WaitUntilHumanMayAct(20000);
+        m.Driver.Wheel(40f);
+        m.Driver.Frames(30);
+        var g = m.Game;
+        int computerTurns = 0;
+        for (int turn = 0; turn < 6 && !g.isGameOver; turn++)
+        {
+            // The player's own view: a little off the middle, then a line that passes the turn.
+            var centre = new Vector2(480f, 360f);
+            m.Driver.Drag(centre, centre + new Vector2(turn % 2 == 0 ? 14f : -14f, 8f), frames: 6);
+            m.Driver.Frames(10);
+            var open = OpenMarkers(m);
+            var sight = new MarkerSight(m.World);
+            var line = open.First(o => TapPoint(m, sight, o) != null && !ClosesACell(o.Name));
+            m.Driver.Tap(TapPoint(m, sight, line)!.Value);
+            Assert.False(line.ActiveSelf);
+            // Where the player has the field now; the computer waits its delay before it pans.
+            var view = new Vector2(g.wantedPosition.X, g.wantedPosition.Y);
+            if (g.currentPlayerId == 0)
+            {
+                computerTurns++;
+            }
+            m.WaitUntilHumanMayAct(20000);
+            if (g.isGameOver)
+            {
+                break;
+            }
+            var back = new Vector2(g.gameField.Position.X, g.gameField.Position.Y);
+            Assert.True(Vector2.Distance(view, back) < 0.05f, $"turn {turn}: the field rests at {back}, the player had it at {view}");
+            sight = new MarkerSight(m.World);
+            var lost = OpenMarkers(m).Where(o => TapPoint(m, sight, o) == null).Select(o => o.Name).ToList();
+            Assert.True(lost.Count == 0, $"turn {turn}: out of reach after the computer's turn: {string.Join(", ", lost)}");
+        }
+        Assert.True(computerTurns > 0);
+    }
+
+    // Whether playing the line would close a cell (one with that line as its last open side).
+    private static bool ClosesACell(string name)
+    {
+        var parts = name.Split('_');
+        int i = int.Parse(parts[1]), j = int.Parse(parts[2]);
+        var walls = GameData.currentMap;
+        bool Closed(int a, int b)
+        {
+            if (a < 0 || b < 0 || a >= walls.cubes.GetLength(0) || b >= walls.cubes.GetLength(1) || walls.cubes[a, b] != Walls.OpenCell)
+            {
+                return false;
+            }
+            int open = 0;
+            open += walls.horizontal[a, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.horizontal[a + 1, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.vertical[a, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.vertical[a, b + 1] == Walls.OpenLine ? 1 : 0;
+            return open == 1;
+        }
+        return parts[0] == "h"
+            ? Closed(i - 1, j) || Closed(i, j)
+            : Closed(i, j - 1) || Closed(i, j);
+    }
+
     private static int CheckBoard(byte type, byte size, Tally tally)
     {
         using var m = new MatchFixture(new ScriptedSource(type * 10 + size));

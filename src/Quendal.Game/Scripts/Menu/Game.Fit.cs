@@ -4,7 +4,8 @@ using Quendal.Engine;
 namespace Quendal.Scripts;
 
 // The board's size and place in the window: large enough to read, and at the nearest zoom still
-// clear of the players' column, so that no open line lies under a label or off the window.
+// clear of the players' column, so that no open line lies under a label or off the window; and
+// after the computer's turn the view the player had, not where the computer's pan left it.
 public sealed partial class Game
 {
     /// <summary>
@@ -76,5 +77,27 @@ public sealed partial class Game
             right = MathF.Max(right, sx);
         }
         return (left, right, rest.Z);
+    }
+
+    // Where the player had the field when the computer's turn began.
+    private Vector2? viewBeforeComputer;
+
+    private void RememberViewForComputer() =>
+        viewBeforeComputer ??= new Vector2(wantedPosition.X, wantedPosition.Y);
+
+    // Once a player may move again the field glides back, so the computer's pans towards its
+    // lines never leave the player's own lines off the window or under the players' column.
+    private void ReturnViewAfterComputer()
+    {
+        if (viewBeforeComputer is not { } view || !IsHumanBranch)
+        {
+            return;
+        }
+        if (!isGameOver)
+        {
+            wantedPosition.X = view.X;
+            wantedPosition.Y = view.Y;
+        }
+        viewBeforeComputer = null;
     }
 }

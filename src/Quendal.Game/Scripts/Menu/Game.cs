@@ -93,6 +93,7 @@ public sealed partial class Game : Behaviour
         isGameOver = false;
         // Pieces are lent again: a press held over from the last match names no marker of this one.
         markerUnderPress = null;
+        viewBeforeComputer = null;
 
         Pool.InitPooledObject();
 
@@ -534,6 +535,7 @@ public sealed partial class Game : Behaviour
         {
             PlayComputerTurn();
         }
+        ReturnViewAfterComputer();
         HighlightMarkerUnderPointer();
 
         if (isGameOver)
@@ -657,6 +659,7 @@ public sealed partial class Game : Behaviour
         }
         if (!isGameFieldReady)
         {
+            RememberViewForComputer();
             triggerName = ChooseComputerLine();
             var line = World.FindActive(triggerName)!.LocalPosition;
             isGameFieldReady = true;
