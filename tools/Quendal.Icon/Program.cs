@@ -33,7 +33,7 @@ for (int i = 0; i < args.Length; i++)
             return 2;
     }
 }
-outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryRoot(), "assets", "icons"));
+outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryFolder.Root(), "assets", "icons"));
 
 if (render || here || !OperatingSystem.IsLinux())
 {
@@ -118,20 +118,4 @@ static int Render(string outDir)
         File.Delete(shot);
     }
     return 0;
-}
-
-// The folder holding Quendal.slnx, from where the tool is run or from where it was built.
-static string RepositoryRoot()
-{
-    foreach (var from in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-    {
-        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quendal.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-    }
-    return Environment.CurrentDirectory;
 }

@@ -58,7 +58,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryRoot(), "docs", "images"));
+outDir = Path.GetFullPath(outDir ?? Path.Combine(RepositoryFolder.Root(), "docs", "images"));
 if (render)
 {
     return Render(outDir, width, height, parkPointer);
@@ -165,20 +165,4 @@ static int Render(string outDir, int width, int height, bool parkPointer)
         return 1;
     }
     return failed || saved == 0 ? 1 : 0;
-}
-
-// The folder holding Quendal.slnx, from where the tool is run or from where it was built.
-static string RepositoryRoot()
-{
-    foreach (var from in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-    {
-        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quendal.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-    }
-    return Environment.CurrentDirectory;
 }
