@@ -124,26 +124,6 @@ public sealed class CubePickTests
         Assert.EndsWith(" ok", host.WaitFor("shot ", from));
     }
 
-    private static string DataWithPoints(int points)
-    {
-        string folder = Directory.CreateTempSubdirectory("quendal-data-").FullName;
-        string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
-        try
-        {
-            GameData.Load();
-            GameData.settings.points = points;
-            GameData.Save();
-            // The program is to be the folder's one writer.
-            WriterLock.Release(DataFolder.Path ?? folder);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
-        }
-        return folder;
-    }
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -154,7 +134,7 @@ public sealed class CubePickTests
         Directory.CreateDirectory(shots);
         using var host = HostProcess.Start(HostProcess.TestHostPath,
             ["--scene", "menu-type", "--size", $"{width}x{height}", "--frames", "0", "--no-audio", "--fixed-dt", "0.1"],
-            display, new Dictionary<string, string?> { [DataFolder.OverrideVariable] = DataWithPoints(100) });
+            display, new Dictionary<string, string?> { [DataFolder.OverrideVariable] = MenuWindowTests.DataWithPoints(100) });
         var hand = new Hand(host, display, Xdo.Window(display));
         // Bottom left: clear of the cube, the back arrow and every other control.
         var off = new Vector2(width * 0.03f, height * 0.97f);
