@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quendal.Bench.Window;
 using Quendal.Desktop.Harness;
 
 namespace Quendal.Bench;
@@ -61,7 +62,7 @@ public static class IdleBench
         {
             for (int r = 0; r < rounds; r++)
             {
-                using (var bare = Start(display, "dotnet", [host, "--bare-window", "600"], null))
+                using (var bare = Start(display, "dotnet", [.. WindowChild.Command("bare-window", "600")], null))
                 {
                     Thread.Sleep(4000);
                     Sample("bare", bare);
@@ -70,7 +71,7 @@ public static class IdleBench
                 {
                     Thread.Sleep(SettleMs);
                     Sample("menu", menu);
-                    using (var cover = Start(display, "dotnet", [host, "--bare-window", "600"], null))
+                    using (var cover = Start(display, "dotnet", [.. WindowChild.Command("bare-window", "600")], null))
                     {
                         Thread.Sleep(4000);
                         Add("covered", Cores(menu));

@@ -1,9 +1,15 @@
 using Quendal.Bench;
+using Quendal.Bench.Window;
 
 // The benchmark: every figure of docs/PERFORMANCE.md in one run, each a median with its spread
 // beside its target. Headless figures run in this process; the windowed ones (frame times, launch)
 // in processes of their own under a private virtual display.
 // Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off]
+if (args.Length > 0 && args[0] == WindowChild.Argument)
+{
+    return WindowChild.Run(args[1..]);
+}
+
 string? only = null;
 int frames = 300;
 int launches = 7;

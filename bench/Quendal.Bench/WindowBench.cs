@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quendal.Bench.Window;
 using Quendal.Desktop.Harness;
 
 namespace Quendal.Bench;
@@ -39,14 +40,14 @@ public static class WindowBench
     public static IEnumerable<Result> Frame(string scene, int frames, bool culling = true, bool antialias = true)
     {
         string name = "frame " + scene + (culling ? "" : " (culling off)") + (antialias ? "" : " (no MSAA)");
-        var args = new List<string> { Beside("Quendal.Desktop.TestHost.dll"), "--bench-scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720" };
+        var args = WindowChild.Command("frame", scene, frames.ToString(CultureInfo.InvariantCulture), "1280x720");
         if (!culling)
         {
-            args.Add("--no-cull");
+            args.Add("no-cull");
         }
         if (!antialias)
         {
-            args.Add("--no-msaa");
+            args.Add("no-msaa");
         }
         var lines = RunToEnd(args, null, TimeSpan.FromMinutes(10));
         var ours = Parse(lines, "bench host ");
@@ -97,7 +98,7 @@ public static class WindowBench
             lines = RunToEnd(program.EndsWith(".dll", StringComparison.Ordinal) ? [program] : [], program.EndsWith(".dll", StringComparison.Ordinal) ? null : program,
                 TimeSpan.FromMinutes(1), new() { ["QUENDAL_STARTUP_REPORT"] = "4", ["QUENDAL_DATA_DIR"] = data });
             Collect(lines, first, resident);
-            var bare = RunToEnd([Beside("Quendal.Desktop.TestHost.dll"), "--bare-window", "4"], null, TimeSpan.FromMinutes(1));
+            var bare = RunToEnd(WindowChild.Command("bare-window", "4"), null, TimeSpan.FromMinutes(1));
             Collect(bare, bareFirst, bareResident);
         }
         try

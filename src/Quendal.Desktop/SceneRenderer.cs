@@ -2,7 +2,6 @@ using System.Numerics;
 using Quendal.Engine;
 using Raylib_cs;
 using EngineMaterial = Quendal.Engine.Material;
-using RMaterial = Raylib_cs.Material;
 
 namespace Quendal.Desktop;
 
@@ -12,7 +11,7 @@ namespace Quendal.Desktop;
 /// front, particles, then labels. It draws with the camera's own matrices, so what is seen at a
 /// pixel is what the engine's ray cast through that pixel hits.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     // Groups nobody drew for this many frames are let go, so dropped materials are not kept alive.
     private const int GroupIdleFrames = 600;
@@ -20,9 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShapeMeshes meshes = new();
     private readonly LabelRenderer labels;
     private readonly Backdrop backdrop = new();
-    private readonly Shader shader;
-    private RMaterial material;
-    private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locEmission, locEye;
+    private readonly LitMaterial lit;
 
     private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Group> groupIndex = new();
     private readonly List<Group> groups = new();
@@ -34,19 +31,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] single = new Matrix4x4[1];
     private long frame;
 
-    // The key light's shadow map: depth seen from the light, fitted around what is drawn.
-    private readonly int shadowSize;
-    private readonly uint shadowBuffer;
-    private readonly uint shadowDepth;
-    private readonly Shader depthShader;
-    private RMaterial depthMaterial;
-    private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
-    private Vector3 boundsMin, boundsMax;
-    private int casterCount;
-    private bool shadowsActive;
-
-    // How much of the key light a shadow takes away; the fill and the sky still reach in.
-    private const float ShadowStrength = 0.65f;
+    // The key light's shadow map: depth seen from the light, fitted around what casts.
+    private readonly ShadowMap? shadowMap;
+    private CasterBounds casters;
 
     // What the camera cannot see: the view's planes, and the spaces hidden behind covers.
     private const int CoverPlanes = 5;
@@ -97,120 +84,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Skipped { get; private set; }
 
     /// <summary>The shadow map's side in texels; 0 when drawing without shadows.</summary>
-    public int ShadowMapSize => shadowSize;
+    public int ShadowMapSize => shadowMap?.Size ?? 0;
 
     /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
     public SceneRenderer(string? fontPath, int shadowSize)
     {
         labels = new LabelRenderer(fontPath);
-        if (shadowSize > 0)
+        shadowMap = shadowSize > 0 ? ShadowMap.TryCreate(shadowSize) : null;
+        try
         {
-            shadowBuffer = Rlgl.LoadFramebuffer();
-            shadowDepth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
-            Rlgl.FramebufferAttach(shadowBuffer, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (shadowBuffer != 0 && Rlgl.FramebufferComplete(shadowBuffer))
-            {
-                this.shadowSize = shadowSize;
-            }
-            else
-            {
-                Console.WriteLine("Shadows are off: this OpenGL cannot render depth to a texture.");
-                if (shadowBuffer != 0)
-                {
-                    Rlgl.UnloadFramebuffer(shadowBuffer);
-                }
-                shadowBuffer = 0;
-            }
+            lit = new LitMaterial(shadowMap != null);
         }
-        bool shadows = this.shadowSize > 0;
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows), LitShader.Fragment(shadows));
-        if (!Raylib.IsShaderValid(shader))
+        catch
         {
-            throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+            shadowMap?.Dispose();
+            labels.Dispose();
+            throw;
         }
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locAlbedo = Raylib.GetShaderLocation(shader, "albedo");
-        locAlpha = Raylib.GetShaderLocation(shader, "alpha");
-        locShininess = Raylib.GetShaderLocation(shader, "shininess");
-        locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locEye = Raylib.GetShaderLocation(shader, "eyePosition");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        SetLights();
-
-        if (shadows)
+        if (shadowMap != null)
         {
-            locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
-            locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-            locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
-            depthShader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
-            depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
-            depthMaterial = Raylib.LoadMaterialDefault();
-            depthMaterial.Shader = depthShader;
-            material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
-            {
-                Id = shadowDepth,
-                Width = shadowSize,
-                Height = shadowSize,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayscale,
-            };
-            Raylib.SetShaderValue(shader, locShadowStrength, 0f, ShaderUniformDataType.Float);
+            lit.Sample(shadowMap);
         }
     }
-
-    /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
-    private void SetLights() => SetLights(shader);
-
-    internal static void SetLights(Shader shader)
-    {
-        void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-        Set("keyDirection", LitShader.KeyDirection);
-        Set("keyColor", LitShader.KeyColor);
-        Set("fillDirection", LitShader.FillDirection);
-        Set("fillColor", LitShader.FillColor);
-        Set("skyColor", LitShader.SkyColor);
-        Set("groundColor", LitShader.GroundColor);
-    }
-
-    /// <summary>One (shape, material) batch of <see cref="Export"/>, matrices as raylib takes them.</summary>
-    internal sealed class ExportedGroup
-    {
-        public Raylib_cs.Mesh Mesh;
-        public EngineMaterial Material = null!;
-        public bool CastsShadow;
-        public readonly List<Matrix4x4> Transforms = new();
-    }
-
-    /// <summary>Every shape the scene shows now, culled or not, grouped as the renderer groups them.</summary>
-    internal List<ExportedGroup> Export(World world)
-    {
-        var byKey = new Dictionary<(ShapeMesh, EngineMaterial, bool), ExportedGroup>();
-        var list = new List<ExportedGroup>();
-        foreach (var o in world.ActiveObjects())
-        {
-            var r = o.Renderer;
-            if (r == null || r.SharedMaterial.Color.W <= 0.001f)
-            {
-                continue;
-            }
-            var handle = meshes.Get(r.Mesh);
-            bool casts = r.CastsShadow && !r.SharedMaterial.IsTransparent;
-            if (!byKey.TryGetValue((handle.Shape, r.SharedMaterial, casts), out var g))
-            {
-                g = new ExportedGroup { Mesh = handle.Shape.Mesh, Material = r.SharedMaterial, CastsShadow = casts };
-                byKey.Add((handle.Shape, r.SharedMaterial, casts), g);
-                list.Add(g);
-            }
-            g.Transforms.Add(Matrix4x4.Transpose(handle.Local * o.WorldMatrix));
-        }
-        return list;
-    }
-
-    /// <summary>The key light's matrices of the last frame; null when it cast no shadows.</summary>
-    internal (Matrix4x4 View, Matrix4x4 Projection, float Texel, int Size)? LastShadowLight { get; private set; }
 
     public void Render(World world)
     {
@@ -229,9 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             transparentCount = 0;
             particleCount = 0;
-            casterCount = 0;
-            boundsMin = new Vector3(float.PositiveInfinity);
-            boundsMax = new Vector3(float.NegativeInfinity);
+            casters.Clear();
             labels.Clear();
             eye = camera.Owner.Position;
             SetFrustum(viewProjection);
@@ -255,8 +148,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        BeginWorld(camera.ProjectionMatrix, view);
-        SetVec3(locEye, camera.Owner.Position);
+        Mode3D.Begin(camera.ProjectionMatrix, view);
+        lit.SetEye(camera.Owner.Position);
         // Our world is left-handed; raylib's meshes wind counter-clockwise for a right-handed one,
         // so on screen their outer faces turn clockwise: cull the counter-clockwise ones.
         Rlgl.SetCullFace(0);
@@ -275,61 +168,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PruneGroups();
     }
 
-    /// <summary>3D mode with our matrices; raylib wants them column-major, i.e. ours transposed.</summary>
-    private static void BeginWorld(Matrix4x4 projection, Matrix4x4 view)
-    {
-        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-    }
-
     private void DrawShadowMap()
     {
-        bool active = shadowSize > 0 && casterCount > 0;
-        if (active != shadowsActive)
+        if (shadowMap == null || casters.Count == 0)
         {
-            // With nothing to cast, last frame's map must not darken anything.
-            shadowsActive = active;
-            Raylib.SetShaderValue(shader, locShadowStrength, active ? ShadowStrength : 0f, ShaderUniformDataType.Float);
-        }
-        if (!active)
-        {
-            LastShadowLight = null;
+            lit.SetShadowLight(null);
             return;
         }
-        var center = (boundsMin + boundsMax) * 0.5f;
-        float radius = MathF.Max(0.5f, (boundsMax - boundsMin).Length() * 0.5f);
-        var up = MathF.Abs(LitShader.KeyDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightView = Matrix4x4.CreateLookAtLeftHanded(center + LitShader.KeyDirection * (radius * 2f), center, up);
-        float near = radius * 0.9f, far = radius * 3.1f;
-        // Orthographic, depth mapped to -1..1 as OpenGL expects.
-        var lightProjection = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
-            0, 0, 2f / (far - near), 0,
-            0, 0, -(far + near) / (far - near), 1);
-        Raylib.SetShaderValueMatrix(shader, locLightViewProjection, Matrix4x4.Transpose(lightView * lightProjection));
-        Raylib.SetShaderValue(shader, locShadowTexel, 2f * radius / shadowSize, ShaderUniformDataType.Float);
-        LastShadowLight = (lightView, lightProjection, 2f * radius / shadowSize, shadowSize);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowBuffer);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        BeginWorld(lightProjection, lightView);
-        // The faces turned away from the light: lit surfaces then never shadow themselves.
-        Rlgl.SetCullFace(1);
+        var light = casters.Light(shadowMap.Size);
+        lit.SetShadowLight(light);
+        shadowMap.Begin(light);
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (g.Count > 0 && g.CastsShadow)
             {
-                Raylib.DrawMeshInstanced(g.Shape.Mesh, depthMaterial, g.Transforms, g.Count);
+                shadowMap.Draw(g.Shape.Mesh, g.Transforms, g.Count);
             }
         }
-        Raylib.EndMode3D();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        shadowMap.End();
     }
 
     // Hierarchy order, as the engine walks it; a cover holds for the hierarchy below its owner.
@@ -562,12 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         AddOpaque(handle.Shape, m, Matrix4x4.Transpose(world), r.CastsShadow, seen);
         if (r.CastsShadow)
         {
-            // The shadow map covers the casters only: nothing outside them can be shadowed.
-            var reach = new Vector3(Vector3.Abs(r.Mesh.Size * o.LossyScale).Length() * 0.5f);
-            var p = o.Position;
-            boundsMin = Vector3.Min(boundsMin, p - reach);
-            boundsMax = Vector3.Max(boundsMax, p + reach);
-            casterCount++;
+            casters.Add(o, r);
         }
     }
 
@@ -620,8 +472,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            SetMaterial(g.Material);
-            Raylib.DrawMeshInstanced(g.Shape.Mesh, material, g.Seen, g.SeenCount);
+            lit.Use(g.Material);
+            Raylib.DrawMeshInstanced(g.Shape.Mesh, lit.Material, g.Seen, g.SeenCount);
         }
     }
 
@@ -636,9 +488,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparentCount; i++)
         {
             ref var t = ref transparent[i];
-            SetMaterial(t.Material);
+            lit.Use(t.Material);
             single[0] = t.Transform;
-            Raylib.DrawMeshInstanced(t.Shape.Mesh, material, single, 1);
+            Raylib.DrawMeshInstanced(t.Shape.Mesh, lit.Material, single, 1);
         }
         Rlgl.EnableDepthMask();
         transparent.AsSpan(0, transparentCount).Clear();
@@ -689,27 +541,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    private void SetMaterial(EngineMaterial m) =>
-        SetMaterial(shader, new(locAlbedo, locAlpha, locShininess, locShineStrength, locEmission), m);
-
-    internal readonly record struct MaterialSlots(int Albedo, int Alpha, int Shininess, int ShineStrength, int Emission)
-    {
-        public static MaterialSlots Of(Shader shader) => new(Raylib.GetShaderLocation(shader, "albedo"), Raylib.GetShaderLocation(shader, "alpha"),
-            Raylib.GetShaderLocation(shader, "shininess"), Raylib.GetShaderLocation(shader, "shineStrength"), Raylib.GetShaderLocation(shader, "emission"));
-    }
-
-    internal static void SetMaterial(Shader shader, MaterialSlots at, EngineMaterial m)
-    {
-        var c = m.Color;
-        Raylib.SetShaderValue(shader, at.Albedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, at.Alpha, c.W, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, at.Shininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, at.ShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, at.Emission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
-    }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-
     private void PruneGroups()
     {
         if (frame % 120 != 0)
@@ -735,14 +566,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         labels.Dispose();
         backdrop.Dispose();
         meshes.Dispose();
-        if (shadowSize > 0)
-        {
-            // The depth texture goes with its framebuffer, not with the material.
-            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-            Raylib.UnloadMaterial(depthMaterial);
-            Rlgl.UnloadFramebuffer(shadowBuffer);
-        }
-        // Unloads our shader with the material's maps.
-        Raylib.UnloadMaterial(material);
+        lit.Dispose();
+        shadowMap?.Dispose();
     }
 }

@@ -8,7 +8,7 @@ using Quendal.Engine;
 // Runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
-//        [--pace (draw less while idle, as the program does)] [--no-msaa] [--say-frames (each second: frames so far, CPU ms)] | --bare-window SECONDS | --bench BOXES [--frames N] | --bench-scene NAME [--frames N]
+//        [--pace (draw less while idle, as the program does)] [--no-msaa] [--say-frames (each second: frames so far, CPU ms)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 var args_ = Options.Parse(args);
@@ -17,11 +17,7 @@ if (args_.Error != null)
     Console.Error.WriteLine(args_.Error);
     return 2;
 }
-if (args_.BareWindowSeconds > 0)
-{
-    return BareWindow.Run(args_.BareWindowSeconds);
-}
-return args_.BenchBoxes > 0 || args_.BenchScene != null ? Bench.Run(args_) : Driven.Run(args_);
+return Driven.Run(args_);
 
 internal sealed class Options
 {
@@ -35,9 +31,6 @@ internal sealed class Options
     public bool SayFrames;
     public bool Antialias = true;
     public float FixedFrameTime;
-    public double BareWindowSeconds;
-    public int BenchBoxes;
-    public string? BenchScene;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public readonly List<(long Frame, string Path)> Shots = new();
     public string? Error;
@@ -72,9 +65,6 @@ internal sealed class Options
                     case "--no-audio":
                         o.Audio = false;
                         break;
-                    case "--bare-window":
-                        o.BareWindowSeconds = double.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
                     case "--no-msaa":
                         o.Antialias = false;
                         break;
@@ -93,12 +83,6 @@ internal sealed class Options
                     case "--shadows":
                         o.ShadowMapSize = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
-                    case "--bench":
-                        o.BenchBoxes = int.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    case "--bench-scene":
-                        o.BenchScene = Next();
-                        break;
                     default:
                         throw new FormatException($"unknown option {a}");
                 }
@@ -109,10 +93,9 @@ internal sealed class Options
                 return o;
             }
         }
-        string scene = o.BenchScene ?? o.Scene;
-        if ((o.BenchBoxes == 0 || o.BenchScene != null) && !TestScenes.ByName.ContainsKey(scene))
+        if (!TestScenes.ByName.ContainsKey(o.Scene))
         {
-            o.Error = $"test host: no scene \"{scene}\" (known: {string.Join(", ", TestScenes.ByName.Keys)})";
+            o.Error = $"test host: no scene \"{o.Scene}\" (known: {string.Join(", ", TestScenes.ByName.Keys)})";
         }
         return o;
     }
@@ -335,7 +318,7 @@ internal static class Driven
 }
 
 /// <summary>Says, about once a second, how many frames were shown and how much CPU the process has used.</summary>
-internal static class FrameCounter
+public static class FrameCounter
 {
     private static long lastSaid = System.Diagnostics.Stopwatch.GetTimestamp();
 

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Quendal.Desktop;
 using Quendal.Engine;
 using Raylib_cs;
 
-namespace Quendal.Desktop.TestHost;
+namespace Quendal.Bench.Window;
 
 /// <summary>
-/// The floor a frame of ours is set beside: the exported shapes through a minimal Lambert shader
+/// The floor a frame of ours is set beside: the scene's shapes through a minimal Lambert shader
 /// (one light, the colour as given), with no backdrop, no shadows, no labels, no culling — the
 /// least a renderer could do to show the same shapes from the same camera in the same window.
 /// </summary>
@@ -58,10 +59,10 @@ internal sealed unsafe class PlainDraw : IDisposable
     }
 
     /// <summary>The shapes to draw next, opaque ones first.</summary>
-    public void Take(List<SceneRenderer.ExportedGroup> exported)
+    public void Take(SceneShapes shapes)
     {
         groups.Clear();
-        foreach (var g in exported.OrderBy(g => g.Material.IsTransparent ? 1 : 0))
+        foreach (var g in shapes.Groups.OrderBy(g => g.Material.IsTransparent ? 1 : 0))
         {
             groups.Add((g.Mesh, g.Material, g.Transforms.ToArray()));
         }
@@ -72,9 +73,7 @@ internal sealed unsafe class PlainDraw : IDisposable
         var camera = world.MainCamera!;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(LabelRenderer.ToBytes(camera.BackgroundBottom));
-        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Mode3D.Begin(camera.ProjectionMatrix, camera.ViewMatrix);
         Rlgl.SetCullFace(0);
         foreach (var (mesh, m, transforms) in groups)
         {

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quendal.Desktop.TestHost;
 using Raylib_cs;
 
-namespace Quendal.Desktop.TestHost;
+namespace Quendal.Bench.Window;
 
 /// <summary>
 /// The floor of the launch figures: a bare raylib window opened as the host opens its own (same

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quendal.Desktop;
+using Quendal.Desktop.TestHost;
+
+namespace Quendal.Bench.Window;
+
+/// <summary>
+/// Frame time of the host against three floors in the same window: a bare Raylib-cs instanced
+/// draw of the same boxes with the same shader and backdrop, a plain draw of them with a minimal
+/// Lambert shader and no backdrop, and an empty frame. They take turns frame by frame: after each
+/// of our frames every shape the scene shows is gathered, and the floors paint exactly that — so
+/// all see the same machine and, on a turning cube, the same view. Runs in a process of its own.
+/// </summary>
+internal static class FrameBench
+{
+    private const int Warmup = 60;
+    private const double SceneSettleSeconds = 16;
+
+    public static int Run(FrameBenchOptions o)
+    {
+        using var host = DesktopHost.Open("Quendal", new DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            TargetFps = 0,
+            Audio = false,
+            Antialias = o.Antialias,
+            ShadowMapSize = DesktopOptions.AutomaticShadows,
+        });
+        if (host == null)
+        {
+            return 1;
+        }
+        host.Renderer.Culling = o.Culling;
+        // The scene first runs until it has settled (the menus are walked, a match glides in and
+        // its pieces rise).
+        TestScenes.ByName[o.Scene](host.World);
+        while (host.World.Time < SceneSettleSeconds)
+        {
+            host.Frame();
+        }
+        string what = "scene=" + o.Scene;
+        var shapes = new SceneShapes();
+        using var bare = new BareDraw(host.World, host.ShadowMapSize);
+        using var plain = new PlainDraw(host.World);
+        var clear = LabelRenderer.ToBytes(host.World.MainCamera?.BackgroundBottom ?? Vector4.UnitW);
+
+        var ours = new List<double>();
+        var raw = new List<double>();
+        var plainMs = new List<double>();
+        var emptyMs = new List<double>();
+        long shapeCount = 0, drawn = 0;
+        var sw = new Stopwatch();
+        for (long i = 0; i < Warmup + o.Frames; i++)
+        {
+            sw.Restart();
+            host.Frame();
+            double a = sw.Elapsed.TotalMilliseconds;
+            shapes.Take(host.World, host.ShadowMapSize);
+            bare.Take(shapes);
+            plain.Take(shapes);
+            sw.Restart();
+            bare.Frame();
+            double b = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            plain.Frame();
+            double c = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            EmptyFrame.Draw(clear);
+            double d = sw.Elapsed.TotalMilliseconds;
+            if (i >= Warmup)
+            {
+                ours.Add(a);
+                raw.Add(b);
+                plainMs.Add(c);
+                emptyMs.Add(d);
+                drawn += host.Renderer.Drawn;
+                shapeCount += shapes.Count;
+            }
+        }
+        string extra = $" shapes={shapeCount / o.Frames} drawn={drawn / o.Frames} culling={(o.Culling ? "on" : "off")} msaa={(o.Antialias ? 4 : 0)}";
+        // Frame by frame, so that a burst of load on the machine falls on both sides of a ratio.
+        Ratio("plain", ours, plainMs);
+        Ratio("empty", ours, emptyMs);
+        Ratio("bare", ours, raw);
+        Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
+        Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
+        Report("plain", what + " shadows=0", o, plainMs, extra);
+        Report("empty", what, o, emptyMs, extra);
+        return 0;
+    }
+
+    private static void Ratio(string floor, List<double> ours, List<double> theirs)
+    {
+        var r = ours.Select((a, i) => a / theirs[i]).Order().ToList();
+        double Q(double q) => r[(int)Math.Round(q * (r.Count - 1))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench ratio-{floor} median={Q(0.5):F3} p10={Q(0.1):F3} p90={Q(0.9):F3}"));
+    }
+
+    private static void Report(string who, string what, FrameBenchOptions o, List<double> ms, string extra)
+    {
+        ms.Sort();
+        double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}{extra}"));
+    }
+}
+
+/// <summary>What one frame-time run measures: a named scene, its window, culling and multisampling.</summary>
+internal sealed record FrameBenchOptions(string Scene, int Frames, int Width, int Height, bool Culling, bool Antialias);

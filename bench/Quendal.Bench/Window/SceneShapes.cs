@@ -1,0 +1,63 @@
+using System.Numerics;
+using Quendal.Desktop;
+using Quendal.Engine;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Quendal.Bench.Window;
+
+/// <summary>
+/// Every shape the scene shows now, culled or not, grouped per (shape, material) as the renderer
+/// groups them, with matrices as raylib takes them; and the key light fitted round the casters as
+/// the renderer fits it. Read after the renderer has drawn the frame, whose meshes it then finds
+/// uploaded on each engine mesh.
+/// </summary>
+internal sealed class SceneShapes
+{
+    private readonly Dictionary<(ShapeMesh, Quendal.Engine.Material, bool), Group> index = new();
+
+    public sealed class Group(RMesh mesh, Quendal.Engine.Material material, bool castsShadow)
+    {
+        public RMesh Mesh { get; } = mesh;
+        public Quendal.Engine.Material Material { get; } = material;
+        public bool CastsShadow { get; } = castsShadow;
+        public List<Matrix4x4> Transforms { get; } = new();
+    }
+
+    public List<Group> Groups { get; } = new();
+
+    /// <summary>The key light of the frame; null without shadows or casters.</summary>
+    public ShadowLight? Light { get; private set; }
+
+    public int Count { get; private set; }
+
+    public void Take(World world, int shadowSize)
+    {
+        index.Clear();
+        Groups.Clear();
+        Count = 0;
+        var casters = new CasterBounds();
+        casters.Clear();
+        foreach (var o in world.ActiveObjects())
+        {
+            var r = o.Renderer;
+            if (r == null || r.SharedMaterial.Color.W <= 0.001f || r.Mesh.NativeHandle is not MeshHandle handle)
+            {
+                continue;
+            }
+            bool casts = r.CastsShadow && !r.SharedMaterial.IsTransparent;
+            if (!index.TryGetValue((handle.Shape, r.SharedMaterial, casts), out var g))
+            {
+                g = new Group(handle.Shape.Mesh, r.SharedMaterial, casts);
+                index.Add((handle.Shape, r.SharedMaterial, casts), g);
+                Groups.Add(g);
+            }
+            g.Transforms.Add(Matrix4x4.Transpose(handle.Local * o.WorldMatrix));
+            Count++;
+            if (casts)
+            {
+                casters.Add(o, r);
+            }
+        }
+        Light = shadowSize > 0 && casters.Count > 0 ? casters.Light(shadowSize) : null;
+    }
+}
