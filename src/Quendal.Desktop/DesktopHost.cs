@@ -24,10 +24,7 @@ public sealed class DesktopHost : IDisposable
     private double frameStart;
     private long frameIndex;
 
-    // Set from QUENDAL_STARTUP_REPORT (seconds): the launch benchmark's probe. The host says when
-    // the first picture was shown, then after that many seconds its resident memory, and ends.
-    private readonly double? startupReport = double.TryParse(Environment.GetEnvironmentVariable("QUENDAL_STARTUP_REPORT"),
-        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : null;
+    private readonly StartupReport? startupReport = StartupReport.FromEnvironment();
     private bool closed;
 
     private DesktopHost(World world, DesktopOptions options, SceneRenderer renderer, RaylibAudioOutput? audio)
@@ -214,15 +211,11 @@ public sealed class DesktopHost : IDisposable
         if (frameIndex == 0)
         {
             StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            if (startupReport != null)
-            {
-                Console.WriteLine($"first-frame-ms {StartupToFirstFrame.Value.TotalMilliseconds:F0}");
-            }
+            startupReport?.FirstFrameShown(StartupToFirstFrame.Value);
         }
         frameIndex++;
-        if (startupReport is { } seconds && World.Time >= seconds)
+        if (startupReport?.Ends(World.Time) == true)
         {
-            Console.WriteLine($"resident-kib {ResidentKib()} managed-kib {GC.GetTotalMemory(false) / 1024}");
             return false;
         }
         if (options.MaxFrames > 0 && frameIndex >= options.MaxFrames)
@@ -288,25 +281,6 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>VmRSS of this process in KiB, or -1 where /proc does not tell.</summary>
-    private static long ResidentKib()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-        }
-        return -1;
     }
 
     internal static string? DefaultFontPath()
