@@ -42,10 +42,21 @@ public abstract class Behaviour
     protected internal virtual void OnQuit() { }
 
     /// <summary>
-    /// A copy for a copied object: fields are copied as they stand, and references to objects of the
-    /// copied hierarchy are pointed at their copies by the world.
+    /// Finishes the copy of this behaviour for a copied object; runs on the copy once the whole
+    /// hierarchy has been copied. The copy starts as this behaviour field for field: numbers,
+    /// texts and settings as they stand, references pointing where the original's do. That is
+    /// right for value state and for what copies share (materials, clips, objects outside the
+    /// copy), so most behaviours need nothing here. One that holds objects, parts or behaviours
+    /// of its own hierarchy points them at the copy's with <see cref="CopyMap.Of{T}"/>; one that
+    /// holds a list or an array it changes takes one of its own with
+    /// <see cref="CopyMap.ListOf{T}"/> or <see cref="CopyMap.ArrayOf{T}"/>.
     /// </summary>
-    internal Behaviour CloneRaw()
+    protected internal virtual void OnCopied(CopyMap copies)
+    {
+    }
+
+    // Field for field, as a fresh behaviour that has run no hook.
+    internal Behaviour CopyRaw()
     {
         var copy = (Behaviour)MemberwiseClone();
         copy.Owner = null!;

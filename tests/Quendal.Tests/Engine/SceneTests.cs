@@ -54,18 +54,46 @@ public class SceneTests
         world.FindAllActive("x", all);
         Assert.Equal([wanted], all);
 
-        // A visit that looks things up on the way still sees every object.
-        var seen = new List<string>();
-        world.ForEachActive(ref seen, (SceneObject o, ref List<string> s) =>
-        {
-            s.Add(o.Name);
-            o.World.FindActive("nothing");
-            o.World.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _);
-        });
-        Assert.Equal(["a", "b", "x", "z"], seen);
+        // A walk whose visits look things up and cast rays on the way still sees every object,
+        // and what it leaves out, it leaves out with everything below.
+        var names = new Names();
+        world.Walk(ref names);
+        Assert.Equal("a ( b ( x ) ) z", names.Seen.ToString().Trim());
+        names = new Names { Skip = "b" };
+        world.Walk(ref names);
+        Assert.Equal("a ( b ) z", names.Seen.ToString().Trim());
+        names = new Names { StopAt = "x" };
+        world.Walk(ref names);
+        Assert.Equal("a ( b ( x", names.Seen.ToString().Trim());
 
         wanted.SetActive(false);
         Assert.Null(world.FindActive("x"));
+    }
+
+    private struct Names() : IHierarchyVisitor
+    {
+        public readonly System.Text.StringBuilder Seen = new();
+        public string? Skip;
+        public string? StopAt;
+
+        public readonly WalkStep Visit(SceneObject obj)
+        {
+            Seen.Append(' ').Append(obj.Name);
+            obj.World.FindActive("nothing");
+            obj.World.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _);
+            if (obj.Name == StopAt)
+            {
+                return WalkStep.Stop;
+            }
+            if (obj.Name == Skip || obj.Children.Count == 0)
+            {
+                return WalkStep.SkipChildren;
+            }
+            Seen.Append(" (");
+            return WalkStep.Descend;
+        }
+
+        public readonly void Leave(SceneObject obj) => Seen.Append(" )");
     }
 
     public static TheoryData<float, float> DestroyTimes() => new()
@@ -123,6 +151,16 @@ public class SceneTests
         public int[] Numbers = [1, 2, 3];
         public Material? SharedLook;
         public int Count;
+
+        protected override void OnCopied(CopyMap copies)
+        {
+            Child = copies.Of(Child);
+            Outside = copies.Of(Outside);
+            Peer = copies.Of(Peer);
+            Text = copies.Of(Text);
+            Items = copies.ListOf(Items);
+            Numbers = copies.ArrayOf(Numbers);
+        }
     }
 
     [Fact]
