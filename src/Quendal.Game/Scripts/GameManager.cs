@@ -56,6 +56,32 @@ public sealed partial class GameManager : Behaviour
     public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
     public PrivacyPanel? privacyPanel;
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        gameScene = copies.Of(gameScene);
+        menuStart = copies.Of(menuStart);
+        menuGameType = copies.Of(menuGameType);
+        menuGameSize = copies.Of(menuGameSize);
+        menuGameDifficulty = copies.Of(menuGameDifficulty);
+        menuPlayerNumber = copies.Of(menuPlayerNumber);
+        menuHelp = copies.Of(menuHelp);
+        arrowLeft = copies.Of(arrowLeft);
+        arrowRight = copies.Of(arrowRight);
+        quitGameObject = copies.Of(quitGameObject);
+        pointsObject = copies.Of(pointsObject);
+        flyingPointsObject = copies.Of(flyingPointsObject);
+        gameInfoObjectText = copies.Of(gameInfoObjectText);
+        scene = copies.Of(scene);
+        topPyramid = copies.Of(topPyramid);
+        bottomPyramid = copies.Of(bottomPyramid);
+        menuRing = copies.Of(menuRing);
+        audioSource = copies.Of(audioSource);
+        sounds = copies.ListOf(sounds);
+        effects = copies.ListOf(effects);
+        wallMaterials = copies.ListOf(wallMaterials);
+        cubeMaterials = copies.ListOf(cubeMaterials);
+    }
+
     protected override void OnCreate()
     {
         // A controller left over from a discarded world does not count as the running one.

@@ -25,12 +25,19 @@ public sealed class NoticeBoard : Behaviour
     public string savedLine = "Screenshot saved: {0}";
     public string notSavedLine = "Screenshot not saved: {0}";
 
-    private readonly List<PlatformRequest> screenshots = new();
+    private List<PlatformRequest> screenshots = new();
     private float age;
     private bool showing;
 
     /// <summary>The notice on show, or null.</summary>
     public string? Shown => showing ? text.Label!.Text : null;
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        plate = copies.Of(plate);
+        text = copies.Of(text);
+        screenshots = copies.ListOf(screenshots);
+    }
 
     protected override void OnFrame()
     {

@@ -28,7 +28,7 @@ public sealed class PoolingManager : Behaviour
 
     // Per kind: the list searched, where the search stopped and the world's count of
     // deactivations then (see World.Deactivations).
-    private readonly (List<SceneObject>? List, int Index, long Deactivations)[] searchHints = new (List<SceneObject>?, int, long)[6];
+    private (List<SceneObject>? List, int Index, long Deactivations)[] searchHints = new (List<SceneObject>?, int, long)[6];
 
     public List<SceneObject> pooledCubeObjects = null!;
     public List<SceneObject> pooledWall1Objects = null!;
@@ -36,6 +36,24 @@ public sealed class PoolingManager : Behaviour
     public List<SceneObject> pooledPillarObjects = null!;
     public List<SceneObject> pooledTrigger1Objects = null!;
     public List<SceneObject> pooledTrigger2Objects = null!;
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        cube = copies.Of(cube);
+        wall1 = copies.Of(wall1);
+        wall2 = copies.Of(wall2);
+        pillar = copies.Of(pillar);
+        trigger1 = copies.Of(trigger1);
+        trigger2 = copies.Of(trigger2);
+        pooledCubeObjects = copies.ListOf(pooledCubeObjects);
+        pooledWall1Objects = copies.ListOf(pooledWall1Objects);
+        pooledWall2Objects = copies.ListOf(pooledWall2Objects);
+        pooledPillarObjects = copies.ListOf(pooledPillarObjects);
+        pooledTrigger1Objects = copies.ListOf(pooledTrigger1Objects);
+        pooledTrigger2Objects = copies.ListOf(pooledTrigger2Objects);
+        // Hints name the list they were taken in, so the copy's own lists ignore them.
+        searchHints = copies.ArrayOf(searchHints);
+    }
 
     protected override void OnCreate()
     {

@@ -17,6 +17,12 @@ public sealed class SoundControl : Behaviour
     public string onText = "Sound on";
     public string offText = "Sound off";
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        speaker = copies.Of(speaker);
+        stateLabel = copies.Of(stateLabel);
+    }
+
     protected override void OnFirstFrame() => ShowState();
 
     protected override void OnFrame()

@@ -49,6 +49,21 @@ public sealed class GameTypeMenu : Behaviour
     private void DrawMap(SceneObject map, SceneObject? plane, byte mapSize, Vector3 position, Quaternion rotation) =>
         GameData.DrawPreviewBoard(map, plane, materialGreen, materialWall, position, rotation);
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        rotatingObject = copies.Of(rotatingObject);
+        arrowLeftObject = copies.Of(arrowLeftObject);
+        map1 = copies.Of(map1);
+        map2 = copies.Of(map2);
+        map3 = copies.Of(map3);
+        map4 = copies.Of(map4);
+        map5 = copies.Of(map5);
+        map6 = copies.Of(map6);
+        plane = copies.Of(plane);
+        nameObject = copies.Of(nameObject);
+        priceObject = copies.Of(priceObject);
+    }
+
     protected override void OnFrame()
     {
         Picks.Track(World);

@@ -7,6 +7,11 @@ public sealed class HelpMenu : Behaviour
 {
     public SceneObject arrowRightObject = null!;
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        arrowRightObject = copies.Of(arrowRightObject);
+    }
+
     protected override void OnFrame()
     {
         if (Input.WasPressed(Keys.Escape) && arrowRightObject.ActiveInScene)

@@ -28,6 +28,13 @@ public sealed class HoverHighlight : Behaviour
     private Vector3 restScale;
     private Vector3 restPosition;
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        current = copies.Of(current);
+        items = copies.ListOf(items);
+        liftedItems = copies.ListOf(liftedItems);
+    }
+
     protected override void OnFrame()
     {
         SceneObject? target = null;

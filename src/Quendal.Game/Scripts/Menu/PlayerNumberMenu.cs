@@ -15,6 +15,16 @@ public sealed class PlayerNumberMenu : Behaviour
     public SceneObject panel3 = null!;
     public SceneObject panel4 = null!;
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        rotatingObject = copies.Of(rotatingObject);
+        arrowLeftObject = copies.Of(arrowLeftObject);
+        panel1 = copies.Of(panel1);
+        panel2 = copies.Of(panel2);
+        panel3 = copies.Of(panel3);
+        panel4 = copies.Of(panel4);
+    }
+
     protected override void OnFrame()
     {
         if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)

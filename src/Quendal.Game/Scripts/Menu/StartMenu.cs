@@ -17,6 +17,17 @@ public sealed class StartMenu : Behaviour
     public SceneObject buttonYesObject = null!;
     public SceneObject buttonNoObject = null!;
 
+    protected override void OnCopied(CopyMap copies)
+    {
+        rotatingObject = copies.Of(rotatingObject);
+        singleMenuObject = copies.Of(singleMenuObject);
+        multiMenuObject = copies.Of(multiMenuObject);
+        helpMenuObject = copies.Of(helpMenuObject);
+        quitGameObject = copies.Of(quitGameObject);
+        buttonYesObject = copies.Of(buttonYesObject);
+        buttonNoObject = copies.Of(buttonNoObject);
+    }
+
     protected override void OnFrame()
     {
         if (Input.WasPressed(Keys.Escape))

@@ -53,7 +53,7 @@ public sealed class PrivacyPanel : Behaviour
     public string openedLine = "Handed to your browser.";
     public string failedLine = "Your browser could not be opened: {0}.";
 
-    private readonly List<Row> lines = new();
+    private List<Row> lines = new();
     private PrivacyStatement? statement;
     private PlatformRequest? opening;
     private SceneObject? pressed;
@@ -99,6 +99,22 @@ public sealed class PrivacyPanel : Behaviour
         {
             World.InputCapture = null;
         }
+    }
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        frame = copies.Of(frame);
+        backdrop = copies.Of(backdrop);
+        track = copies.Of(track);
+        thumb = copies.Of(thumb);
+        closeButton = copies.Of(closeButton);
+        browserButton = copies.Of(browserButton);
+        title = copies.Of(title);
+        status = copies.Of(status);
+        pressed = copies.Of(pressed);
+        sourceRows = copies.ArrayOf(sourceRows);
+        rows = copies.ArrayOf(rows);
+        lines = copies.ListOf(lines);
     }
 
     protected override void OnFrame()
