@@ -197,18 +197,19 @@ public static class SharedContent
         return o;
     }
 
-    /// <summary>Effect templates by id: 0 opened, 1 too few points, 2 single, 3 multi, 4 yes, 5 help / no.</summary>
+    /// <summary>One effect template per <see cref="Effect"/>, in the order of its values.</summary>
     private static List<SceneObject> Effects(World world, SceneObject templates)
     {
-        var specs = new (string Name, Vector4 Color, float Speed, int Count, float Size)[]
+        var looks = new SortedDictionary<Effect, (string Name, Vector4 Color, float Speed, int Count, float Size)>
         {
-            ("effect opened", Material.Rgb(120, 230, 140), 5f, 40, 0.45f),
-            ("effect short", Material.Rgb(235, 90, 90), 3f, 26, 0.4f),
-            ("effect single", Material.Rgb(255, 214, 120), 6f, 36, 0.5f),
-            ("effect multi", Material.Rgb(130, 200, 255), 6f, 36, 0.5f),
-            ("effect yes", Material.Rgb(140, 235, 160), 5f, 32, 0.45f),
-            ("effect no", Material.Rgb(220, 226, 240), 4f, 28, 0.4f),
+            [Effect.Opened] = ("effect opened", Material.Rgb(120, 230, 140), 5f, 40, 0.45f),
+            [Effect.TooFewPoints] = ("effect short", Material.Rgb(235, 90, 90), 3f, 26, 0.4f),
+            [Effect.Single] = ("effect single", Material.Rgb(255, 214, 120), 6f, 36, 0.5f),
+            [Effect.Multi] = ("effect multi", Material.Rgb(130, 200, 255), 6f, 36, 0.5f),
+            [Effect.Yes] = ("effect yes", Material.Rgb(140, 235, 160), 5f, 32, 0.45f),
+            [Effect.Neutral] = ("effect no", Material.Rgb(220, 226, 240), 4f, 28, 0.4f),
         };
+        var specs = looks.Values.ToArray();
         var list = new List<SceneObject>();
         for (int i = 0; i < specs.Length; i++)
         {

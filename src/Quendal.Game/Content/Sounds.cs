@@ -1,26 +1,30 @@
 using Quendal.Engine;
+using Quendal.Scripts;
 
 namespace Quendal.Content;
 
 /// <summary>
 /// The feedback sounds, made in code at start-up: short, soft-edged, quiet enough to repeat.
-/// Index = clip id: 0 opening, 1 piece placed, 2 too few points, 3 points earned,
-/// 4 choice, 5 back, 6 menu switch.
 /// </summary>
 public static class Sounds
 {
     public const int SampleRate = 44100;
 
-    public static List<AudioClip> All() => new()
+    /// <summary>One clip per <see cref="Sound"/>, in the order of its values.</summary>
+    public static List<AudioClip> All()
     {
-        Chime(),
-        Knock(),
-        Buzz(),
-        Arpeggio(),
-        Click("choice", 1320f, 0.05f),
-        Click("back", 880f, 0.05f),
-        Whoosh(),
-    };
+        var clips = new SortedDictionary<Sound, AudioClip>
+        {
+            [Sound.Opened] = Chime(),
+            [Sound.Placed] = Knock(),
+            [Sound.TooFewPoints] = Buzz(),
+            [Sound.PointsEarned] = Arpeggio(),
+            [Sound.Choice] = Click("choice", 1320f, 0.05f),
+            [Sound.Back] = Click("back", 880f, 0.05f),
+            [Sound.Switch] = Whoosh(),
+        };
+        return clips.Values.ToList();
+    }
 
     private static AudioClip Chime()
     {

@@ -67,31 +67,31 @@ public sealed partial class GameManager
         {
             case Menu.start:
                 quitGameObject?.SetActive(false);
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 topPyramid?.PlayClip("TopPyramidGoesUp");
                 bottomPyramid?.PlayClip("BottomPyramidGoesDown");
                 menuRing?.PlayClip("MenuRingDecreaseSize");
                 break;
             case Menu.gameType:
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameType?.PlayClip("MenuGameTypeDecreaseSize");
                 arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType;
                 break;
             case Menu.gameSize:
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameSize?.PlayClip("MenuGameSizeDecreaseSize");
                 arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize;
                 break;
             case Menu.gameDifficulty:
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameDifficulty?.PlayClip("MenuGameDifficultyDecreaseSize");
                 arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:" + gameDifficulty;
                 break;
             case Menu.playerNumber:
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuPlayerNumber?.PlayClip("MenuPlayerNumberDecreaseSize");
                 arrowLeft?.SetActive(false);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:" + playerNumber;
@@ -113,7 +113,7 @@ public sealed partial class GameManager
             case Menu.start:
                 ResetMenu(menuGameType);
                 menuStart?.SetActive(true);
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 topPyramid?.PlayClip("TopPyramidGoesDown");
                 bottomPyramid?.PlayClip("BottomPyramidGoesUp");
                 menuRing?.PlayClip("MenuRingIncreaseSize");
@@ -125,7 +125,7 @@ public sealed partial class GameManager
                 menuStart?.SetActive(false);
                 menuGameType?.SetActive(true);
                 menuGameType?.GetBehaviour<GameTypeMenu>()?.Init();
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameType?.PlayClip("MenuGameTypeIncreaseSize");
                 arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:";
@@ -136,7 +136,7 @@ public sealed partial class GameManager
                 ResetMenu(menuGameType);
                 menuGameSize?.SetActive(true);
                 menuGameSize?.GetBehaviour<GameSizeMenu>()?.Init();
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameSize?.PlayClip("MenuGameSizeIncreaseSize");
                 arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:";
@@ -145,7 +145,7 @@ public sealed partial class GameManager
                 ResetMenu(menuGameSize);
                 menuGameDifficulty?.SetActive(true);
                 menuGameDifficulty?.GetBehaviour<GameDifficultyMenu>()?.Init();
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuGameDifficulty?.PlayClip("MenuGameDifficultyIncreaseSize");
                 arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:";
@@ -153,7 +153,7 @@ public sealed partial class GameManager
             case Menu.playerNumber:
                 ResetMenu(menuGameSize);
                 menuPlayerNumber?.SetActive(true);
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 menuPlayerNumber?.PlayClip("MenuPlayerNumberIncreaseSize");
                 arrowLeft?.SetActive(true);
                 gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:";
@@ -163,7 +163,7 @@ public sealed partial class GameManager
                 ResetMenu(menuPlayerNumber);
                 gameScene?.SetActive(true);
                 gameScene?.GetBehaviour<Game>()?.Init();
-                Vibrosound(6);
+                Vibrosound(Sound.Switch);
                 break;
             case Menu.help:
                 menuStart?.SetActive(false);

@@ -153,12 +153,12 @@ public sealed partial class GameManager : Behaviour
     // ---- feedback ----
 
     /// <summary>Stops whatever sounds and plays one clip, if sounds are on.</summary>
-    public void Vibrosound(int clipID)
+    public void Vibrosound(Sound clip)
     {
         audioSource.Stop();
         if (GameData.settings.isSoundOn)
         {
-            audioSource.PlayOnce(sounds[clipID]);
+            audioSource.PlayOnce(sounds[(int)clip]);
         }
     }
 
@@ -173,9 +173,9 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>A short-lived copy of an effect at an object, following it while it is shown.</summary>
-    public void ShowEffect(int effectID, SceneObject parent, Vector3 shift, float time)
+    public void ShowEffect(Effect effect, SceneObject parent, Vector3 shift, float time)
     {
-        var copy = World.Copy(effects[effectID]);
+        var copy = World.Copy(effects[(int)effect]);
         copy.SetParent(null, keepWorld: false);
         copy.LocalScale = Vector3.One;
         copy.LocalRotation = Quaternion.Identity;
@@ -191,7 +191,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Shows the privacy statement in its panel; without one, hands it to the browser.</summary>
     public void ShowPrivacyPolicy()
     {
-        Vibrosound(5);
+        Vibrosound(Sound.Back);
         if (privacyPanel != null)
         {
             privacyPanel.Open();

@@ -38,7 +38,7 @@ public sealed class SoundControl : Behaviour
         GameData.settings.isSoundOn = !GameData.settings.isSoundOn;
         ShowState();
         // Heard only when sounds were just turned on: the switch is read after it flipped.
-        GameManager.manager!.Vibrosound(5);
+        GameManager.manager!.Vibrosound(Sound.Back);
     }
 
     private void ShowState()

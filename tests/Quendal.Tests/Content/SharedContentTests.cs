@@ -18,8 +18,11 @@ public sealed class SharedContentTests
 
         Assert.Same(shared.Manager, GameManager.manager);
         Assert.Same(shared.Pool, PoolingManager.manager);
-        Assert.Equal(7, shared.Manager.sounds.Count);
-        Assert.Equal(6, shared.Manager.effects.Count);
+        // Every named sound and effect finds its own entry: the numbers are places in the lists.
+        Assert.Equal(["opening", "place", "short", "earned", "choice", "back", "switch"],
+            Enum.GetValues<Sound>().Select(s => shared.Manager.sounds[(int)s].Name));
+        Assert.Equal(["effect opened", "effect short", "effect single", "effect multi", "effect yes", "effect no"],
+            Enum.GetValues<Effect>().Select(e => shared.Manager.effects[(int)e].Name));
         Assert.Equal(5, shared.Manager.wallMaterials.Count);
         Assert.Equal(5, shared.Manager.cubeMaterials.Count);
         Assert.Equal("Points: 0", shared.Manager.pointsObject.Label!.Text);
@@ -58,14 +61,14 @@ public sealed class SharedContentTests
         var manager = shared.Manager;
 
         audio.Clear();
-        manager.Vibrosound(4);
+        manager.Vibrosound(Sound.Choice);
         GameData.settings.isSoundOn = false;
-        manager.Vibrosound(4);
+        manager.Vibrosound(Sound.Choice);
         Assert.Equal(new[] { "stop", "play choice", "stop" }, audio.Log);
 
         var target = world.Create("target");
         target.LocalPosition = new Vector3(3, 4, 5);
-        manager.ShowEffect(0, target, new Vector3(0, 1, 0), 2f);
+        manager.ShowEffect(Effect.Opened, target, new Vector3(0, 1, 0), 2f);
         var effect = target.Children.Single();
         Assert.Equal(new Vector3(3, 5, 5), effect.Position);
         target.LocalPosition += Vector3.UnitX;
@@ -73,7 +76,7 @@ public sealed class SharedContentTests
 
         var hidden = world.Create("hidden");
         hidden.SetActive(false);
-        manager.ShowEffect(5, hidden, Vector3.Zero, 2f);
+        manager.ShowEffect(Effect.Neutral, hidden, Vector3.Zero, 2f);
         Assert.Empty(hidden.Children);
 
         driver.Seconds(2.1f);

@@ -34,7 +34,7 @@ public class MenuFlowTests
         Assert.InRange(turnFrame, 3, 5);
         Assert.InRange(shownFrame * w.Driver.FrameTime, 1.0f, 1.15f);
         Assert.False(gm.isMenuChanged);
-        Assert.Equal([w.Clip(6)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Switch)], w.Audio.Played);
         Assert.Equal("", w.Summary);
         Assert.True(gm.quitGameObject.ActiveInScene);
         Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesDown"));
@@ -100,7 +100,7 @@ public class MenuFlowTests
         Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
         Assert.False(gm.arrowLeft.ActiveSelf);
         Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
-        Assert.Contains(w.Clip(6), w.Audio.Played);
+        Assert.Contains(w.Clip(Sound.Switch), w.Audio.Played);
 
         // Out through the match's own confirmation: its leave step is silent and immediate.
         Assert.Equal(1, w.Game.currentPlayerId);
@@ -151,7 +151,7 @@ public class MenuFlowTests
 
         w.Driver.Tap(gm.arrowLeft);
         Assert.Equal((Menu.gameType, Menu.start), (gm.currentMenu, gm.nextMenu));
-        Assert.Equal(w.Clip(5), w.Audio.Played[^1]);
+        Assert.Equal(w.Clip(Sound.Back), w.Audio.Played[^1]);
         w.FinishSwitch();
         Assert.True(gm.menuStart.ActiveInScene);
         Assert.False(gm.menuGameType.ActiveSelf);
@@ -190,7 +190,7 @@ public class MenuFlowTests
         Assert.Equal((Menu.playerNumber, Menu.game), (gm.currentMenu, gm.nextMenu));
         w.Driver.Step();
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
-        Assert.Equal([w.Clip(6), w.Clip(6)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Switch), w.Clip(Sound.Switch)], w.Audio.Played);
 
         w.FinishSwitch();
         Assert.True(gm.gameScene.ActiveInScene);
@@ -232,11 +232,11 @@ public class MenuFlowTests
 
         w.Driver.Tap(gm.arrowRight);
         Assert.Equal((Menu.help, Menu.start), (gm.currentMenu, gm.nextMenu));
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         w.Driver.Step();
         Assert.False(gm.menuHelp.ActiveSelf);
         Assert.False(gm.arrowRight.ActiveSelf);
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         w.FinishLeavePhase();
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
         w.FinishSwitch();
@@ -303,7 +303,7 @@ public class MenuFlowTests
         Assert.Equal(GameMode.multi, gm.gameMode);
         w.Driver.Step();
         // The leave step ran again: its sound and closing clips once per tap.
-        Assert.Equal(2, w.Audio.Played.Count(n => n == w.Clip(6)));
+        Assert.Equal(2, w.Audio.Played.Count(n => n == w.Clip(Sound.Switch)));
         Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesUp"));
 
         // Now back to help: turning left is asked while turning right is still pending.
@@ -366,7 +366,7 @@ public class MenuFlowTests
         Assert.True(GameData.settings.isSoundOn);
         Assert.Same(w.Menus.SpeakerOn, speaker.Renderer.SharedMaterial);
         Assert.Equal("Sound on", words.Text);
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
     }
 
     [Fact]

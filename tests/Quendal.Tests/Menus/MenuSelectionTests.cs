@@ -146,7 +146,7 @@ public class MenuSelectionTests
             Assert.Equal(11, GameData.settings.points);
             Assert.Equal(fileBefore, File.ReadAllBytes(w.Settings.FilePath));
             Assert.Single(map.Children, c => c.Name == "effect short");
-            Assert.Equal([w.Clip(2)], w.Audio.Played);
+            Assert.Equal([w.Clip(Sound.TooFewPoints)], w.Audio.Played);
             Assert.Equal(0, ActiveChildren(map, c => c.Renderer?.SharedMaterial == w.Menus.MarkerGreen));
             return;
         }
@@ -165,7 +165,7 @@ public class MenuSelectionTests
         Assert.Equal(0, ActiveChildren(map, c => c.Renderer?.SharedMaterial == w.Menus.MarkerRed));
         Assert.True(ActiveChildren(map, c => c.Renderer?.SharedMaterial == w.Menus.MarkerGreen) > 0);
         Assert.Single(map.Children, c => c.Name == "effect opened");
-        Assert.Equal([w.Clip(0)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Opened)], w.Audio.Played);
 
         // Only a second tap moves on.
         w.TapPreview(w.Menus.GameSize.rotatingObject, map, 3);
@@ -201,7 +201,7 @@ public class MenuSelectionTests
             Assert.Equal(5, GameData.settings.points);
             Assert.Equal(fileBefore, File.ReadAllBytes(w.Settings.FilePath));
             Assert.Single(map.Children, c => c.Name == "effect short");
-            Assert.Equal([w.Clip(2)], w.Audio.Played);
+            Assert.Equal([w.Clip(Sound.TooFewPoints)], w.Audio.Played);
             Assert.All(digit, c => Assert.Same(w.Menus.DigitRed, c.Renderer!.SharedMaterial));
             return;
         }
@@ -215,7 +215,7 @@ public class MenuSelectionTests
         Assert.Equal("-6", gm.flyingPointsObject.Label!.Text);
         Assert.All(digit, c => Assert.Same(w.Menus.DigitGreen, c.Renderer!.SharedMaterial));
         Assert.Single(map.Children, c => c.Name == "effect opened");
-        Assert.Equal([w.Clip(0)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Opened)], w.Audio.Played);
 
         w.TapPreview(w.Menus.GameDifficulty.rotatingObject, map, 2);
         Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));

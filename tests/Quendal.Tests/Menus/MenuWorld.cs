@@ -41,7 +41,7 @@ public sealed class MenuWorld : IDisposable
     public string Summary => Manager.gameInfoObjectText.Text;
 
     /// <summary>Name of the feedback sound with that clip id.</summary>
-    public string Clip(int id) => Manager.sounds[id].Name;
+    public string Clip(Sound sound) => Manager.sounds[(int)sound].Name;
 
     /// <summary>Runs the launch switch until the start menu shows.</summary>
     public MenuWorld Launched()

@@ -38,7 +38,7 @@ public class PrivacyPanelTests
         using var w = OpenAt(width, height);
         var panel = w.Menus.Privacy;
         Assert.True(panel.IsOpen);
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         Assert.Empty(w.Platform.OpenedAddresses);
 
         string file = File.ReadAllText(PrivacyStatement.ShippedPath);
@@ -93,7 +93,7 @@ public class PrivacyPanelTests
         w.Driver.Tap(panel.closeButton);
         w.Driver.Frames(3);
         Assert.False(panel.IsOpen);
-        Assert.Equal([w.Clip(5)], w.Audio.Played);
+        Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         Assert.False(start.buttonNoObject.ActiveSelf);
         Assert.False(gm.isMenuChanged);
         w.Driver.Key(Keys.Escape);

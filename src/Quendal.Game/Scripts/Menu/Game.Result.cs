@@ -145,16 +145,16 @@ public sealed partial class Game
             gm.InitMenuChanging(Menu.game, Menu.game, true, 1f);
             // The finished board goes while the scene turns, as when a match is left.
             gm.isAnimationsAndEffectsPreviousMenu = true;
-            gm.ShowEffect(4, hit, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Yes, hit, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             return true;
         }
         if ((isResultShown && hit == buttonResultMenuObject) || (isGameOver && hit == buttonMenuObject))
         {
             isLeavingResult = true;
             gm.InitMenuChanging(Menu.game, Menu.start, true, 1f);
-            gm.ShowEffect(4, hit, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Yes, hit, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             return true;
         }
         return false;

@@ -329,7 +329,7 @@ public sealed partial class Game : Behaviour
         PutOnBoard(wall, position);
         wall.SetActive(true);
         RiseObject.Begin(wall);
-        gm.Vibrosound(1);
+        gm.Vibrosound(Sound.Placed);
         MarkLastPlayedWall(wall);
 
         bool claimed = false;
@@ -349,7 +349,7 @@ public sealed partial class Game : Behaviour
                 CellEmblems.Show(cube, players[currentPlayerId].ColorId);
                 cube.SetActive(true);
                 RiseObject.Begin(cube);
-                gm.Vibrosound(1);
+                gm.Vibrosound(Sound.Placed);
                 cubes[i, j] = (byte)currentPlayerId;
                 claimed = true;
             }
@@ -467,7 +467,7 @@ public sealed partial class Game : Behaviour
 
         gm.SetPointsLabel();
         GameData.Save();
-        gm.Vibrosound(3);
+        gm.Vibrosound(Sound.PointsEarned);
     }
 
     private static bool IsClosed(Walls walls, int i, int j) =>
@@ -624,15 +624,15 @@ public sealed partial class Game : Behaviour
             buttonNoObject.SetActive(true);
             buttonYesObject.SetActive(true);
             cameraObject.PlayClip("CameraToConfirmationButtons");
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
             isConfirmationShown = true;
         }
         if (hit == buttonNoObject)
         {
             cameraObject.PlayClip("CameraBackToPreviousScene");
             buttonNoObject.SetActive(false);
-            gm.ShowEffect(5, buttonNoObject, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Neutral, buttonNoObject, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             isConfirmationShown = false;
         }
         if (hit == buttonYesObject)
@@ -640,8 +640,8 @@ public sealed partial class Game : Behaviour
             cameraObject.PlayClip("CameraBackToPreviousScene");
             gm.InitMenuChanging(Menu.game, Menu.start, true, 1f);
             buttonYesObject.SetActive(false);
-            gm.ShowEffect(4, buttonYesObject, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Yes, buttonYesObject, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             isConfirmationShown = false;
         }
         if (hit.Tag == "Trigger")

@@ -238,7 +238,7 @@ public sealed class GameDifficultyMenu : Behaviour
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.gameSize, false, 1.0f);
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
             return;
         }
 
@@ -258,15 +258,15 @@ public sealed class GameDifficultyMenu : Behaviour
         if (Level.IsOpen(level.isOpened))
         {
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
             return;
         }
 
         int price = GameData.PointsToOpen(gm.gameSize, gm.gameDifficulty);
         if (GameData.settings.points < price)
         {
-            gm.ShowEffect(1, hit, new Vector3(0, 1, 0), 2f);
-            gm.Vibrosound(2);
+            gm.ShowEffect(Effect.TooFewPoints, hit, new Vector3(0, 1, 0), 2f);
+            gm.Vibrosound(Sound.TooFewPoints);
             return;
         }
 
@@ -282,7 +282,7 @@ public sealed class GameDifficultyMenu : Behaviour
                 child.Renderer.SharedMaterial = materialCubeGreen;
             }
         }
-        gm.ShowEffect(0, hit, new Vector3(0, 1, 0), 2f);
-        gm.Vibrosound(0);
+        gm.ShowEffect(Effect.Opened, hit, new Vector3(0, 1, 0), 2f);
+        gm.Vibrosound(Sound.Opened);
     }
 }

@@ -112,7 +112,7 @@ public sealed class GameSizeMenu : Behaviour
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameSize, Menu.gameType, false, 1.0f);
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
             return;
         }
 
@@ -131,15 +131,15 @@ public sealed class GameSizeMenu : Behaviour
         if (Level.IsOpen(level.isOpened))
         {
             gm.InitMenuChanging(Menu.gameSize, gm.gameMode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1.0f);
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
             return;
         }
 
         int price = GameData.PointsToOpen(gm.gameSize, 1);
         if (GameData.settings.points < price)
         {
-            gm.ShowEffect(1, hit, new Vector3(0, 1, 0), 2f);
-            gm.Vibrosound(2);
+            gm.ShowEffect(Effect.TooFewPoints, hit, new Vector3(0, 1, 0), 2f);
+            gm.Vibrosound(Sound.TooFewPoints);
             return;
         }
 
@@ -155,7 +155,7 @@ public sealed class GameSizeMenu : Behaviour
                 child.Renderer.SharedMaterial = materialGreen;
             }
         }
-        gm.ShowEffect(0, hit, new Vector3(0, 1, 0), 2f);
-        gm.Vibrosound(0);
+        gm.ShowEffect(Effect.Opened, hit, new Vector3(0, 1, 0), 2f);
+        gm.Vibrosound(Sound.Opened);
     }
 }

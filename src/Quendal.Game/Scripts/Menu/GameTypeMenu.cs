@@ -97,14 +97,14 @@ public sealed class GameTypeMenu : Behaviour
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameType, Menu.start, false, 1.0f);
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
         }
         int t = Array.IndexOf(Maps, hit) + 1;
         if (t > 0)
         {
             gm.gameType = (byte)t;
             gm.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1.0f);
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
         }
     }
 }

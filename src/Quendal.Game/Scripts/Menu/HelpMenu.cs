@@ -32,6 +32,6 @@ public sealed class HelpMenu : Behaviour
     {
         var gm = GameManager.manager!;
         gm.InitMenuChanging(Menu.help, Menu.start, true, 1.0f);
-        gm.Vibrosound(5);
+        gm.Vibrosound(Sound.Back);
     }
 }

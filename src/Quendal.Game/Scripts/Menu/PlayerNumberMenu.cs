@@ -54,28 +54,28 @@ public sealed class PlayerNumberMenu : Behaviour
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.playerNumber, Menu.gameSize, false, 1.0f);
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
             return;
         }
         if (hit == panel1)
         {
             gm.playerNumber = 2;
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
         }
         if (hit == panel2)
         {
             gm.playerNumber = 3;
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
         }
         if (hit == panel3)
         {
             gm.playerNumber = 4;
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
         }
         if (hit == panel4)
         {
             gm.playerNumber = 5;
-            gm.Vibrosound(6);
+            gm.Vibrosound(Sound.Switch);
         }
         // Any other object a ray can hit starts the match with the count chosen before; with no
         // count of two to five chosen yet there is no match to start.

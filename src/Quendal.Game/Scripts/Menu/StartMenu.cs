@@ -63,41 +63,41 @@ public sealed class StartMenu : Behaviour
         {
             gm.gameMode = GameMode.single;
             gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
-            gm.ShowEffect(2, go, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Single, go, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
         }
         if (go == multiMenuObject)
         {
             gm.gameMode = GameMode.multi;
             gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
-            gm.ShowEffect(3, go, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Multi, go, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
         }
         if (go == helpMenuObject)
         {
             gm.InitMenuChanging(Menu.start, Menu.help, false, 1.0f);
-            gm.ShowEffect(5, go, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Neutral, go, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
         }
         if (go == quitGameObject)
         {
             World.MainCamera!.Owner.PlayClip("CameraToConfirmationButtons");
             buttonNoObject.SetActive(true);
             buttonYesObject.SetActive(true);
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
         }
         if (go == buttonNoObject)
         {
             buttonNoObject.SetActive(false);
-            gm.ShowEffect(5, go, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Neutral, go, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             World.MainCamera!.Owner.PlayClip("CameraBackToPreviousScene");
         }
         if (go == buttonYesObject)
         {
             buttonYesObject.SetActive(false);
-            gm.ShowEffect(4, go, Vector3.Zero, 2f);
-            gm.Vibrosound(4);
+            gm.ShowEffect(Effect.Yes, go, Vector3.Zero, 2f);
+            gm.Vibrosound(Sound.Choice);
             World.Quit();
         }
     }

@@ -127,7 +127,7 @@ public sealed class PrivacyPanel : Behaviour
         if (Input.WasPressed(Keys.Escape))
         {
             Close();
-            GameManager.manager!.Vibrosound(5);
+            GameManager.manager!.Vibrosound(Sound.Back);
             return;
         }
         Scroll();
@@ -213,11 +213,11 @@ public sealed class PrivacyPanel : Behaviour
         if (hit == closeButton)
         {
             Close();
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
         }
         else if (hit == browserButton && opening is not { State: RequestState.Pending })
         {
-            gm.Vibrosound(5);
+            gm.Vibrosound(Sound.Back);
             opening = World.Platform.OpenAddress(gm.addressPrivacyPolicy);
         }
     }
