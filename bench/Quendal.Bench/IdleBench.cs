@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quendal.Bench.Window;
-using Quendal.Desktop.Harness;
+using Quendal.Engine;
+using Quendal.Testing;
 
 namespace Quendal.Bench;
 
@@ -44,8 +45,8 @@ public static class IdleBench
         using var wm = Start(display, "openbox", [], null);
         Thread.Sleep(1000);
         string data = Directory.CreateTempSubdirectory("quendal-bench-idle-").FullName;
-        var env = new Dictionary<string, string> { ["QUENDAL_DATA_DIR"] = data };
-        string host = Beside("Quendal.Desktop.TestHost.dll");
+        var env = new Dictionary<string, string> { [DataFolder.OverrideVariable] = data };
+        string host = HostProcess.TestHostPath;
         var figures = new Dictionary<string, List<double>>();
         var perFrame = new Dictionary<string, List<(double Fps, double CpuMs)>>();
         void Add(string name, double cores) => (figures.TryGetValue(name, out var l) ? l : figures[name] = new()).Add(cores);

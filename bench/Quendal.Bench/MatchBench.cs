@@ -26,7 +26,6 @@ public static class MatchBench
     // with greedy moves played until the given share of the cells is claimed.
     private static void Start(float claimedShare)
     {
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, Path.Combine(Path.GetTempPath(), "quendal-bench"));
         Chance.Source = new SystemRandomSource(3);
         world = new World();
         var shared = SharedContent.Build(world);

@@ -56,7 +56,6 @@ public static class MenuBench
     // requests until the wanted menu shows.
     internal static void Reach(Menu target)
     {
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, Path.Combine(Path.GetTempPath(), "quendal-bench"));
         Chance.Source = new SystemRandomSource(5);
         world = new World();
         QuendalScene.Build(world);

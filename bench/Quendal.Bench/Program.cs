@@ -1,5 +1,6 @@
 using Quendal.Bench;
 using Quendal.Bench.Window;
+using Quendal.Testing;
 
 // The benchmark: every figure of docs/PERFORMANCE.md in one run, each a median with its spread
 // beside its target. Headless figures run in this process; the windowed ones (frame times, launch)
@@ -90,6 +91,8 @@ if (!names.Any(Selected))
     return 1;
 }
 
+// Every figure plays in a data folder of its own, made fresh for the run and removed after it.
+using var data = new SettingsScope(captureConsole: false);
 var results = new List<Result>();
 void Show(Result r)
 {

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quendal.Bench.Window;
-using Quendal.Desktop.Harness;
+using Quendal.Desktop;
+using Quendal.Engine;
+using Quendal.Testing;
 
 namespace Quendal.Bench;
 
@@ -96,7 +98,7 @@ public static class WindowBench
         {
             // The start menu opens after its first switch, within about three seconds.
             lines = RunToEnd(program.EndsWith(".dll", StringComparison.Ordinal) ? [program] : [], program.EndsWith(".dll", StringComparison.Ordinal) ? null : program,
-                TimeSpan.FromMinutes(1), new() { ["QUENDAL_STARTUP_REPORT"] = "4", ["QUENDAL_DATA_DIR"] = data });
+                TimeSpan.FromMinutes(1), new() { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data });
             Collect(lines, first, resident);
             var bare = RunToEnd(WindowChild.Command("bare-window", "4"), null, TimeSpan.FromMinutes(1));
             Collect(bare, bareFirst, bareResident);

@@ -103,7 +103,7 @@ public sealed class MenuJourneyTests
         string data = DataWithPoints(5000);
         using var display = VirtualDisplay.Start();
         using var program = HostProcess.Start(HostProcess.ProgramPath, [], display,
-            new Dictionary<string, string?> { [HostProcess.DataFolderVariable] = data });
+            new Dictionary<string, string?> { [Quendal.Engine.DataFolder.OverrideVariable] = data });
         string window = Xdo.Window(display);
 
         Png Seen(Func<Png, bool> shown, string what) => ProgramScreen.Until(display, window, program, shown, what);

@@ -5,67 +5,6 @@ using Quendal.Scripts;
 namespace Quendal.Tests;
 
 /// <summary>
-/// Gives a test its own data folder and a captured console; puts everything back afterwards.
-/// </summary>
-public sealed class SettingsScope : IDisposable
-{
-    private readonly string? previousFolder;
-    private readonly TextWriter previousError;
-    private readonly StringWriter error = new();
-
-    public SettingsScope()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "quendal-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Folder = Path.Combine(Root, "data");
-        previousFolder = Environment.GetEnvironmentVariable("QUENDAL_DATA_DIR");
-        Environment.SetEnvironmentVariable("QUENDAL_DATA_DIR", Folder);
-        previousError = Console.Error;
-        Console.SetError(error);
-    }
-
-    /// <summary>A scratch folder that holds <see cref="Folder"/>.</summary>
-    public string Root { get; }
-
-    /// <summary>The data folder the game is pointed at (not created up front).</summary>
-    public string Folder { get; }
-
-    public string FilePath => Path.Combine(Folder, "Quendal_1_0_0.dat");
-
-    /// <summary>The lines the game wrote to the console since the last call.</summary>
-    public string[] TakeConsoleLines()
-    {
-        string[] lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        error.GetStringBuilder().Clear();
-        return lines;
-    }
-
-    public string[] KeptFiles() =>
-        Directory.Exists(Folder) ? Directory.GetFiles(Folder, "Quendal_1_0_0.dat.damaged-*").Order().ToArray() : [];
-
-    public void WriteFile(byte[] bytes)
-    {
-        Directory.CreateDirectory(Folder);
-        File.WriteAllBytes(FilePath, bytes);
-    }
-
-    public void Dispose()
-    {
-        GameData.saveStreamFilter = null;
-        Quendal.Engine.WriterLock.Release(Folder);
-        Console.SetError(previousError);
-        Environment.SetEnvironmentVariable("QUENDAL_DATA_DIR", previousFolder);
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
-/// <summary>
 /// The platform's own serializer of the format, used only here as the reference to compare
 /// with: it maps the stored class names onto the game's classes and back.
 /// </summary>

@@ -226,16 +226,21 @@ public class SettingsLoadTests
         byte[] before = File.ReadAllBytes(scope.FilePath);
 
         GameData.settings.points = 99;
-        foreach (int after in new[] { 0, 1, before.Length / 2, before.Length - 1 })
+        try
         {
-            GameData.saveStreamFilter = file => new BreakingStream(file, after);
-            GameData.Save();
-            Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
-            Assert.Single(scope.TakeConsoleLines());
-            Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
+            foreach (int after in new[] { 0, 1, before.Length / 2, before.Length - 1 })
+            {
+                GameData.saveStreamFilter = file => new BreakingStream(file, after);
+                GameData.Save();
+                Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
+                Assert.Single(scope.TakeConsoleLines());
+                Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
+            }
         }
-
-        GameData.saveStreamFilter = null;
+        finally
+        {
+            GameData.saveStreamFilter = null;
+        }
         GameData.Load();
         Assert.Equal(88, GameData.settings.points);
     }

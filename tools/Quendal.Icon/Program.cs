@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Quendal.Desktop;
-using Quendal.Desktop.Harness;
+using Quendal.Testing;
 using Quendal.Icon;
 
 // Makes the game's icon from its own pieces, drawn by its own renderer, and writes every form the

@@ -4,15 +4,6 @@ using Quendal.Proof;
 // The proof: checks that push the game far past what the test suite does.
 //   dotnet run -c Release --project tools/Quendal.Proof -- all
 //   dotnet run -c Release --project tools/Quendal.Proof -- settings [files] [--seed N]
-if (args.Length >= 1 && args[0] == InterruptedSavesCheck.ChildCommand)
-{
-    return InterruptedSavesCheck.RunChild(args[1..]);
-}
-if (args.Length >= 1 && args[0] == ProgressChild.Command)
-{
-    return ProgressChild.Run();
-}
-
 string? name = null;
 int? size = null;
 int seed = Environment.TickCount & int.MaxValue;

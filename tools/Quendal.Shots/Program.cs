@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Quendal.Content;
 using Quendal.Desktop;
-using Quendal.Desktop.Harness;
+using Quendal.Testing;
 using Quendal.Engine;
 using Quendal.Shots;
 using Raylib_cs;
@@ -85,7 +85,7 @@ try
             return RenderInChild(display, dataDir, outDir, width, height);
         }
     }
-    Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataDir);
+    using var data = new SettingsScope(dataDir, captureConsole: false);
     return Render(outDir, width, height, parkPointer: false);
 }
 finally

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quendal.Desktop.TestHost;
+using Quendal.Testing;
 using Raylib_cs;
 
 namespace Quendal.Bench.Window;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Quendal.Desktop;
-using Quendal.Desktop.TestHost;
+using Quendal.Testing;
 
 namespace Quendal.Bench.Window;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quendal.Desktop.TestHost;
+using Quendal.Testing;
 
 namespace Quendal.Bench.Window;
 

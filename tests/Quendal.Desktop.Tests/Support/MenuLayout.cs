@@ -21,21 +21,12 @@ public sealed class MenuLayout
 
     public MenuLayout(int width, int height)
     {
-        string scratch = Directory.CreateTempSubdirectory("quendal-layout-").FullName;
         lock (GameStatics)
         {
-            string? before = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, scratch);
-            try
-            {
-                world = new World { ScreenWidth = width, ScreenHeight = height };
-                QuendalScene.Build(world);
-                Manager = GameManager.manager!;
-            }
-            finally
-            {
-                Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, before);
-            }
+            using var data = new SettingsScope(captureConsole: false);
+            world = new World { ScreenWidth = width, ScreenHeight = height };
+            QuendalScene.Build(world);
+            Manager = GameManager.manager!;
         }
     }
 

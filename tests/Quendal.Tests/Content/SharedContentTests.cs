@@ -2,7 +2,6 @@ using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
 using Quendal.Scripts;
-using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Content;
 

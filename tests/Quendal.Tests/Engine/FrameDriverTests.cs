@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Engine;
 
@@ -48,5 +47,21 @@ public class FrameDriverTests
             Assert.Equal(new Vector2(5, 5), log.Frames[i].Axes); // 10 px right and 10 px up a frame
         }
         Assert.Equal((false, true, new Vector2(140, 260)), (log.Frames[5].Held, log.Frames[5].Released, log.Frames[5].Position));
+    }
+
+    [Fact]
+    public void A_click_moves_there_first_and_presses_a_frame_later()
+    {
+        var world = new World { AxisPerPixel = 1f };
+        var log = world.Create("log").AddBehaviour<PointerLog>();
+        var driver = new FrameDriver(world);
+        var at = new Vector2(30, 40);
+
+        driver.Click(at, heldFrames: 2);
+
+        Assert.Equal(
+            [(false, false, false, at, new Vector2(30, -40)), (true, true, false, at, Vector2.Zero),
+             (false, true, false, at, Vector2.Zero), (false, false, true, at, Vector2.Zero)],
+            log.Frames);
     }
 }

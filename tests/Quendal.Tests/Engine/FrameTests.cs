@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Engine;
 

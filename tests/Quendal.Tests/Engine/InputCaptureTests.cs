@@ -1,5 +1,4 @@
 using Quendal.Engine;
-using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Tests.Support;
 using static Quendal.Tests.Engine.EngineAssert;
 
 namespace Quendal.Tests.Engine;

@@ -435,7 +435,7 @@ public class MenuFlowTests
         Assert.NotNull(gm.menuGameSize.GetBehaviour<GameSizeMenu>());
         Assert.NotNull(gm.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>());
         Assert.NotNull(gm.gameScene.GetBehaviour<Game>());
-        new Quendal.Tests.Support.FrameDriver(world).Seconds(1.2f);
+        new FrameDriver(world).Seconds(1.2f);
         Assert.True(gm.menuStart.ActiveInScene);
         Assert.False(gm.gameScene.ActiveSelf);
     }

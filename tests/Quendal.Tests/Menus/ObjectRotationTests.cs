@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
 using Quendal.Scripts;
-using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Menus;
 

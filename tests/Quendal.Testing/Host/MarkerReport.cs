@@ -1,0 +1,36 @@
+using System.Globalization;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Testing;
+
+/// <summary>
+/// Answers "markers": for every open line of the match, a pixel on what the picture shows of its
+/// marker where the game's ray cast finds it (or "none"), with the marker's colour; then whether a
+/// player may play now.
+/// </summary>
+internal static class MarkerReport
+{
+    public static void Say(World world, long frame)
+    {
+        var game = GameManager.manager?.gameScene.GetBehaviour<Game>();
+        if (game == null || world.MainCamera == null)
+        {
+            Driven.Say($"markers-end {frame} none");
+            return;
+        }
+        var sight = new MarkerSight(world);
+        foreach (var marker in world.ActiveObjects().Where(o => o.Tag == "Trigger" && o.IsUnder(game.map)).ToList())
+        {
+            var at = sight.SeenPixels(marker).Cast<System.Numerics.Vector2?>().FirstOrDefault(p => world.RaycastObject(p!.Value) == marker);
+            var rgb = game.materialTrigger.Color * 255f;
+            Driven.Say(at is { } p
+                ? $"marker {marker.Name} {F(p.X)} {F(p.Y)} {rgb.X:F0} {rgb.Y:F0} {rgb.Z:F0}"
+                : $"marker {marker.Name} none");
+        }
+        bool ready = !game.isGameOver && game.speedGameFieldMoving == game.playerSpeed;
+        Driven.Say($"markers-end {frame} {(game.isGameOver ? "over" : ready ? "ready" : "waiting")}");
+    }
+
+    private static string F(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
+}

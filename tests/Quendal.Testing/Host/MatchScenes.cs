@@ -1,0 +1,125 @@
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Testing;
+
+/// <summary>
+/// The program's scene with a match running, reached along the menu road with the requests the
+/// menus make, so that the menu scene stands where a player would leave it. Once the match is
+/// entered it is started again from a fixed random source, so every run shows the same board.
+/// </summary>
+public static class MatchScenes
+{
+    /// <summary>A single-mode match on the 7 × 7 diamond; the human moves first.</summary>
+    public static void Diamond(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.single, type = 1, size = 1, difficulty = 6, players = 2, seed = 4 });
+
+    /// <summary>Five players late in a match on the full 17 × 17 square: four fifths of the cells claimed.</summary>
+    public static void Late17(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 3, size = 6, players = 5, claimedShare = 0.8f, seed = 11 });
+
+    /// <summary>Three players near the end of a match on the smallest map of type 5: a few lines left.</summary>
+    public static void LateSmall5(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 5, size = 1, players = 3, openLeft = 8, seed = 5 });
+
+    /// <summary>Three players near the end of a match on the 7 × 7 diamond.</summary>
+    public static void LateDiamond(World world) =>
+        Build(world, new MatchSetUp { mode = GameMode.multi, type = 1, size = 1, players = 3, openLeft = 8, seed = 3 });
+
+    /// <summary>A fresh match to play by hand: single mode against the computer at level 1, or multi mode.</summary>
+    public static Action<World> Fresh(byte type, byte size, byte players, bool single) => world =>
+        Build(world, new MatchSetUp { mode = single ? GameMode.single : GameMode.multi, type = type, size = size, players = players, seed = type * 7 + size });
+
+    private static void Build(World world, MatchSetUp setUp)
+    {
+        QuendalScene.Build(world);
+        world.Create("MatchSetUp").AddBehaviour(setUp);
+    }
+
+    private sealed class MatchSetUp : Behaviour
+    {
+        public GameMode mode;
+        public byte type;
+        public byte size;
+        public byte difficulty = 1;
+        public byte players;
+        public float claimedShare;
+        public int openLeft = -1;
+        public int seed;
+
+        private int step;
+
+        // Each frame with no switch running, the next request of the road; then the match.
+        protected override void OnFrame()
+        {
+            var manager = GameManager.manager!;
+            if (manager.isMenuChanged || step > 4)
+            {
+                return;
+            }
+            switch (step++)
+            {
+                case 0:
+                    manager.gameMode = mode;
+                    manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
+                    break;
+                case 1:
+                    manager.gameType = type;
+                    manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
+                    break;
+                case 2:
+                    manager.gameSize = size;
+                    manager.InitMenuChanging(Menu.gameSize, mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1f);
+                    break;
+                case 3:
+                    manager.gameDifficulty = difficulty;
+                    manager.playerNumber = players;
+                    manager.InitMenuChanging(mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, Menu.game, true, 1f);
+                    break;
+                case 4:
+                    StartAgainFromSeed(manager);
+                    break;
+            }
+        }
+
+        private void StartAgainFromSeed(GameManager manager)
+        {
+            Chance.Source = new SystemRandomSource(seed);
+            var game = manager.gameScene.GetBehaviour<Game>()!;
+            game.Init();
+            // Greedy moves for whoever is to move, until the share of cells is claimed.
+            var cubes = GameData.currentMap.cubes;
+            int cells = Count(cubes, c => c != Walls.NoCell);
+            while (Count(cubes, c => c <= 4) < claimedShare * cells)
+            {
+                game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
+            }
+            // Then, if asked, half greedy and half random moves until only a few lines are open.
+            while (OpenLines() > openLeft && openLeft >= 0 && !game.isGameOver)
+            {
+                string name = Chance.Range(0, 2) == 0 ? GameData.WiseTurn() : GameData.RandomTurn();
+                game.TriggerAction(World.FindActive(name.Length > 0 ? name : GameData.RandomTurn())!);
+            }
+        }
+
+        private static int OpenLines()
+        {
+            var walls = GameData.currentMap;
+            return Count(walls.horizontal, c => c == Walls.OpenLine) + Count(walls.vertical, c => c == Walls.OpenLine);
+        }
+
+        private static int Count(byte[,] grid, Func<byte, bool> test)
+        {
+            int n = 0;
+            foreach (byte c in grid)
+            {
+                if (test(c))
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+}

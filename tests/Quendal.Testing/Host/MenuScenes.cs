@@ -1,0 +1,72 @@
+using Quendal.Content;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Testing;
+
+/// <summary>
+/// The program's scene with one of the menus showing, reached along the menu road with the
+/// requests the menus make themselves (single mode, map type 3, size 6; multi mode for the
+/// player count).
+/// </summary>
+public static class MenuScenes
+{
+    public static void GameType(World world) => Build(world, Menu.gameType);
+
+    public static void GameSize(World world) => Build(world, Menu.gameSize);
+
+    public static void GameDifficulty(World world) => Build(world, Menu.gameDifficulty);
+
+    public static void PlayerNumber(World world) => Build(world, Menu.playerNumber);
+
+    public static void Help(World world) => Build(world, Menu.help);
+
+    private static void Build(World world, Menu target)
+    {
+        // A fixed random source: the cubes turn the same way every run.
+        Chance.Source = new SystemRandomSource(7);
+        QuendalScene.Build(world);
+        world.Create("MenuRoad").AddBehaviour(new Road { target = target });
+    }
+
+    private sealed class Road : Behaviour
+    {
+        public Menu target;
+        private Menu at = Menu.start;
+
+        // Each frame with no switch running, one step further along the road.
+        protected override void OnFrame()
+        {
+            var manager = GameManager.manager!;
+            if (manager.isMenuChanged || at == target)
+            {
+                return;
+            }
+            bool multi = target == Menu.playerNumber;
+            switch (at)
+            {
+                case Menu.start when target == Menu.help:
+                    manager.InitMenuChanging(Menu.start, Menu.help, false, 1f);
+                    at = Menu.help;
+                    break;
+                case Menu.start:
+                    manager.gameMode = multi ? GameMode.multi : GameMode.single;
+                    manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
+                    at = Menu.gameType;
+                    break;
+                case Menu.gameType:
+                    manager.gameType = 3;
+                    manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
+                    at = Menu.gameSize;
+                    break;
+                case Menu.gameSize:
+                    // The largest size, opened as points would open it.
+                    GameData.FindLevel(3, 6, 1)!.isOpened = GameData.RandomOpenedValue();
+                    manager.gameSize = 6;
+                    at = multi ? Menu.playerNumber : Menu.gameDifficulty;
+                    manager.InitMenuChanging(Menu.gameSize, at, true, 1f);
+                    break;
+            }
+        }
+    }
+}
