@@ -13,8 +13,9 @@ namespace Quendal.Rules.Master;
 /// Move generation knows chains. A cell with one open side whose capture cannot matter for
 /// control — it closes two cells at once, or leads into a junction, or into a chain of three
 /// or more still to take — is taken at once, the only move searched. When every capture on
-/// offer is the last two cells of a chain (or the last four of an opened loop), two moves are
-/// searched: take, or leave them by the double-dealing line. Otherwise every open line is a
+/// offer is the last two cells of a chain (or the last four of an opened loop), the moves are
+/// taking each of them, and when there is only one, leaving it by the double-dealing line
+/// too. Otherwise every open line is a
 /// move, lines that give no cell its third side first.
 /// </remarks>
 internal sealed class Endgame
@@ -116,7 +117,7 @@ internal sealed class Endgame
     /// <summary>Searches at most about that many nodes more; true once the move is known.</summary>
     public bool Step(long budget)
     {
-        long stop = Nodes + Math.Max(1, budget);
+        long stop = budget >= long.MaxValue - Nodes ? long.MaxValue : Nodes + Math.Max(1, budget);
         while (!IsDone && Nodes < stop)
         {
             Advance();
@@ -256,7 +257,11 @@ internal sealed class Endgame
     // Writes the moves to search into the span and returns how many.
     private int Generate(ulong open, Span<byte> into, int bestFirst)
     {
-        int dealTake = -1, deal = -1;
+        // Chain ends on offer, one per structure (both ends of a four report the same middle
+        // line). All but the last taken are taken whole, so: take any one of them, or, when only
+        // one is left, take it or leave it.
+        int ends = 0, firstLeave = -1;
+        ulong leaves = 0;
         for (int c = 0; c < cells; c++)
         {
             ulong sides = open & cellMask[c];
@@ -286,16 +291,21 @@ internal sealed class Endgame
                 into[0] = (byte)take;
                 return 1;
             }
-            if (dealTake < 0)
+            if ((leaves & (1UL << next)) == 0)
             {
-                (dealTake, deal) = (take, next);
+                leaves |= 1UL << next;
+                firstLeave = ends == 0 ? next : firstLeave;
+                into[ends++] = (byte)take;
             }
         }
-        if (dealTake >= 0)
+        if (ends == 1)
         {
-            into[0] = (byte)dealTake;
-            into[1] = (byte)deal;
+            into[1] = (byte)firstLeave;
             return 2;
+        }
+        if (ends > 1)
+        {
+            return ends;
         }
 
         int count = 0;

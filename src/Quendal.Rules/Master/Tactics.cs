@@ -75,6 +75,7 @@ internal sealed class Tactics(Position position)
         take = leave = -1;
         ends = 0;
         var found = Capture.None;
+        int firstLeave = -1;
         for (int c = 0; c < p.CellCount; c++)
         {
             var kind = Classify(c, out int t, out int l);
@@ -83,32 +84,22 @@ internal sealed class Tactics(Position position)
                 (take, leave) = (t, -1);
                 return Capture.Take;
             }
-            if (kind != Capture.None)
+            if (kind == Capture.None)
             {
-                // Both ends of one structure report it; count structures by their take lines.
-                if (found == Capture.None)
-                {
-                    (found, take, leave) = (kind, t, l);
-                    ends = 1;
-                }
-                else if (t != take && !(kind == Capture.LastFour && IsFarEndOf(t, take)))
-                {
-                    ends++;
-                }
+                continue;
+            }
+            if (found == Capture.None)
+            {
+                (found, take, leave, firstLeave) = (kind, t, l, l);
+                ends = 1;
+            }
+            else if (l != firstLeave)
+            {
+                // Both ends of an opened four name the same middle line; count it once.
+                ends++;
             }
         }
         return found;
-    }
-
-    // Whether the take line belongs to the same four-cell structure as the other one.
-    private bool IsFarEndOf(int take, int other)
-    {
-        var p = Position;
-        int a = p.A(other), b = p.B(other);
-        int c = p.Degree(a) == 1 ? a : b;
-        int d = p.Other(other, c);
-        int e = p.Other(p.OpenSide(d, other), d);
-        return p.OpenSide(e, p.OpenSide(d, other)) == take;
     }
 
     /// <summary>Takes every cell that can be taken, one after another; returns how many.</summary>
