@@ -1,0 +1,181 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quendal.Rules.Saved;
+
+/// <summary>
+/// The unfinished match's file: a small JSON document. Read strictly: a member this version does
+/// not know makes the file unusable rather than ignored, since a match resumed with part of its
+/// state dropped would be another match; a newer layout says so by its version.
+/// </summary>
+public static class MatchFile
+{
+    public const string Kind = "Quendal match";
+
+    /// <summary>The layout this build writes and the newest it reads.</summary>
+    public const int Version = 1;
+
+    /// <summary>A 17 × 17 board played to its last line stays far below this.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>The match in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why it cannot be resumed.</summary>
+    public static SavedMatch Read(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
+        }
+        MatchDocument document = JsonRecord.Read(bytes, Kind, Version, MatchJson.Default.MatchDocument);
+        SavedMode mode = document.Mode switch
+        {
+            "single" => SavedMode.Single,
+            "multi" => SavedMode.Multi,
+            _ => throw new InvalidDataException($"its mode \"{document.Mode}\" is neither single nor multi"),
+        };
+        var moves = new SavedMove[document.Moves.Length];
+        for (int i = 0; i < moves.Length; i++)
+        {
+            MoveDocument move = document.Moves[i] ?? throw new InvalidDataException($"move {i + 1} is empty");
+            if (!Line.TryParse(move.Line, out Line line))
+            {
+                throw new InvalidDataException($"move {i + 1} names no line (\"{move.Line}\")");
+            }
+            moves[i] = new SavedMove(line, move.By);
+        }
+        var match = new SavedMatch(document.Map, document.Size, mode, document.Difficulty ?? 0, [.. document.Colours], moves, document.Turn, document.Assisted);
+        if (mode == SavedMode.Multi && document.Difficulty is not null)
+        {
+            throw new InvalidDataException("a match between humans has no difficulty");
+        }
+        Check(match);
+        return match;
+    }
+
+    /// <summary>The file's bytes; throws <see cref="ArgumentException"/> for a record that could not be resumed.</summary>
+    public static byte[] Write(SavedMatch match)
+    {
+        try
+        {
+            Check(match);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ArgumentException("not a match to keep: " + e.Message, nameof(match), e);
+        }
+        var document = new MatchDocument
+        {
+            Kind = Kind,
+            Version = Version,
+            Map = match.MapType,
+            Size = match.MapSize,
+            Mode = match.Mode == SavedMode.Single ? "single" : "multi",
+            Difficulty = match.Mode == SavedMode.Single ? match.Difficulty : null,
+            Colours = [.. match.Colours],
+            Moves = [.. match.Moves.Select(m => new MoveDocument { Line = m.Line.ToString(), By = m.Player })],
+            Turn = match.Turn,
+            Assisted = match.Assisted,
+        };
+        return JsonRecord.Write(document, MatchJson.Default.MatchDocument);
+    }
+
+    // Everything a resumed match relies on: a board of the catalogue, players the game can show,
+    // and moves that replay on that board, each on a line still open, the board not yet full.
+    private static void Check(SavedMatch match)
+    {
+        if (match.MapType is < 1 or > 6 || match.MapSize is < 1 or > 6)
+        {
+            throw new InvalidDataException($"there is no map {match.MapType} of size {match.MapSize}");
+        }
+        int players = match.Colours.Count;
+        if (match.Mode == SavedMode.Single ? players != 2 || match.Difficulty is < 1 or > 6 : players is < 2 or > 5 || match.Difficulty != 0)
+        {
+            throw new InvalidDataException(match.Mode == SavedMode.Single
+                ? $"a match against the computer has 2 players and a difficulty of 1 to 6, not {players} and {match.Difficulty}"
+                : $"a match between humans has 2 to 5 players, not {players}");
+        }
+        var seen = new bool[5];
+        foreach (int colour in match.Colours)
+        {
+            if (colour is < 0 or > 4 || seen[colour])
+            {
+                throw new InvalidDataException($"the players' colours {string.Join(", ", match.Colours)} are not distinct colours 0 to 4");
+            }
+            seen[colour] = true;
+        }
+        if (match.Turn < 0 || match.Turn >= players)
+        {
+            throw new InvalidDataException($"player {match.Turn} is to move, of {players}");
+        }
+        var board = Board.Create(match.MapType, match.MapSize);
+        for (int i = 0; i < match.Moves.Count; i++)
+        {
+            SavedMove move = match.Moves[i];
+            if (move.Player < 0 || move.Player >= players)
+            {
+                throw new InvalidDataException($"move {i + 1} was played by player {move.Player}, of {players}");
+            }
+            if (!board.IsOpen(move.Line))
+            {
+                throw new InvalidDataException($"move {i + 1} ({move.Line}) is not an open line there");
+            }
+            board.Play(move.Line, move.Player);
+        }
+        if (board.IsOver)
+        {
+            throw new InvalidDataException("the match in it is over");
+        }
+    }
+}
+
+internal sealed class MatchDocument
+{
+    [JsonRequired]
+    public string Kind { get; set; } = "";
+
+    [JsonRequired]
+    public int Version { get; set; }
+
+    [JsonRequired]
+    public int Map { get; set; }
+
+    [JsonRequired]
+    public int Size { get; set; }
+
+    [JsonRequired]
+    public string Mode { get; set; } = "";
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Difficulty { get; set; }
+
+    [JsonRequired]
+    public int[] Colours { get; set; } = [];
+
+    [JsonRequired]
+    public MoveDocument[] Moves { get; set; } = [];
+
+    [JsonRequired]
+    public int Turn { get; set; }
+
+    [JsonRequired]
+    public bool Assisted { get; set; }
+}
+
+internal sealed class MoveDocument
+{
+    [JsonRequired]
+    public string Line { get; set; } = "";
+
+    [JsonRequired]
+    public int By { get; set; }
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    RespectNullableAnnotations = true,
+    AllowDuplicateProperties = false,
+    WriteIndented = true)]
+[JsonSerializable(typeof(MatchDocument))]
+internal sealed partial class MatchJson : JsonSerializerContext
+{
+}

@@ -1,0 +1,54 @@
+namespace Quendal.Rules.Saved;
+
+/// <summary>Whether a match is one human against the computer or humans sharing the screen.</summary>
+public enum SavedMode
+{
+    Single,
+    Multi,
+}
+
+/// <summary>One played line and the player who played it.</summary>
+public readonly record struct SavedMove(Line Line, int Player);
+
+/// <summary>
+/// An unfinished match as it is kept between runs: enough to play it on exactly where it was
+/// left. The board, the claimed cells and the scores follow from the moves played in order.
+/// </summary>
+/// <param name="MapType">1..6.</param>
+/// <param name="MapSize">1..6.</param>
+/// <param name="Difficulty">1..6 in single mode; 0 in multi mode.</param>
+/// <param name="Colours">Each player's colour index 0..4, by player index; in single mode player 0 is the computer.</param>
+/// <param name="Moves">The lines played so far, first to last, the diamond's opening moves included.</param>
+/// <param name="Turn">The index of the player to move.</param>
+/// <param name="Assisted">Whether the human had help (hints or take-backs) in this match.</param>
+public sealed record SavedMatch(
+    int MapType,
+    int MapSize,
+    SavedMode Mode,
+    int Difficulty,
+    IReadOnlyList<int> Colours,
+    IReadOnlyList<SavedMove> Moves,
+    int Turn,
+    bool Assisted)
+{
+    public int PlayerCount => Colours.Count;
+
+    public bool Equals(SavedMatch? other) =>
+        other is not null
+        && (MapType, MapSize, Mode, Difficulty, Turn, Assisted) == (other.MapType, other.MapSize, other.Mode, other.Difficulty, other.Turn, other.Assisted)
+        && Colours.SequenceEqual(other.Colours)
+        && Moves.SequenceEqual(other.Moves);
+
+    public override int GetHashCode() => HashCode.Combine(MapType, MapSize, Mode, Difficulty, Turn, Assisted, Colours.Count, Moves.Count);
+
+    /// <summary>The board with every saved move played on it.</summary>
+    public Board Replay()
+    {
+        var board = Board.Create(MapType, MapSize);
+        foreach (SavedMove move in Moves)
+        {
+            board.Play(move.Line, move.Player);
+        }
+        return board;
+    }
+}
