@@ -1,0 +1,261 @@
+using System.Numerics;
+using Quendal.Engine;
+using Raylib_cs;
+using EngineMaterial = Quendal.Engine.Material;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// What one frame draws, gathered in one walk of the scene: opaque shapes in instanced batches
+/// per (shape, material), transparent ones to be sorted back to front, the shadow casters, the
+/// particle bursts and the labels. It draws the batches itself, with the lit material.
+/// </summary>
+internal sealed class DrawList : IHierarchyVisitor
+{
+    // Batches nobody drew for this many frames are let go, so dropped materials are not kept alive.
+    private const int BatchIdleFrames = 600;
+
+    private readonly ShapeMeshes meshes;
+    private readonly SceneCulling culling;
+    private readonly LabelRenderer labels;
+    private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Batch> batchIndex = new();
+    private readonly List<Batch> batches = new();
+    private Transparent[] transparent = new Transparent[16];
+    private float[] transparentKeys = new float[16];
+    private int transparentCount;
+    private SceneObject[] particles = new SceneObject[8];
+    private int particleCount;
+    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private CasterBounds casters;
+    private long frame;
+
+    private Camera camera = null!;
+    private Matrix4x4 view;
+    private Matrix4x4 viewProjection;
+
+    public DrawList(ShapeMeshes meshes, SceneCulling culling, LabelRenderer labels)
+    {
+        this.meshes = meshes;
+        this.culling = culling;
+        this.labels = labels;
+    }
+
+    /// <summary>One (shape, material) batch; the casters among them also go into the shadow map.</summary>
+    public sealed class Batch
+    {
+        public Batch(ShapeMesh shape, EngineMaterial material, bool castsShadow)
+        {
+            Shape = shape;
+            Material = material;
+            CastsShadow = castsShadow;
+        }
+
+        public readonly ShapeMesh Shape;
+        public readonly EngineMaterial Material;
+        public readonly bool CastsShadow;
+        // Every one of the batch, for the shadow pass: what casts may lie outside the view.
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        // Those the camera may see.
+        public Matrix4x4[] Seen = new Matrix4x4[16];
+        public int SeenCount;
+        public long LastUsed;
+    }
+
+    private struct Transparent
+    {
+        public ShapeMesh Shape;
+        public EngineMaterial Material;
+        public Matrix4x4 Transform;
+    }
+
+    public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>Where this frame's shadow casters lie.</summary>
+    public ref readonly CasterBounds Casters => ref casters;
+
+    /// <summary>Shapes the camera may see, of the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Shapes left out in the last frame: outside the view or behind a cover.</summary>
+    public int Skipped { get; private set; }
+
+    /// <summary>The particle bursts alive in this frame.</summary>
+    public ReadOnlySpan<SceneObject> Particles => particles.AsSpan(0, particleCount);
+
+    /// <summary>Gathers what the scene shows through this camera, in hierarchy order, for the renderer's frame.</summary>
+    public void Collect(World world, Camera viewer, long frameNumber)
+    {
+        frame = frameNumber;
+        camera = viewer;
+        view = viewer.ViewMatrix;
+        viewProjection = view * viewer.ProjectionMatrix;
+        foreach (var b in batches)
+        {
+            b.Count = 0;
+            b.SeenCount = 0;
+        }
+        transparentCount = 0;
+        particles.AsSpan(0, particleCount).Clear();
+        particleCount = 0;
+        casters.Clear();
+        labels.Clear();
+        culling.Begin(viewProjection, viewer.Owner.Position);
+        Drawn = 0;
+        Skipped = 0;
+        var self = this;
+        world.Walk(ref self);
+    }
+
+    public WalkStep Visit(SceneObject obj)
+    {
+        culling.Enter(obj);
+        var r = obj.Renderer;
+        if (r != null && r.SharedMaterial.Color.W > 0.001f)
+        {
+            AddMesh(obj, r);
+        }
+        if (obj.Label != null)
+        {
+            labels.Collect(obj, obj.Label, camera, viewProjection);
+        }
+        if (obj.Particles != null && obj.Particles.IsAlive)
+        {
+            if (particleCount == particles.Length)
+            {
+                Array.Resize(ref particles, particleCount * 2);
+            }
+            particles[particleCount++] = obj;
+        }
+        return WalkStep.Descend;
+    }
+
+    public void Leave(SceneObject obj) => culling.Leave(obj);
+
+    private void AddMesh(SceneObject o, MeshRenderer r)
+    {
+        var m = r.SharedMaterial;
+        var handle = meshes.Get(r.Mesh);
+        var world = handle.Local * o.WorldMatrix;
+        bool seen = culling.IsSeen(world);
+        if (seen)
+        {
+            Drawn++;
+        }
+        else
+        {
+            Skipped++;
+        }
+        if (m.IsTransparent)
+        {
+            if (seen)
+            {
+                AddTransparent(handle.Shape, m, Matrix4x4.Transpose(world), Vector3.Transform(o.Position, view).Z);
+            }
+            return;
+        }
+        if (!seen && !r.CastsShadow)
+        {
+            return;
+        }
+        AddOpaque(handle.Shape, m, Matrix4x4.Transpose(world), r.CastsShadow, seen);
+        if (r.CastsShadow)
+        {
+            casters.Add(o, r);
+        }
+    }
+
+    private void AddOpaque(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, bool castsShadow, bool seen)
+    {
+        if (!batchIndex.TryGetValue((shape, m, castsShadow), out var b))
+        {
+            b = new Batch(shape, m, castsShadow);
+            batchIndex.Add((shape, m, castsShadow), b);
+            batches.Add(b);
+        }
+        if (castsShadow)
+        {
+            if (b.Count == b.Transforms.Length)
+            {
+                Array.Resize(ref b.Transforms, b.Count * 2);
+            }
+            b.Transforms[b.Count++] = transform;
+        }
+        if (seen)
+        {
+            if (b.SeenCount == b.Seen.Length)
+            {
+                Array.Resize(ref b.Seen, b.SeenCount * 2);
+            }
+            b.Seen[b.SeenCount++] = transform;
+        }
+        b.LastUsed = frame;
+    }
+
+    private void AddTransparent(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, float depth)
+    {
+        if (transparentCount == transparent.Length)
+        {
+            Array.Resize(ref transparent, transparentCount * 2);
+            Array.Resize(ref transparentKeys, transparentCount * 2);
+        }
+        transparent[transparentCount] = new Transparent { Shape = shape, Material = m, Transform = transform };
+        // Farthest first.
+        transparentKeys[transparentCount] = -depth;
+        transparentCount++;
+    }
+
+    /// <summary>The opaque batches the camera may see.</summary>
+    public void DrawOpaque(LitMaterial lit)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.SeenCount == 0)
+            {
+                continue;
+            }
+            lit.Use(b.Material);
+            Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Material, b.Seen, b.SeenCount);
+        }
+    }
+
+    /// <summary>The transparent shapes, farthest first, blending over what is drawn and writing no depth.</summary>
+    public void DrawTransparent(LitMaterial lit)
+    {
+        if (transparentCount == 0)
+        {
+            return;
+        }
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++)
+        {
+            ref var t = ref transparent[i];
+            lit.Use(t.Material);
+            single[0] = t.Transform;
+            Raylib.DrawMeshInstanced(t.Shape.Mesh, lit.Material, single, 1);
+        }
+        Rlgl.EnableDepthMask();
+        transparent.AsSpan(0, transparentCount).Clear();
+    }
+
+    /// <summary>Lets go of batches long unused; cheap enough to ask every frame.</summary>
+    public void Prune(long frameNumber)
+    {
+        frame = frameNumber;
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (frame - b.LastUsed > BatchIdleFrames)
+            {
+                batches.RemoveAt(i);
+                batchIndex.Remove((b.Shape, b.Material, b.CastsShadow));
+            }
+        }
+    }
+}
