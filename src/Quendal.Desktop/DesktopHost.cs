@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer renderer;
     private readonly RaylibAudioOutput? audio;
     private readonly DesktopFrame frameInfo;
+    private readonly OptionsOnDesktop? playerOptions;
     private readonly FramePacer? pacer;
     private readonly InputState laterSteps = new();
     private int appliedRate;
@@ -34,6 +35,11 @@ public sealed class DesktopHost : IDisposable
         this.renderer = renderer;
         this.audio = audio;
         frameInfo = new DesktopFrame(this);
+        if (options.PlayerOptions != null)
+        {
+            playerOptions = new OptionsOnDesktop(options.PlayerOptions, audio);
+            playerOptions.Restore();
+        }
         if (options.PowerSaving && options.TargetFps > 0 && options.FixedFrameTime <= 0f)
         {
             pacer = new FramePacer(options.TargetFps);
@@ -115,7 +121,8 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), title);
+        var (width, height) = OptionsOnDesktop.OpeningSize(options.PlayerOptions, options.Width, options.Height);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Quendal could not open its window: OpenGL 3.3 is needed (on Debian: apt install libgl1 libglx-mesa0 libgl1-mesa-dri).");
@@ -184,8 +191,16 @@ public sealed class DesktopHost : IDisposable
         var input = poller.Poll();
         if (input.WasPressed(Keys.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            if (playerOptions != null)
+            {
+                playerOptions.ToggleFullScreen();
+            }
+            else
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
         }
+        playerOptions?.Track(Raylib.GetTime());
         World.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         World.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         if (!Step(input))
@@ -296,6 +311,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         closed = true;
+        playerOptions?.Record();
         renderer.Dispose();
         audio?.Dispose();
         World.Audio = new SilentAudioOutput();

@@ -47,6 +47,12 @@ public sealed class DesktopOptions
     /// </summary>
     public Action<DesktopFrame>? OnFrame { get; init; }
 
+    /// <summary>
+    /// The player's options the window and the sound follow (place, full screen, volume), put back
+    /// at start and recorded as they change; null opens a plain window of <see cref="Width"/> × <see cref="Height"/>.
+    /// </summary>
+    public Quendal.Options.PlayerOptions? PlayerOptions { get; init; }
+
     /// <summary>The TTF font for labels; null uses the one shipped beside the program.</summary>
     public string? FontPath { get; init; }
 }

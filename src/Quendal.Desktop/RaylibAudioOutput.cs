@@ -22,6 +22,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsReady { get; private set; }
 
+    /// <summary>The player's volume as a gain 0..1 over every sound.</summary>
+    public float Gain { get; private set; } = 1f;
+
     /// <summary>Clips turned into sounds so far, and how many of them raylib accepted.</summary>
     public int LoadedSounds => loaded.Count;
 
@@ -36,7 +39,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             Console.WriteLine("No audio device found: Quendal plays without sound.");
         }
+        SetGain(Gain);
         return IsReady;
+    }
+
+    /// <summary>Sets the volume of every sound; 0 is silent whatever the sound switch says.</summary>
+    public void SetGain(float gain)
+    {
+        Gain = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 1f;
+        if (IsReady)
+        {
+            Raylib.SetMasterVolume(Gain);
+        }
     }
 
     public void Play(AudioSource source, AudioClip clip)

@@ -1,6 +1,7 @@
 using Quendal;
 using Quendal.Content;
 using Quendal.Desktop;
+using Quendal.Options;
 
 // Answered first: they need no display and touch no data folder.
 if (CommandLine.Answer(args, Console.Out, Console.Error) is int answered)
@@ -12,4 +13,6 @@ if (SecondCopy.Refused())
 {
     return SecondCopy.ExitCode;
 }
-return DesktopHost.Run("Quendal", QuendalScene.Build);
+// Read after the folder is ours: the window opens where it was left.
+var options = PlayerOptions.Load();
+return DesktopHost.Run("Quendal", world => QuendalScene.Build(world, options), new DesktopOptions { PlayerOptions = options });

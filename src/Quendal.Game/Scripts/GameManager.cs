@@ -56,6 +56,9 @@ public sealed partial class GameManager : Behaviour
     public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
     public PrivacyPanel? privacyPanel;
 
+    /// <summary>The player's options; the defaults until the host hands over the stored ones.</summary>
+    public Quendal.Options.PlayerOptions options = Quendal.Options.PlayerOptions.InMemory();
+
     protected override void OnCopied(CopyMap copies)
     {
         gameScene = copies.Of(gameScene);
