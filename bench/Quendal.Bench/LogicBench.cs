@@ -78,7 +78,7 @@ public static class LogicBench
             }
             else if (game.currentPlayerId != 0)
             {
-                game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
+                game.TriggerAction(World.FindActive(GameData.WiseTurn(World.Session().CurrentMap, World.Random))!);
             }
         },
         Warmup: 3000,

@@ -26,8 +26,7 @@ public static class MatchBench
     // with greedy moves played until the given share of the cells is claimed.
     private static void Start(float claimedShare)
     {
-        Chance.Source = new SystemRandomSource(3);
-        world = new World();
+        world = new World { Random = new SystemRandomSource(3) };
         var shared = SharedContent.Build(world);
         game = MatchContent.Build(world, shared);
         world.Step(1f / 60f, world.Input);
@@ -42,7 +41,7 @@ public static class MatchBench
         int cells = game.x * game.y;
         while (Claimed() < claimedShare * cells)
         {
-            game.TriggerAction(world.FindActive(GameData.WiseTurn())!);
+            game.TriggerAction(world.FindActive(GameData.WiseTurn(world.Session().CurrentMap, world.Random))!);
         }
         // Let the field settle and the last pieces finish rising.
         for (int i = 0; i < 300; i++)
@@ -54,7 +53,7 @@ public static class MatchBench
     private static int Claimed()
     {
         int n = 0;
-        foreach (byte c in GameData.currentMap.cubes)
+        foreach (byte c in world.Session().CurrentMap.cubes)
         {
             if (c <= 4)
             {

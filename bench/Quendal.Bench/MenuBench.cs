@@ -56,8 +56,7 @@ public static class MenuBench
     // requests until the wanted menu shows.
     internal static void Reach(Menu target)
     {
-        Chance.Source = new SystemRandomSource(5);
-        world = new World();
+        world = new World { Random = new SystemRandomSource(5) };
         QuendalScene.Build(world);
         manager = GameManager.manager!;
         Settle();

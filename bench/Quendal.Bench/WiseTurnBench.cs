@@ -6,27 +6,30 @@ namespace Quendal.Bench;
 /// <summary>The computer's greedy move on the largest full square, fresh and half played.</summary>
 public static class WiseTurnBench
 {
+    private static IRandomSource random = new SystemRandomSource(1);
+    private static Walls board = new();
+
     public static Measurement Fresh => new(
         "wiseturn-fresh-17x17",
-        Action: () => GameData.WiseTurn(),
+        Action: () => GameData.WiseTurn(board, random),
         Prepare: () =>
         {
-            Chance.Source = new SystemRandomSource(1);
-            GameData.PrepareMap(3, 6);
+            random = new SystemRandomSource(1);
+            board = GameData.PrepareMap(3, 6);
         }) { TargetMicros = 100 };
 
     public static Measurement MidGame => new(
         "wiseturn-midgame-17x17",
-        Action: () => GameData.WiseTurn(),
+        Action: () => GameData.WiseTurn(board, random),
         Prepare: () =>
         {
-            Chance.Source = new SystemRandomSource(2);
-            GameData.PrepareMap(3, 6);
+            random = new SystemRandomSource(2);
+            board = GameData.PrepareMap(3, 6);
             // Two greedy players take turns until half of the 544 lines are played.
             int player = 0;
             for (int move = 0; move < 272; move++)
             {
-                if (!Play(GameData.currentMap, GameData.WiseTurn(), player))
+                if (!Play(board, GameData.WiseTurn(board, random), player))
                 {
                     player = 1 - player;
                 }
@@ -35,17 +38,17 @@ public static class WiseTurnBench
 
     public static Measurement SafePhase => new(
         "wiseturn-safe-17x17",
-        Action: () => GameData.WiseTurn(),
+        Action: () => GameData.WiseTurn(board, random),
         Prepare: () =>
         {
-            Chance.Source = new SystemRandomSource(3);
-            GameData.PrepareMap(3, 6);
+            random = new SystemRandomSource(3);
+            board = GameData.PrepareMap(3, 6);
             // A quarter of the lines played by greedy players: no cell to take yet, so every
             // call walks the whole board twice.
             int player = 0;
             for (int move = 0; move < 136; move++)
             {
-                if (!Play(GameData.currentMap, GameData.WiseTurn(), player))
+                if (!Play(board, GameData.WiseTurn(board, random), player))
                 {
                     player = 1 - player;
                 }

@@ -18,7 +18,7 @@ public static class SecondCopy
     /// <summary>True, after telling the player, when another copy already has the data folder.</summary>
     public static bool Refused()
     {
-        if (GameData.ClaimDataFolder(out string? message))
+        if (SettingsStore.ClaimDataFolder(Quendal.Engine.DataFolder.Current, out string? message))
         {
             return false;
         }

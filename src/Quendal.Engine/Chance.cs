@@ -1,6 +1,6 @@
 namespace Quendal.Engine;
 
-/// <summary>A source of uniform integers; tests swap in a seeded one.</summary>
+/// <summary>A source of uniform integers; each world has one, and tests give theirs a seed.</summary>
 public interface IRandomSource
 {
     /// <summary>A uniform integer in [min, max); returns min when the range is empty.</summary>
@@ -17,13 +17,4 @@ public sealed class SystemRandomSource : IRandomSource
     public SystemRandomSource(int seed) => random = new Random(seed);
 
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
-}
-
-/// <summary>Uniform random integers for the whole game, from a replaceable generator.</summary>
-public static class Chance
-{
-    public static IRandomSource Source { get; set; } = new SystemRandomSource();
-
-    /// <summary>A uniform integer in [min, max): lower bound included, upper bound excluded.</summary>
-    public static int Range(int min, int max) => Source.Range(min, max);
 }

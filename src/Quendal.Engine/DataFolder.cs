@@ -26,7 +26,8 @@ public static class DataFolder
     /// <summary>Why there is no data folder, or null when there is one.</summary>
     public static string? Problem => Current.Problem;
 
-    private static Resolution Current
+    /// <summary>The folder (or why there is none) as the environment gives it now.</summary>
+    public static Resolution Current
     {
         get
         {
@@ -44,9 +45,11 @@ public static class DataFolder
     }
 
     /// <summary>Creates the folder when it is missing; false (and no throw) when that fails or there is none.</summary>
-    public static bool Ensure(out string path, out string? error)
+    public static bool Ensure(out string path, out string? error) => Ensure(Current, out path, out error);
+
+    /// <summary>Creates the folder <paramref name="current"/> names when it is missing; false (and no throw) when that fails or there is none.</summary>
+    public static bool Ensure(Resolution current, out string path, out string? error)
     {
-        Resolution current = Current;
         if (current.Folder is null)
         {
             path = "";

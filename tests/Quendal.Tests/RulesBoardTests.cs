@@ -5,6 +5,9 @@ namespace Quendal.Tests;
 
 public class RulesBoardTests
 {
+    // The board the checks look at; each test prepares its own.
+    private Walls board = new();
+
     // Published per-map counts, rows = map type 1..6, columns = map size 1..6.
     private static readonly int[,] Cells =
     {
@@ -71,8 +74,8 @@ public class RulesBoardTests
         Assert.Equal(n, map.GetLength(0));
         Assert.Equal(n, map.GetLength(1));
 
-        GameData.PrepareMap(type, size);
-        Walls w = GameData.currentMap;
+        board = GameData.PrepareMap(type, size);
+        Walls w = board;
         Assert.Equal((n + 1, n + 1), (w.pillars.GetLength(0), w.pillars.GetLength(1)));
         Assert.Equal((n + 1, n), (w.horizontal.GetLength(0), w.horizontal.GetLength(1)));
         Assert.Equal((n, n + 1), (w.vertical.GetLength(0), w.vertical.GetLength(1)));
@@ -115,7 +118,7 @@ public class RulesBoardTests
         Assert.Equal(OpenLines[type - 1, size - 1], open);
         Assert.Equal(FixedWalls[type - 1, size - 1], fixedWalls);
         Assert.Equal(Pillars[type - 1, size - 1], pillars);
-        Assert.Equal(open, GameData.GetAllTriggers().Count);
+        Assert.Equal(open, GameData.GetAllTriggers(board).Count);
     }
 
     [Theory]
@@ -179,8 +182,8 @@ public class RulesBoardTests
     [Fact]
     public void Full_square_lists_open_lines_horizontal_first_in_reading_order()
     {
-        GameData.PrepareMap(3, 1);
-        List<string> names = GameData.GetAllTriggers();
+        board = GameData.PrepareMap(3, 1);
+        List<string> names = GameData.GetAllTriggers(board);
         Assert.Equal(84, names.Count);
         Assert.Equal("h_1_0_", names[0]);
         Assert.Equal("h_6_6_", names[41]);
@@ -202,13 +205,13 @@ public class RulesBoardTests
             }
         }
         Assert.Equal(expected, names);
-        Assert.Equal(28, CountCode(GameData.currentMap, Walls.FixedWall));
-        Assert.Equal(64, CountPillars(GameData.currentMap));
+        Assert.Equal(28, CountCode(board, Walls.FixedWall));
+        Assert.Equal(64, CountPillars(board));
 
         // Only open lines are listed: a played wall drops out.
-        GameData.currentMap.horizontal[6, 6] = Walls.PlayedWall;
-        GameData.currentMap.vertical[0, 1] = Walls.PlayedWall;
-        names = GameData.GetAllTriggers();
+        board.horizontal[6, 6] = Walls.PlayedWall;
+        board.vertical[0, 1] = Walls.PlayedWall;
+        names = GameData.GetAllTriggers(board);
         Assert.Equal(82, names.Count);
         Assert.DoesNotContain("h_6_6_", names);
         Assert.DoesNotContain("v_0_1_", names);
@@ -217,19 +220,19 @@ public class RulesBoardTests
     [Fact]
     public void Diamond_tip_has_one_open_side_and_bare_corners_get_no_pillar()
     {
-        GameData.PrepareMap(1, 1);
-        Walls w = GameData.currentMap;
+        board = GameData.PrepareMap(1, 1);
+        Walls w = board;
         Assert.Equal((1, 1, 1, 2), (w.horizontal[0, 3], w.vertical[0, 3], w.vertical[0, 4], w.horizontal[1, 3]));
         Assert.Equal("h_1_3_", GameData.HorizontalName(1, 3));
         Assert.Equal(0, w.pillars[0, 0]);
-        Assert.Equal((36, 28, 40), (GameData.GetAllTriggers().Count, CountCode(w, Walls.FixedWall), CountPillars(w)));
+        Assert.Equal((36, 28, 40), (GameData.GetAllTriggers(board).Count, CountCode(w, Walls.FixedWall), CountPillars(w)));
     }
 
     [Fact]
     public void Missing_corner_of_type_five_has_no_lines_and_fixed_walls_to_its_neighbours()
     {
-        GameData.PrepareMap(5, 1);
-        Walls w = GameData.currentMap;
+        board = GameData.PrepareMap(5, 1);
+        Walls w = board;
         Assert.Equal(100, w.cubes[0, 0]);
         Assert.Equal((0, 0), (w.horizontal[0, 0], w.vertical[0, 0]));
         Assert.Equal((1, 1), (w.vertical[0, 1], w.horizontal[1, 0]));
@@ -250,12 +253,12 @@ public class RulesBoardTests
     public void Each_prepare_builds_a_new_model_and_leaves_the_catalogue_alone()
     {
         byte[,] before = (byte[,])GameData.Map2Size3.Clone();
-        GameData.PrepareMap(2, 3);
-        Walls first = GameData.currentMap;
+        board = GameData.PrepareMap(2, 3);
+        Walls first = board;
         first.horizontal[5, 5] = Walls.PlayedWall;
         first.cubes[5, 5] = 0;
-        GameData.PrepareMap(2, 3);
-        Walls second = GameData.currentMap;
+        board = GameData.PrepareMap(2, 3);
+        Walls second = board;
         Assert.NotSame(first, second);
         Assert.NotSame(first.cubes, second.cubes);
         Assert.Equal(Walls.OpenLine, second.horizontal[5, 5]);

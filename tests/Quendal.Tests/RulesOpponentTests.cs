@@ -1,3 +1,4 @@
+using Quendal.Engine;
 using Quendal.Scripts;
 
 namespace Quendal.Tests;
@@ -6,13 +7,16 @@ public class RulesOpponentTests
 {
     private const int Draws = 40_000;
 
-    private static Dictionary<string, int> Tally(Func<string> move, int draws, int seed)
+    // The board the moves look at; each test prepares its own.
+    private Walls board = new();
+
+    private static Dictionary<string, int> Tally(Func<IRandomSource, string> move, int draws, int seed)
     {
-        using var scope = ChanceScope.Seeded(seed);
+        var random = new SystemRandomSource(seed);
         var counts = new Dictionary<string, int>();
         for (int k = 0; k < draws; k++)
         {
-            string name = move();
+            string name = move(random);
             counts[name] = counts.GetValueOrDefault(name) + 1;
         }
         return counts;
@@ -28,21 +32,15 @@ public class RulesOpponentTests
     }
 
     /// <summary>Every name the move can give, found by making each possible final draw.</summary>
-    private static List<string> Outcomes(Func<string> move)
+    private static List<string> Outcomes(Func<IRandomSource, string> move)
     {
         var probe = new FixedSource(0);
-        using (new ChanceScope(probe))
-        {
-            move();
-        }
+        move(probe);
         int choices = probe.Asked[^1].Max;
         var names = new List<string>();
         for (int k = 0; k < choices; k++)
         {
-            using (new ChanceScope(new FixedSource(k)))
-            {
-                names.Add(move());
-            }
+            names.Add(move(new FixedSource(k)));
         }
         return names;
     }
@@ -50,10 +48,10 @@ public class RulesOpponentTests
     [Fact]
     public void Diamond_tips_are_taken_first_in_cell_order_and_evenly()
     {
-        GameData.PrepareMap(1, 1);
-        Assert.Equal(["h_1_3_", "v_3_1_", "v_3_6_", "h_6_3_"], Outcomes(GameData.WiseTurn));
+        board = GameData.PrepareMap(1, 1);
+        Assert.Equal(["h_1_3_", "v_3_1_", "v_3_6_", "h_6_3_"], Outcomes(r => GameData.WiseTurn(board, r)));
 
-        Dictionary<string, int> counts = Tally(GameData.WiseTurn, Draws, seed: 11);
+        Dictionary<string, int> counts = Tally((r => GameData.WiseTurn(board, r)), Draws, seed: 11);
         Assert.Equal(4, counts.Count);
         foreach (int count in counts.Values)
         {
@@ -61,21 +59,21 @@ public class RulesOpponentTests
         }
 
         // Once the top tip is played and claimed, the other three remain.
-        GameData.currentMap.horizontal[1, 3] = Walls.PlayedWall;
-        GameData.currentMap.cubes[0, 3] = 1;
-        Assert.Equal(["v_3_1_", "v_3_6_", "h_6_3_"], Outcomes(GameData.WiseTurn));
+        board.horizontal[1, 3] = Walls.PlayedWall;
+        board.cubes[0, 3] = 1;
+        Assert.Equal(["v_3_1_", "v_3_6_", "h_6_3_"], Outcomes(r => GameData.WiseTurn(board, r)));
     }
 
     [Fact]
     public void Full_square_plays_uniformly_among_lines_that_give_no_third_side()
     {
-        GameData.PrepareMap(3, 1);
+        board = GameData.PrepareMap(3, 1);
         string[] cornerSides = ["h_1_0_", "v_0_1_", "h_1_6_", "v_0_6_", "h_6_0_", "v_6_1_", "h_6_6_", "v_6_6_"];
-        List<string> outcomes = Outcomes(GameData.WiseTurn);
-        Assert.Equal(GameData.GetAllTriggers().Except(cornerSides), outcomes);
+        List<string> outcomes = Outcomes(r => GameData.WiseTurn(board, r));
+        Assert.Equal(GameData.GetAllTriggers(board).Except(cornerSides), outcomes);
 
         int draws = 76 * 600;
-        Dictionary<string, int> counts = Tally(GameData.WiseTurn, draws, seed: 5);
+        Dictionary<string, int> counts = Tally((r => GameData.WiseTurn(board, r)), draws, seed: 5);
         Assert.Equal(76, counts.Count);
         foreach (int count in counts.Values)
         {
@@ -86,16 +84,16 @@ public class RulesOpponentTests
     [Fact]
     public void Line_closing_two_cells_is_twice_as_likely()
     {
-        GameData.PrepareMap(3, 1);
-        Walls w = GameData.currentMap;
+        board = GameData.PrepareMap(3, 1);
+        Walls w = board;
         // Cells (3, 2) and (3, 3) each lack only their shared side v_3_3_.
         w.vertical[3, 2] = w.horizontal[3, 2] = w.horizontal[4, 2] = Walls.PlayedWall;
         w.vertical[3, 4] = w.horizontal[3, 3] = w.horizontal[4, 3] = Walls.PlayedWall;
         // Corner cell (0, 0) lacks only its bottom, h_1_0_.
         w.vertical[0, 1] = Walls.PlayedWall;
 
-        Assert.Equal(["h_1_0_", "v_3_3_", "v_3_3_"], Outcomes(GameData.WiseTurn));
-        Dictionary<string, int> counts = Tally(GameData.WiseTurn, Draws, seed: 3);
+        Assert.Equal(["h_1_0_", "v_3_3_", "v_3_3_"], Outcomes(r => GameData.WiseTurn(board, r)));
+        Dictionary<string, int> counts = Tally((r => GameData.WiseTurn(board, r)), Draws, seed: 3);
         Assert.Equal(2, counts.Count);
         AssertShare(counts["v_3_3_"], Draws, 2.0 / 3);
     }
@@ -105,25 +103,22 @@ public class RulesOpponentTests
     {
         // A fresh 2 × 2 board: every cell is a corner with two fixed walls, so each of the
         // four open lines would give two cells their third side.
-        GameData.currentMap = new Walls
+        board = new Walls
         {
             pillars = new byte[,] { { 1, 1, 1 }, { 1, 1, 1 }, { 1, 1, 1 } },
             horizontal = new byte[,] { { 1, 1 }, { 2, 2 }, { 1, 1 } },
             vertical = new byte[,] { { 1, 2, 1 }, { 1, 2, 1 } },
             cubes = new byte[,] { { 99, 99 }, { 99, 99 } },
         };
-        List<string> open = GameData.GetAllTriggers();
+        List<string> open = GameData.GetAllTriggers(board);
         Assert.Equal(["h_1_0_", "h_1_1_", "v_0_1_", "v_1_1_"], open);
 
         // The pick is RandomTurn's own draw, then a draw among that one candidate.
         var probe = new FixedSource(2);
-        using (new ChanceScope(probe))
-        {
-            Assert.Equal("v_0_1_", GameData.WiseTurn());
-        }
+        Assert.Equal("v_0_1_", GameData.WiseTurn(board, probe));
         Assert.Equal([(0, 4), (0, 1)], probe.Asked);
 
-        Dictionary<string, int> counts = Tally(GameData.WiseTurn, Draws, seed: 9);
+        Dictionary<string, int> counts = Tally((r => GameData.WiseTurn(board, r)), Draws, seed: 9);
         Assert.Equal(open, counts.Keys.Order());
         foreach (int count in counts.Values)
         {
@@ -138,12 +133,12 @@ public class RulesOpponentTests
     [InlineData(Walls.NoCell, false)]
     public void Only_open_cells_are_examined(byte cube, bool completes)
     {
-        GameData.PrepareMap(3, 1);
-        Walls w = GameData.currentMap;
+        board = GameData.PrepareMap(3, 1);
+        Walls w = board;
         w.vertical[3, 3] = w.vertical[3, 4] = w.horizontal[3, 3] = Walls.PlayedWall;
         w.cubes[3, 3] = cube;
 
-        List<string> outcomes = Outcomes(GameData.WiseTurn);
+        List<string> outcomes = Outcomes(r => GameData.WiseTurn(board, r));
         if (completes)
         {
             Assert.Equal(["h_4_3_"], outcomes);
@@ -159,11 +154,11 @@ public class RulesOpponentTests
     [Fact]
     public void Random_turn_is_uniform_over_open_lines()
     {
-        GameData.PrepareMap(1, 1);
-        List<string> open = GameData.GetAllTriggers();
-        Assert.Equal(open, Outcomes(GameData.RandomTurn));
+        board = GameData.PrepareMap(1, 1);
+        List<string> open = GameData.GetAllTriggers(board);
+        Assert.Equal(open, Outcomes(r => GameData.RandomTurn(board, r)));
         int draws = 36 * 600;
-        Dictionary<string, int> counts = Tally(GameData.RandomTurn, draws, seed: 1);
+        Dictionary<string, int> counts = Tally((r => GameData.RandomTurn(board, r)), draws, seed: 1);
         Assert.Equal(36, counts.Count);
         foreach (int count in counts.Values)
         {

@@ -60,14 +60,14 @@ public class SettingsFileTests
     public void Saved_file_is_read_by_the_reference_serializer_into_equal_values()
     {
         using var scope = new SettingsScope();
-        GameData.settings = Sample(count: 3, capacity: 3, points: 9);
-        GameData.settings.version = "0.1";
-        GameData.settings.isSoundOn = true;
-        GameData.Save();
+        scope.Store.Record = Sample(count: 3, capacity: 3, points: 9);
+        scope.Store.Record.version = "0.1";
+        scope.Store.Record.isSoundOn = true;
+        scope.Store.Save();
 
         var back = (Settings)ReferenceFormatter.Deserialize(File.ReadAllBytes(scope.FilePath));
-        Assert.Equal("1.0.1", GameData.settings.version);
-        AssertSame(GameData.settings, back);
+        Assert.Equal("1.0.1", scope.Store.Record.version);
+        AssertSame(scope.Store.Record, back);
         Assert.Empty(scope.TakeConsoleLines());
     }
 
@@ -80,11 +80,11 @@ public class SettingsFileTests
         stored.levels.Reverse();
         scope.WriteFile(ReferenceFormatter.Serialize(stored, "Someone.Else, Version=3.2.1.0, Culture=neutral, PublicKeyToken=0123456789abcdef"));
 
-        GameData.Load();
+        scope.Store.Load();
 
-        Assert.Equal("1.0.1", GameData.settings.version);
+        Assert.Equal("1.0.1", scope.Store.Record.version);
         stored.version = "1.0.1";
-        AssertSame(stored, GameData.settings);
+        AssertSame(stored, scope.Store.Record);
         Assert.Empty(scope.TakeConsoleLines());
         Assert.Empty(scope.KeptFiles());
     }

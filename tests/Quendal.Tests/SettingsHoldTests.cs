@@ -19,9 +19,9 @@ public class SettingsHoldTests
     };
 
     // A load that blocks would hang the suite; this one fails instead.
-    private static void LoadWithin(TimeSpan limit)
+    private static void LoadWithin(SettingsScope scope, TimeSpan limit)
     {
-        var load = Task.Run(GameData.Load);
+        var load = Task.Run(scope.Store.Load);
         Assert.True(load.Wait(limit), "Load blocked");
     }
 
@@ -57,11 +57,11 @@ public class SettingsHoldTests
                 break;
         }
 
-        LoadWithin(TimeSpan.FromSeconds(30));
+        LoadWithin(scope, TimeSpan.FromSeconds(30));
 
         string line = Assert.Single(scope.TakeConsoleLines());
         Assert.Contains("kept it as", line);
-        Assert.Equal(0, GameData.settings.points);
+        Assert.Equal(0, scope.Store.Record.points);
         // Set aside under a name of its own, untouched, and a good file in its place.
         string kept = Assert.Single(Directory.GetFileSystemEntries(scope.Folder, "Quendal_1_0_0.dat.damaged-*"));
         if (what == "folder")
@@ -89,12 +89,12 @@ public class SettingsHoldTests
             [.. extras.Select((name, k) => new NewerFile.Extra(name, k % 2 == 0 ? 1234 : "gold"))]);
         scope.WriteFile(stored);
 
-        GameData.Load();
+        scope.Store.Load();
         string[] lines = scope.TakeConsoleLines();
-        Assert.Equal(700, GameData.settings.points);
-        GameData.AddPoints(13);
-        GameData.Save();
-        GameData.Save();
+        Assert.Equal(700, scope.Store.Record.points);
+        scope.Store.AddPoints(13);
+        scope.Store.Save();
+        scope.Store.Save();
 
         if (newer)
         {
@@ -127,23 +127,23 @@ public class SettingsHoldTests
         // Another open of the lock file stands for another process: the system lock is per open file.
         using (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            Assert.False(GameData.ClaimDataFolder(out string? message));
+            Assert.False(SettingsStore.ClaimDataFolder(DataFolder.Resolve(scope.Folder, _ => null), out string? message));
             Assert.Contains("already running", message);
-            GameData.Load();
+            scope.Store.Load();
             Assert.Contains("another copy", Assert.Single(scope.TakeConsoleLines()));
-            GameData.AddPoints(7);
-            GameData.Save();
+            scope.Store.AddPoints(7);
+            scope.Store.Save();
             Assert.Single(scope.TakeConsoleLines());
             Assert.Equal(theirs, File.ReadAllBytes(scope.FilePath));
             Assert.Equal(new[] { scope.FilePath, lockPath }.Order(), Directory.GetFiles(scope.Folder).Order());
         }
 
         // The other copy has gone: what this run earned goes on top of what it left.
-        GameData.Save();
+        scope.Store.Save();
         Assert.Single(scope.TakeConsoleLines());
         Assert.True(WriterLock.Holds(scope.Folder));
         Assert.Equal(507, SettingsFile.Read(File.ReadAllBytes(scope.FilePath)).points);
-        Assert.Equal(507, GameData.settings.points);
+        Assert.Equal(507, scope.Store.Record.points);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public class SettingsHoldTests
         string stray = scope.FilePath + ".4242.tmp";
         File.WriteAllBytes(stray, [1, 2, 3]);
 
-        GameData.Load();
-        GameData.Save();
+        scope.Store.Load();
+        scope.Store.Save();
 
         Assert.False(File.Exists(stray));
         Assert.Equal(new[] { scope.FilePath, Path.Combine(scope.Folder, WriterLock.FileName) }.Order(), Directory.GetFiles(scope.Folder).Order());
@@ -193,33 +193,21 @@ public class SettingsHoldTests
     [Fact]
     public void Without_a_home_folder_play_goes_on_in_memory_and_nothing_is_written_anywhere()
     {
-        using var scope = new SettingsScope();
-        string? home = Environment.GetEnvironmentVariable("HOME");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string before = Environment.CurrentDirectory;
-        Environment.CurrentDirectory = scope.Root;
-        try
-        {
-            Environment.SetEnvironmentVariable("QUENDAL_DATA_DIR", null);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Environment.SetEnvironmentVariable("HOME", "/no/such/home");
-            Assert.Null(DataFolder.Path);
+        // The environment of a player without a home folder: no override, no XDG_DATA_HOME.
+        var nowhere = DataFolder.Resolve(null, name => name == "HOME" ? "/no/such/home" : null);
+        Assert.Null(nowhere.Folder);
+        var messages = new StringWriter();
+        var store = new SettingsStore(nowhere, () => new SystemRandomSource()) { Messages = messages };
+        string[] here = Directory.GetFileSystemEntries(Environment.CurrentDirectory);
 
-            GameData.Load();
-            Assert.Contains("HOME", Assert.Single(scope.TakeConsoleLines()));
-            GameData.AddPoints(9);
-            GameData.Save();
-            Assert.Equal(9, GameData.settings.points);
-            Assert.Empty(scope.TakeConsoleLines());
-            Assert.Empty(Directory.GetFileSystemEntries(scope.Root));
-        }
-        finally
-        {
-            Environment.CurrentDirectory = before;
-            Environment.SetEnvironmentVariable("HOME", home);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Environment.SetEnvironmentVariable("QUENDAL_DATA_DIR", scope.Folder);
-        }
+        store.Load();
+        Assert.Contains("HOME", Assert.Single(messages.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        store.AddPoints(9);
+        store.Save();
+        Assert.Equal(9, store.Record.points);
+        Assert.Single(messages.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(store.SettingsPath);
+        Assert.Equal(here, Directory.GetFileSystemEntries(Environment.CurrentDirectory));
     }
 
     [Fact]
@@ -242,10 +230,10 @@ public class SettingsHoldTests
     {
         using var scope = new SettingsScope();
         scope.WriteFile(SettingsFile.Write(Record(points)));
-        GameData.Load();
-        GameData.AddPoints(earned);
-        GameData.Save();
-        Assert.Equal(expected, GameData.settings.points);
+        scope.Store.Load();
+        scope.Store.AddPoints(earned);
+        scope.Store.Save();
+        Assert.Equal(expected, scope.Store.Record.points);
         Assert.Equal(expected, SettingsFile.Read(File.ReadAllBytes(scope.FilePath)).points);
     }
 }

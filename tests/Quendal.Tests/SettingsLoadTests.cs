@@ -11,7 +11,7 @@ public class SettingsLoadTests
         s.levels.Where(l => Level.IsOpen(l.isOpened)).Select(l => (l.type, l.size, l.difficulty)).ToArray();
 
     // Every lookup the menus make finds its record.
-    private static void AssertComplete()
+    private static void AssertComplete(SettingsScope scope)
     {
         for (byte t = 1; t <= 6; t++)
         {
@@ -19,7 +19,7 @@ public class SettingsLoadTests
             {
                 for (byte l = 1; l <= 6; l++)
                 {
-                    Assert.NotNull(GameData.FindLevel(t, z, l));
+                    Assert.NotNull(scope.Store.FindLevel(t, z, l));
                 }
             }
         }
@@ -29,11 +29,11 @@ public class SettingsLoadTests
     public void First_start_creates_the_default_file()
     {
         using var scope = new SettingsScope();
-        GameData.Load();
+        scope.Store.Load();
 
-        Settings s = GameData.settings;
+        Settings s = scope.Store.Record;
         Assert.True(File.Exists(scope.FilePath));
-        Assert.Equal(Path.Combine(scope.Folder, "Quendal_1_0_0.dat"), GameData.SettingsPath);
+        Assert.Equal(Path.Combine(scope.Folder, "Quendal_1_0_0.dat"), scope.Store.SettingsPath);
         Assert.Equal((true, 0, "1.0.1", 216), (s.isSoundOn, s.points, s.version, s.levels.Count));
         var order = s.levels.Select(l => (l.type, l.size, l.difficulty)).ToArray();
         var expected = from t in Enumerable.Range(1, 6)
@@ -46,9 +46,9 @@ public class SettingsLoadTests
         Assert.False(Level.IsOpen(s.levels[1].isOpened));
         Assert.True(Level.IsOpen(s.levels[36].isOpened));
         Assert.All(s.levels, l => Assert.InRange(l.isOpened, 0, ushort.MaxValue));
-        Assert.True(GameData.IsLevelOpened(4, 1, 1));
-        Assert.False(GameData.IsLevelOpened(4, 1, 2));
-        AssertComplete();
+        Assert.True(scope.Store.IsLevelOpened(4, 1, 1));
+        Assert.False(scope.Store.IsLevelOpened(4, 1, 2));
+        AssertComplete(scope);
 
         Settings onDisk = SettingsFile.Read(File.ReadAllBytes(scope.FilePath));
         Assert.Equal(s.levels.Select(l => l.isOpened), onDisk.levels.Select(l => l.isOpened));
@@ -63,16 +63,13 @@ public class SettingsLoadTests
         Assert.False(Level.IsOpen(0));
 
         // The smallest and largest draw of each range.
-        using (new ChanceScope(new FixedSource(0)))
-        {
-            Assert.Equal(Level.LockedMin, GameData.RandomLockedValue());
-            Assert.Equal(Level.OpenedThreshold + 1, GameData.RandomOpenedValue());
-        }
-        using (new ChanceScope(new FixedSource(int.MaxValue / 2)))
-        {
-            Assert.Equal(Level.OpenedThreshold, GameData.RandomLockedValue());
-            Assert.Equal(ushort.MaxValue, GameData.RandomOpenedValue());
-        }
+        using var scope = new SettingsScope();
+        scope.Random = new FixedSource(0);
+        Assert.Equal(Level.LockedMin, scope.Store.RandomLockedValue());
+        Assert.Equal(Level.OpenedThreshold + 1, scope.Store.RandomOpenedValue());
+        scope.Random = new FixedSource(int.MaxValue / 2);
+        Assert.Equal(Level.OpenedThreshold, scope.Store.RandomLockedValue());
+        Assert.Equal(ushort.MaxValue, scope.Store.RandomOpenedValue());
         Assert.InRange(Level.LockedMin, 0, Level.OpenedThreshold);
         Assert.Equal(ushort.MaxValue, Level.OpenedMax);
     }
@@ -90,17 +87,17 @@ public class SettingsLoadTests
         };
         scope.WriteFile(SettingsFile.Write(new Settings { isSoundOn = true, points = 12, version = "x", levels = levels }));
 
-        GameData.Load();
+        scope.Store.Load();
 
-        Settings s = GameData.settings;
+        Settings s = scope.Store.Record;
         Assert.Equal(12, s.points);
         Assert.Equal(4 + 214, s.levels.Count);
-        Assert.Same(s.levels[0], GameData.FindLevel(2, 3, 4));
-        Assert.True(GameData.IsLevelOpened(2, 3, 4));
+        Assert.Same(s.levels[0], scope.Store.FindLevel(2, 3, 4));
+        Assert.True(scope.Store.IsLevelOpened(2, 3, 4));
         // The stored locked (1, 1, 1) stays locked; everything added is locked.
-        Assert.False(GameData.IsLevelOpened(1, 1, 1));
+        Assert.False(scope.Store.IsLevelOpened(1, 1, 1));
         Assert.Equal([(2, 3, 4), (9, 9, 9)], OpenedKeys(s));
-        AssertComplete();
+        AssertComplete(scope);
         Assert.Single(scope.TakeConsoleLines());
         Assert.Empty(scope.KeptFiles());
     }
@@ -127,10 +124,10 @@ public class SettingsLoadTests
         using var scope = new SettingsScope();
         scope.WriteFile(content);
 
-        GameData.Load();
+        scope.Store.Load();
 
-        Assert.Equal(StartOpened, OpenedKeys(GameData.settings));
-        Assert.Equal(0, GameData.settings.points);
+        Assert.Equal(StartOpened, OpenedKeys(scope.Store.Record));
+        Assert.Equal(0, scope.Store.Record.points);
         string kept = Assert.Single(scope.KeptFiles());
         Assert.Equal(content, File.ReadAllBytes(kept));
         Assert.Equal(0, SettingsFile.Read(File.ReadAllBytes(scope.FilePath)).points);
@@ -147,17 +144,17 @@ public class SettingsLoadTests
         for (int length = 0; length < good.Length; length++)
         {
             scope.WriteFile(good[..length]);
-            GameData.Load();
-            Assert.Equal(216, GameData.settings.levels.Count);
-            Assert.Equal(0, GameData.settings.points);
+            scope.Store.Load();
+            Assert.Equal(216, scope.Store.Record.levels.Count);
+            Assert.Equal(0, scope.Store.Record.points);
             Assert.Single(scope.TakeConsoleLines());
             string kept = Assert.Single(scope.KeptFiles());
             Assert.Equal(length, new FileInfo(kept).Length);
             File.Delete(kept);
         }
         scope.WriteFile(good);
-        GameData.Load();
-        Assert.Equal(50, GameData.settings.points);
+        scope.Store.Load();
+        Assert.Equal(50, scope.Store.Record.points);
     }
 
     [Fact]
@@ -167,7 +164,7 @@ public class SettingsLoadTests
         for (int k = 1; k <= 7; k++)
         {
             scope.WriteFile(new byte[k]);
-            GameData.Load();
+            scope.Store.Load();
         }
         Assert.Equal([3, 4, 5, 6, 7], scope.KeptFiles().Select(f => new FileInfo(f).Length).Order());
     }
@@ -194,17 +191,17 @@ public class SettingsLoadTests
             }
             scope.WriteFile(bad);
 
-            GameData.Load();
+            scope.Store.Load();
 
-            Assert.NotNull(GameData.settings);
-            AssertComplete();
+            Assert.NotNull(scope.Store.Record);
+            AssertComplete(scope);
             string[] kept = scope.KeptFiles();
             if (kept.Length > keptBefore)
             {
                 // Refused: the flipped file is kept as it was, and fresh progress replaced it.
                 Assert.Equal(keptBefore + 1, kept.Length);
                 Assert.Contains(kept, k => File.ReadAllBytes(k).AsSpan().SequenceEqual(bad));
-                Assert.Equal(0, GameData.settings.points);
+                Assert.Equal(0, scope.Store.Record.points);
             }
             else
             {
@@ -220,29 +217,24 @@ public class SettingsLoadTests
     public void Interrupted_save_leaves_the_old_file_intact()
     {
         using var scope = new SettingsScope();
-        GameData.Load();
-        GameData.settings.points = 88;
-        GameData.Save();
+        scope.Store.Load();
+        scope.Store.Record.points = 88;
+        scope.Store.Save();
         byte[] before = File.ReadAllBytes(scope.FilePath);
 
-        GameData.settings.points = 99;
-        try
+        scope.Store.Record.points = 99;
+        foreach (int after in new[] { 0, 1, before.Length / 2, before.Length - 1 })
         {
-            foreach (int after in new[] { 0, 1, before.Length / 2, before.Length - 1 })
-            {
-                GameData.saveStreamFilter = file => new BreakingStream(file, after);
-                GameData.Save();
-                Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
-                Assert.Single(scope.TakeConsoleLines());
-                Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
-            }
+            scope.Store.saveStreamFilter = file => new BreakingStream(file, after);
+            scope.Store.Save();
+            Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
+            Assert.Single(scope.TakeConsoleLines());
+            Assert.Equal([scope.FilePath], Directory.GetFiles(scope.Folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)));
         }
-        finally
-        {
-            GameData.saveStreamFilter = null;
-        }
-        GameData.Load();
-        Assert.Equal(88, GameData.settings.points);
+
+        scope.Store.saveStreamFilter = null;
+        scope.Store.Load();
+        Assert.Equal(88, scope.Store.Record.points);
     }
 
     [Fact]
@@ -252,16 +244,16 @@ public class SettingsLoadTests
         // A plain file where the data folder should be.
         File.WriteAllText(scope.Folder, "in the way");
 
-        GameData.Load();
+        scope.Store.Load();
 
-        Assert.Equal(216, GameData.settings.levels.Count);
+        Assert.Equal(216, scope.Store.Record.levels.Count);
         Assert.Single(scope.TakeConsoleLines());
-        GameData.settings.points = 7;
-        GameData.Save();
+        scope.Store.Record.points = 7;
+        scope.Store.Save();
         Assert.Single(scope.TakeConsoleLines());
 
         File.Delete(scope.Folder);
-        GameData.Save();
+        scope.Store.Save();
         Assert.Empty(scope.TakeConsoleLines());
         Assert.Equal(7, SettingsFile.Read(File.ReadAllBytes(scope.FilePath)).points);
     }
@@ -270,17 +262,17 @@ public class SettingsLoadTests
     public void Unwritable_file_place_keeps_play_in_memory_and_retries_at_the_next_save()
     {
         using var scope = new SettingsScope();
-        GameData.Load();
+        scope.Store.Load();
         File.Delete(scope.FilePath);
         Directory.CreateDirectory(scope.FilePath);
-        GameData.settings.points = 5;
+        scope.Store.Record.points = 5;
 
-        GameData.Save();
+        scope.Store.Save();
         Assert.Single(scope.TakeConsoleLines());
-        Assert.Equal(5, GameData.settings.points);
+        Assert.Equal(5, scope.Store.Record.points);
 
         Directory.Delete(scope.FilePath);
-        GameData.Save();
+        scope.Store.Save();
         Assert.Empty(scope.TakeConsoleLines());
         Assert.Equal(5, SettingsFile.Read(File.ReadAllBytes(scope.FilePath)).points);
     }
@@ -290,10 +282,8 @@ public class SettingsLoadTests
     {
         using var scope = new SettingsScope();
         var probe = new FixedSource(0);
-        using (new ChanceScope(probe))
-        {
-            GameData.Load();
-        }
+        scope.Random = probe;
+        scope.Store.Load();
         // One locked draw per record, and a second, opened draw for each (t, 1, 1).
         Assert.Equal(216 + 6, probe.Asked.Count);
         Assert.Equal((Level.LockedMin, Level.OpenedThreshold + 1), probe.Asked[0]);

@@ -117,7 +117,6 @@ static int RenderInChild(VirtualDisplay display, string dataDir, string outDir, 
 static int Render(string outDir, int width, int height, bool parkPointer)
 {
     Directory.CreateDirectory(outDir);
-    Chance.Source = new SystemRandomSource(Tour.Seed);
     Tour? tour = null;
     int saved = 0;
     bool failed = false;
@@ -156,6 +155,7 @@ static int Render(string outDir, int width, int height, bool parkPointer)
     {
         return 1;
     }
+    host.World.Random = new SystemRandomSource(Tour.Seed);
     QuendalScene.Build(host.World);
     tour = host.World.Create("Tour").AddBehaviour(new Tour());
     host.RunToEnd();

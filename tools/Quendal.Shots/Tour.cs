@@ -89,7 +89,7 @@ internal sealed class Tour : Behaviour
         // The match starts again from its own seed, so the board does not hang on the menus'
         // timing; both sides play until a share of the cells is claimed and the human is to move.
         var game = Manager.gameScene.GetBehaviour<Game>()!;
-        Chance.Source = new SystemRandomSource(MatchSeed);
+        World.Random = new SystemRandomSource(MatchSeed);
         game.Init();
         int cells = Count(c => c != Walls.NoCell);
         while (!game.isGameOver && (Count(c => c <= 4) < ClaimedInPlay * cells || game.currentPlayerId != Human))
@@ -122,10 +122,11 @@ internal sealed class Tour : Behaviour
     private void Play(Game game)
     {
         bool greedy = game.currentPlayerId == Human
-            ? Chance.Range(0, 101) >= HumanSlips
-            : Chance.Range(0, 101) <= GameData.GetDifficultyPercents(Manager.gameDifficulty);
-        string line = greedy ? GameData.WiseTurn() : GameData.RandomTurn();
-        game.TriggerAction(World.FindActive(line.Length > 0 ? line : GameData.RandomTurn())!);
+            ? World.Random.Range(0, 101) >= HumanSlips
+            : World.Random.Range(0, 101) <= GameData.GetDifficultyPercents(Manager.gameDifficulty);
+        var board = World.Session().CurrentMap;
+        string line = greedy ? GameData.WiseTurn(board, World.Random) : GameData.RandomTurn(board, World.Random);
+        game.TriggerAction(World.FindActive(line.Length > 0 ? line : GameData.RandomTurn(board, World.Random))!);
     }
 
     private static bool SwitchDone() => !Manager.isMenuChanged;
@@ -136,10 +137,10 @@ internal sealed class Tour : Behaviour
         return () => World.Time >= until;
     }
 
-    private static int Count(Func<byte, bool> test)
+    private int Count(Func<byte, bool> test)
     {
         int n = 0;
-        foreach (byte c in GameData.currentMap.cubes)
+        foreach (byte c in World.Session().CurrentMap.cubes)
         {
             if (test(c))
             {

@@ -54,11 +54,8 @@ public static partial class GameData
         Map6Size1, Map6Size2, Map6Size3, Map6Size4, Map6Size5, Map6Size6,
     };
 
-    /// <summary>The board model of the current match or preview; replaced by every <see cref="PrepareMap"/>.</summary>
-    public static Walls currentMap = new();
-
-    /// <summary>Builds a fresh board model for map type and size 1..6 and makes it <see cref="currentMap"/>.</summary>
-    public static void PrepareMap(byte type, byte size)
+    /// <summary>Builds a fresh board model for map type and size 1..6.</summary>
+    public static Walls PrepareMap(byte type, byte size)
     {
         byte[,] map = Maps[type * 6 + size - 7];
         int rows = map.GetLength(0);
@@ -71,7 +68,6 @@ public static partial class GameData
             pillars = EmptyArray(new byte[rows + 1, cols + 1]),
             cubes = EmptyArray(new byte[rows, cols]),
         };
-        currentMap = walls;
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;
         byte[,] p = walls.pillars;
@@ -159,6 +155,7 @@ public static partial class GameData
                 }
             }
         }
+        return walls;
     }
 
     private static void SetPillar(byte[,] pillars, int row, int col, int sum)
@@ -180,17 +177,16 @@ public static partial class GameData
     /// Names of all open lines of the current board: every horizontal one (rows, then
     /// columns ascending) before every vertical one.
     /// </summary>
-    internal static List<string> GetAllTriggers()
+    internal static List<string> GetAllTriggers(Walls walls)
     {
         var names = new List<string>();
-        FillAllTriggers(names);
+        FillAllTriggers(walls, names);
         return names;
     }
 
     /// <summary>Appends the names of the open lines, as <see cref="GetAllTriggers"/> lists them.</summary>
-    internal static void FillAllTriggers(List<string> names)
+    internal static void FillAllTriggers(Walls walls, List<string> names)
     {
-        Walls walls = currentMap;
         int rows = walls.pillars.GetLength(0) - 1;
         int cols = walls.pillars.GetLength(1) - 1;
         for (int i = 0; i <= rows; i++)
@@ -253,12 +249,13 @@ public static partial class GameData
         return map;
     }
 
-    // Line names are asked for on every computer move; building each text once keeps those
-    // calls from allocating a string per line.
+    // Line names are asked for on every computer move; each text is built once, for every
+    // line a board of the catalogue has, so those calls allocate nothing.
     private static class LineNames
     {
-        internal static string[,] horizontal = new string[0, 0];
-        internal static string[,] vertical = new string[0, 0];
+        private const int Side = 18;
+        internal static readonly string[,] horizontal = Build('h');
+        internal static readonly string[,] vertical = Build('v');
 
         internal static string Get(string[,] table, char letter, int row, int col)
         {
@@ -266,32 +263,18 @@ public static partial class GameData
             {
                 throw new ArgumentOutOfRangeException(row < 0 ? nameof(row) : nameof(col));
             }
-            if (row >= table.GetLength(0) || col >= table.GetLength(1))
-            {
-                table = Grow(table, letter, row, col);
-            }
-            return table[row, col];
+            return row < Side && col < Side ? table[row, col] : string.Create(CultureInfo.InvariantCulture, $"{letter}_{row}_{col}_");
         }
 
-        private static string[,] Grow(string[,] old, char letter, int row, int col)
+        private static string[,] Build(char letter)
         {
-            int rows = Math.Max(Math.Max(old.GetLength(0), row + 1), 18);
-            int cols = Math.Max(Math.Max(old.GetLength(1), col + 1), 18);
-            var table = new string[rows, cols];
-            for (int i = 0; i < rows; i++)
+            var table = new string[Side, Side];
+            for (int i = 0; i < Side; i++)
             {
-                for (int j = 0; j < cols; j++)
+                for (int j = 0; j < Side; j++)
                 {
                     table[i, j] = string.Create(CultureInfo.InvariantCulture, $"{letter}_{i}_{j}_");
                 }
-            }
-            if (letter == 'h')
-            {
-                horizontal = table;
-            }
-            else
-            {
-                vertical = table;
             }
             return table;
         }

@@ -6,35 +6,26 @@ namespace Quendal.Scripts;
 public static partial class GameData
 {
     /// <summary>A uniformly random open line of the current board.</summary>
-    public static string RandomTurn()
+    public static string RandomTurn(Walls walls, IRandomSource random)
     {
-        allLines.Clear();
-        FillAllTriggers(allLines);
-        return allLines[Chance.Range(0, allLines.Count)];
+        var allLines = new List<string>();
+        FillAllTriggers(walls, allLines);
+        return allLines[random.Range(0, allLines.Count)];
     }
-
-    // Lists the opponent fills afresh on every call, kept so that a move allocates nothing: the
-    // game runs on one thread and no call keeps them.
-    private static readonly List<string> allLines = new();
-    private static readonly List<string> cellLines = new();
-    private static bool[,] unsafeHorizontal = new bool[0, 0];
-    private static bool[,] unsafeVertical = new bool[0, 0];
 
     /// <summary>
     /// The greedy choice: a line that completes a cell (weighted by how many it completes),
     /// else a line that gives no cell its third side, else any open line.
     /// </summary>
-    public static string WiseTurn()
+    public static string WiseTurn(Walls walls, IRandomSource random)
     {
-        Walls walls = currentMap;
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;
         byte[,] cubes = walls.cubes;
         int rows = walls.pillars.GetLength(0) - 1;
         int cols = walls.pillars.GetLength(1) - 1;
 
-        var candidates = cellLines;
-        candidates.Clear();
+        var candidates = new List<string>();
         for (int i = 0; i < rows; i++)
         {
             for (int j = 0; j < cols; j++)
@@ -60,36 +51,29 @@ public static partial class GameData
         }
         if (candidates.Count > 0)
         {
-            return candidates[Chance.Range(0, candidates.Count)];
+            return candidates[random.Range(0, candidates.Count)];
         }
 
-        int safe = MarkUnsafeLines(walls, rows, cols);
+        int safe = MarkUnsafeLines(walls, rows, cols, out bool[,] unsafeH, out bool[,] unsafeV);
         if (safe == 0)
         {
             // Any open line, drawn as from a list of one.
-            string any = RandomTurn();
-            Chance.Range(0, 1);
+            string any = RandomTurn(walls, random);
+            random.Range(0, 1);
             return any;
         }
-        return SafeLine(walls, rows, cols, Chance.Range(0, safe));
+        return SafeLine(walls, rows, cols, random.Range(0, safe), unsafeH, unsafeV);
     }
 
     // Marks every side of an open cell that already has two closed sides (playing it would hand
     // that cell over) and counts the open lines left.
-    private static int MarkUnsafeLines(Walls walls, int rows, int cols)
+    private static int MarkUnsafeLines(Walls walls, int rows, int cols, out bool[,] unsafeHorizontal, out bool[,] unsafeVertical)
     {
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;
         byte[,] cubes = walls.cubes;
-        if (unsafeHorizontal.GetLength(0) != rows + 1 || unsafeHorizontal.GetLength(1) != cols)
-        {
-            unsafeHorizontal = new bool[rows + 1, cols];
-            unsafeVertical = new bool[rows, cols + 1];
-        }
-        var unsafeH = unsafeHorizontal;
-        var unsafeV = unsafeVertical;
-        Array.Clear(unsafeH);
-        Array.Clear(unsafeV);
+        var unsafeH = unsafeHorizontal = new bool[rows + 1, cols];
+        var unsafeV = unsafeVertical = new bool[rows, cols + 1];
         for (int i = 0; i < rows; i++)
         {
             for (int j = 0; j < cols; j++)
@@ -135,7 +119,7 @@ public static partial class GameData
     }
 
     // The name of the safe line at that place in the order of GetAllTriggers.
-    private static string SafeLine(Walls walls, int rows, int cols, int index)
+    private static string SafeLine(Walls walls, int rows, int cols, int index, bool[,] unsafeHorizontal, bool[,] unsafeVertical)
     {
         byte[,] h = walls.horizontal;
         byte[,] v = walls.vertical;

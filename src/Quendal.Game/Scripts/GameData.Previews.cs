@@ -38,7 +38,7 @@ public static partial class GameData
     /// <summary>Takes a free piece from the pool and puts it into a preview, switched on and flagged static.</summary>
     public static void SetupMapItem(PooledObjectType pooledObjectType, Material? material, SceneObject parent, Vector3 position)
     {
-        var item = PoolingManager.manager!.GetPooledObject((int)pooledObjectType);
+        var item = parent.World.Session().Pool.GetPooledObject((int)pooledObjectType);
         if (item == null)
         {
             // The pool is at its limit; the previews stay far below it, so this only skips a piece.
@@ -72,9 +72,8 @@ public static partial class GameData
     /// The centring offset of a preview: the half-widths of a cube and a pillar piece times the
     /// cells per side. The two pieces are only looked at, not taken.
     /// </summary>
-    internal static float PreviewOffset(int rows)
+    internal static float PreviewOffset(PoolingManager pool, int rows)
     {
-        var pool = PoolingManager.manager!;
         float ec = HalfWidth(pool.GetPooledObject((int)PooledObjectType.cube));
         float ep = HalfWidth(pool.GetPooledObject((int)PooledObjectType.pillar));
         return (ec + ep) * (rows - 1);
@@ -106,15 +105,16 @@ public static partial class GameData
     }
 
     /// <summary>
-    /// Draws <see cref="currentMap"/> under a preview: pillars, fixed walls, then the markers of
+    /// Draws <see cref="Session.CurrentMap"/> under a preview: pillars, fixed walls, then the markers of
     /// the open lines, each pass row by row; then places the preview itself.
     /// </summary>
     internal static void DrawPreviewBoard(SceneObject map, SceneObject? plane, Material markerMaterial, Material wallMaterial, Vector3 position, Quaternion rotation)
     {
-        var board = currentMap;
+        var session = map.World.Session();
+        var board = session.CurrentMap;
         int rows = board.pillars.GetLength(0);
         int cols = board.pillars.GetLength(1);
-        float d = PreviewOffset(rows);
+        float d = PreviewOffset(session.Pool, rows);
 
         PlaceBasePlane(map, plane);
 

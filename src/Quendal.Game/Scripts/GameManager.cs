@@ -10,6 +10,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
+    private Session Session => World.Session();
+
     /// <summary>The privacy statement shipped beside the program.</summary>
     public static string DefaultPrivacyPolicyAddress => new Uri(PrivacyStatement.ShippedPath).AbsoluteUri;
 
@@ -95,10 +97,11 @@ public sealed partial class GameManager : Behaviour
         else
         {
             manager = this;
+            World.Session().Claim(this);
             Owner.KeepAlive = true;
         }
         audioSource = Owner.Audio ??= new AudioSource(Owner);
-        GameData.Load();
+        Session.Settings.Load();
     }
 
     protected override void OnFirstFrame()
@@ -119,7 +122,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>One step of the running menu switch.</summary>
     partial void StepMenuSwitch();
 
-    protected override void OnQuit() => GameData.Save();
+    protected override void OnQuit() => Session.Settings.Save();
 
     /// <summary>Asks for a switch from one menu to another; the switch runs over the next frames.</summary>
     public void InitMenuChanging(Menu current, Menu next, bool isClockwiseDirection, float timer)
@@ -149,7 +152,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (pointsObject?.Label != null)
         {
-            pointsObject.Label.Text = "Points: " + GameData.settings.points;
+            pointsObject.Label.Text = "Points: " + Session.Settings.Record.points;
         }
     }
 
@@ -159,7 +162,7 @@ public sealed partial class GameManager : Behaviour
     public void Vibrosound(Sound clip)
     {
         audioSource.Stop();
-        if (GameData.settings.isSoundOn)
+        if (Session.Settings.Record.isSoundOn)
         {
             audioSource.PlayOnce(sounds[(int)clip]);
         }

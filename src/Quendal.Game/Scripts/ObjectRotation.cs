@@ -146,12 +146,12 @@ public sealed class ObjectRotation : Behaviour
         {
             do
             {
-                rotateX = Chance.Range(0, 2) == 1;
-                rotateY = Chance.Range(0, 2) == 1;
-                rotateZ = Chance.Range(0, 2) == 1;
-                clockwiseX = Chance.Range(0, 2) == 1;
-                clockwiseY = Chance.Range(0, 2) == 1;
-                clockwiseZ = Chance.Range(0, 2) == 1;
+                rotateX = World.Random.Range(0, 2) == 1;
+                rotateY = World.Random.Range(0, 2) == 1;
+                rotateZ = World.Random.Range(0, 2) == 1;
+                clockwiseX = World.Random.Range(0, 2) == 1;
+                clockwiseY = World.Random.Range(0, 2) == 1;
+                clockwiseZ = World.Random.Range(0, 2) == 1;
             }
             while (!rotateX && !rotateY && !rotateZ);
             timer -= DeltaTime;

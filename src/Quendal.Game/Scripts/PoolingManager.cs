@@ -11,8 +11,6 @@ public sealed class PoolingManager : Behaviour
     /// <summary>Growth on request stops at this many pieces of one kind.</summary>
     public const int MaxPiecesPerKind = 2500;
 
-    public static PoolingManager? manager;
-
     public SceneObject cube = null!;
     public int cubeAmount = 100;
     public SceneObject wall1 = null!;
@@ -57,12 +55,12 @@ public sealed class PoolingManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (manager != null && manager != this && !manager.Owner.IsDestroyed && manager.World == World)
+        // One pool per world: a second one removes itself.
+        if (!World.Session().Claim(this))
         {
             World.Destroy(Owner);
             return;
         }
-        manager = this;
         Owner.KeepAlive = true;
     }
 

@@ -19,7 +19,7 @@ public class Settings
 /// <remarks>
 /// <see cref="isOpened"/> is scrambled rather than a flag: a random value above
 /// <see cref="OpenedThreshold"/> means opened, one at or below it locked. Write it with
-/// <see cref="GameData.RandomOpenedValue"/> or <see cref="GameData.RandomLockedValue"/>; read it
+/// <see cref="SettingsStore.RandomOpenedValue"/> or <see cref="SettingsStore.RandomLockedValue"/>; read it
 /// with <see cref="IsOpen(int)"/>.
 /// </remarks>
 [Serializable]

@@ -8,6 +8,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class SoundControl : Behaviour
 {
+    private Session Session => World.Session();
+
     public SceneObject speaker = null!;
     public Material speakerOnMaterial = null!;
     public Material speakerOffMaterial = null!;
@@ -35,7 +37,7 @@ public sealed class SoundControl : Behaviour
         {
             return;
         }
-        GameData.settings.isSoundOn = !GameData.settings.isSoundOn;
+        Session.Settings.Record.isSoundOn = !Session.Settings.Record.isSoundOn;
         ShowState();
         // Heard only when sounds were just turned on: the switch is read after it flipped.
         GameManager.manager!.Vibrosound(Sound.Back);
@@ -43,7 +45,7 @@ public sealed class SoundControl : Behaviour
 
     private void ShowState()
     {
-        bool on = GameData.settings.isSoundOn;
+        bool on = Session.Settings.Record.isSoundOn;
         speaker.Renderer!.SharedMaterial = on ? speakerOnMaterial : speakerOffMaterial;
         if (stateLabel != null)
         {

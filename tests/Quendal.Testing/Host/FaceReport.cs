@@ -26,7 +26,7 @@ internal static class FaceReport
         string name = menu?.FindChild("pickName")?.Label?.Text ?? "";
         string price = menu?.FindChild("pickPrice")?.Label?.Text ?? "";
         Driven.Say($"faces-state {frame.Index} {gm.nextMenu} {(gm.isMenuChanged ? "switching" : "shown")} "
-            + $"{gm.gameType} {gm.gameSize} {gm.gameDifficulty} {GameData.settings.points} {menu?.Name ?? "none"}");
+            + $"{gm.gameType} {gm.gameSize} {gm.gameDifficulty} {world.Session().Settings.Record.points} {menu?.Name ?? "none"}");
         var pointer = world.Input.PointerPosition;
         Driven.Say($"faces-pointer {F(pointer.X)} {F(pointer.Y)}");
         Driven.Say("faces-name " + name);

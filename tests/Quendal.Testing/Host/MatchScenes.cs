@@ -85,27 +85,28 @@ public static class MatchScenes
 
         private void StartAgainFromSeed(GameManager manager)
         {
-            Chance.Source = new SystemRandomSource(seed);
+            World.Random = new SystemRandomSource(seed);
             var game = manager.gameScene.GetBehaviour<Game>()!;
             game.Init();
             // Greedy moves for whoever is to move, until the share of cells is claimed.
-            var cubes = GameData.currentMap.cubes;
+            var cubes = World.Session().CurrentMap.cubes;
             int cells = Count(cubes, c => c != Walls.NoCell);
             while (Count(cubes, c => c <= 4) < claimedShare * cells)
             {
-                game.TriggerAction(World.FindActive(GameData.WiseTurn())!);
+                game.TriggerAction(World.FindActive(GameData.WiseTurn(World.Session().CurrentMap, World.Random))!);
             }
             // Then, if asked, half greedy and half random moves until only a few lines are open.
             while (OpenLines() > openLeft && openLeft >= 0 && !game.isGameOver)
             {
-                string name = Chance.Range(0, 2) == 0 ? GameData.WiseTurn() : GameData.RandomTurn();
-                game.TriggerAction(World.FindActive(name.Length > 0 ? name : GameData.RandomTurn())!);
+                var board = World.Session().CurrentMap;
+                string name = World.Random.Range(0, 2) == 0 ? GameData.WiseTurn(board, World.Random) : GameData.RandomTurn(board, World.Random);
+                game.TriggerAction(World.FindActive(name.Length > 0 ? name : GameData.RandomTurn(board, World.Random))!);
             }
         }
 
-        private static int OpenLines()
+        private int OpenLines()
         {
-            var walls = GameData.currentMap;
+            var walls = World.Session().CurrentMap;
             return Count(walls.horizontal, c => c == Walls.OpenLine) + Count(walls.vertical, c => c == Walls.OpenLine);
         }
 

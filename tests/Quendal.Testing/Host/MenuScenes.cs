@@ -24,7 +24,7 @@ public static class MenuScenes
     private static void Build(World world, Menu target)
     {
         // A fixed random source: the cubes turn the same way every run.
-        Chance.Source = new SystemRandomSource(7);
+        world.Random = new SystemRandomSource(7);
         QuendalScene.Build(world);
         world.Create("MenuRoad").AddBehaviour(new Road { target = target });
     }
@@ -61,7 +61,7 @@ public static class MenuScenes
                     break;
                 case Menu.gameSize:
                     // The largest size, opened as points would open it.
-                    GameData.FindLevel(3, 6, 1)!.isOpened = GameData.RandomOpenedValue();
+                    World.Session().Settings.FindLevel(3, 6, 1)!.isOpened = World.Session().Settings.RandomOpenedValue();
                     manager.gameSize = 6;
                     at = multi ? Menu.playerNumber : Menu.gameDifficulty;
                     manager.InitMenuChanging(Menu.gameSize, at, true, 1f);

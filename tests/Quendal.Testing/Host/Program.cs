@@ -297,7 +297,7 @@ internal static class Driven
         var manager = Quendal.Scripts.GameManager.manager;
         if (manager != null && manager.World == world)
         {
-            Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.GameData.settings.points}");
+            Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
         }
         var camera = world.MainCamera;
         if (camera != null)

@@ -39,6 +39,9 @@ public sealed class ProofRun(int size, int seed, TextWriter? progress = null)
 
     public Random Random { get; } = new(seed);
 
+    /// <summary>The random source every world of the run draws from, so that its worlds together replay from the seed.</summary>
+    public Quendal.Engine.IRandomSource GameRandom { get; } = new Quendal.Engine.SystemRandomSource(seed);
+
     public int FailureCount { get; private set; }
 
     public IReadOnlyList<string> Failures => failures;

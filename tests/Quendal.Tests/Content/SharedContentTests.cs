@@ -12,11 +12,12 @@ public sealed class SharedContentTests
     {
         using var scope = new SettingsScope();
         var world = new World { Audio = new RecordingAudioOutput() };
+        scope.Attach(world);
         var shared = SharedContent.Build(world);
         new FrameDriver(world).Step();
 
-        Assert.Same(shared.Manager, GameManager.manager);
-        Assert.Same(shared.Pool, PoolingManager.manager);
+        Assert.Same(shared.Pool, world.Session().Pool);
+        Assert.Same(shared.Manager, world.Session().Manager);
         // Every named sound and effect finds its own entry: the numbers are places in the lists.
         Assert.Equal(["opening", "place", "short", "earned", "choice", "back", "switch"],
             Enum.GetValues<Sound>().Select(s => shared.Manager.sounds[(int)s].Name));
@@ -54,6 +55,7 @@ public sealed class SharedContentTests
         using var scope = new SettingsScope();
         var audio = new RecordingAudioOutput();
         var world = new World { Audio = audio };
+        scope.Attach(world);
         var shared = SharedContent.Build(world);
         var driver = new FrameDriver(world);
         driver.Step();
@@ -61,7 +63,7 @@ public sealed class SharedContentTests
 
         audio.Clear();
         manager.Vibrosound(Sound.Choice);
-        GameData.settings.isSoundOn = false;
+        scope.Store.Record.isSoundOn = false;
         manager.Vibrosound(Sound.Choice);
         Assert.Equal(new[] { "stop", "play choice", "stop" }, audio.Log);
 
@@ -87,6 +89,7 @@ public sealed class SharedContentTests
     {
         using var scope = new SettingsScope();
         var world = new World();
+        scope.Attach(world);
         var shared = SharedContent.Build(world);
         var driver = new FrameDriver(world);
         driver.Step();

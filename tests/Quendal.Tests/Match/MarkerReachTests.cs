@@ -77,7 +77,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
             m.Driver.Frames(10);
             var open = OpenMarkers(m);
             var sight = new MarkerSight(m.World);
-            var line = open.First(o => TapPoint(m, sight, o) != null && !ClosesACell(o.Name));
+            var line = open.First(o => TapPoint(m, sight, o) != null && !ClosesACell(m, o.Name));
             m.Driver.Tap(TapPoint(m, sight, line)!.Value);
             Assert.False(line.ActiveSelf);
             // Where the player has the field now; the computer waits its delay before it pans.
@@ -101,11 +101,11 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
     }
 
     // Whether playing the line would close a cell (one with that line as its last open side).
-    private static bool ClosesACell(string name)
+    private static bool ClosesACell(MatchFixture m, string name)
     {
         var parts = name.Split('_');
         int i = int.Parse(parts[1]), j = int.Parse(parts[2]);
-        var walls = GameData.currentMap;
+        var walls = m.Board;
         bool Closed(int a, int b)
         {
             if (a < 0 || b < 0 || a >= walls.cubes.GetLength(0) || b >= walls.cubes.GetLength(1) || walls.cubes[a, b] != Walls.OpenCell)
@@ -230,7 +230,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         }
         m.Driver.Tap(pixel.Value);
         tally.Taps++;
-        bool played = !marker.ActiveSelf && LineCode(name) == Walls.PlayedWall;
+        bool played = !marker.ActiveSelf && LineCode(m, name) == Walls.PlayedWall;
         if (!played)
         {
             tally.Fail($"{where}: a tap at {pixel.Value} did not play {name}");
@@ -238,11 +238,11 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         return played;
     }
 
-    private static byte LineCode(string name)
+    private static byte LineCode(MatchFixture m, string name)
     {
         var parts = name.Split('_');
         int i = int.Parse(parts[1]), j = int.Parse(parts[2]);
-        var walls = GameData.currentMap;
+        var walls = m.Board;
         return parts[0] == "h" ? walls.horizontal[i, j] : walls.vertical[i, j];
     }
 
@@ -255,10 +255,11 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         var open = OpenMarkers(m).Count;
         while (open > openLeft && !m.Game.isGameOver)
         {
-            string name = Chance.Range(0, 2) == 0 ? GameData.WiseTurn() : GameData.RandomTurn();
+            var random = m.World.Random;
+            string name = random.Range(0, 2) == 0 ? GameData.WiseTurn(m.Board, random) : GameData.RandomTurn(m.Board, random);
             if (name.Length == 0)
             {
-                name = GameData.RandomTurn();
+                name = GameData.RandomTurn(m.Board, random);
             }
             m.Game.TriggerAction(m.World.FindActive(name)!);
             open--;

@@ -90,7 +90,7 @@ public sealed class MatchContentTests
         using var m = new MatchFixture(new ScriptedSource(1, 3, 1));
         m.StartSingle(type: 3, size: 1, difficulty: 1);
         var g = m.Game;
-        var walls = GameData.currentMap;
+        var walls = m.Board;
 
         Assert.Equal((7, 7), (g.x, g.y));
         Assert.Equal(4.2f, g.size, 5);
@@ -101,7 +101,7 @@ public sealed class MatchContentTests
 
         // Every open line has one marker bearing its name at its place, lying just above the
         // tops of the posts, walls and blocks.
-        var names = GameData.GetAllTriggers();
+        var names = GameData.GetAllTriggers(m.Board);
         var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
         Assert.Equal(names.Order(), markers.Select(o => o.Name).Order());
         var h23 = m.Marker("h_2_3_");

@@ -13,11 +13,11 @@ namespace Quendal.Tests.Match;
 public sealed class MatchFixture : IDisposable
 {
     private readonly SettingsScope settings = new();
-    private readonly ChanceScope? chance;
 
     public MatchFixture(IRandomSource? random = null)
     {
         World = new World { Audio = Audio, ScreenWidth = 1280, ScreenHeight = 720 };
+        Session = settings.Attach(World);
         Shared = SharedContent.Build(World);
         Game = MatchContent.Build(World, Shared);
         Driver = new FrameDriver(World);
@@ -27,11 +27,14 @@ public sealed class MatchFixture : IDisposable
         // Only now, so that the match's draws come first (the settings defaults draw too).
         if (random != null)
         {
-            chance = new ChanceScope(random);
+            World.Random = random;
         }
     }
 
     public World World { get; }
+    public Session Session { get; }
+    public Walls Board => Session.CurrentMap;
+    public SettingsStore Store => Session.Settings;
     public SharedParts Shared { get; }
     public Game Game { get; }
     public FrameDriver Driver { get; }
@@ -119,7 +122,6 @@ public sealed class MatchFixture : IDisposable
 
     public void Dispose()
     {
-        chance?.Dispose();
         settings.Dispose();
     }
 }

@@ -16,7 +16,7 @@ public sealed class MatchFlowTests
         using var m = new MatchFixture(new ScriptedSource(2, 0, 1));
         m.StartSingle(type: 1, size: 1, difficulty: 6);
         var g = m.Game;
-        var walls = GameData.currentMap;
+        var walls = m.Board;
 
         // Set-up: the computer is player 0 in colour 3 with avatar 5, the human player 1 with avatar 1.
         Assert.Equal(new byte[] { 3, 0 }, g.players.Select(p => p.ColorId));
@@ -30,7 +30,7 @@ public sealed class MatchFlowTests
         Assert.Equal(2, m.ActiveUnder(g.map, "cube_1").Count);
 
         // The glide-in ignores taps.
-        string early = GameData.GetAllTriggers()[0];
+        string early = GameData.GetAllTriggers(m.Board)[0];
         m.TapLine(early);
         Assert.NotNull(m.World.FindActive(early));
         int frames = 3 + m.WaitUntilHumanMayAct();
@@ -70,11 +70,11 @@ public sealed class MatchFlowTests
         var flying = m.Manager.flyingPointsObject;
         Assert.True(flying.ActiveSelf);
         Assert.Equal("+13", flying.Label!.Text);
-        Assert.Equal(13, GameData.settings.points);
+        Assert.Equal(13, m.Store.Record.points);
         Assert.Equal("Points: 13", m.Manager.pointsObject.Label!.Text);
         Assert.Contains("earned", m.Audio.Played);
-        GameData.Load();
-        Assert.Equal(13, GameData.settings.points);
+        m.Store.Load();
+        Assert.Equal(13, m.Store.Record.points);
 
         // The winner's blocks bob between -0.2 and 0.2 together; only the winner's avatar spins.
         Assert.Equal(g.players[1].Points, g.gameOverObjects.Count);
@@ -92,7 +92,7 @@ public sealed class MatchFlowTests
     private static string HumanMove(MatchFixture m)
     {
         m.WaitUntilHumanMayAct();
-        string line = GameData.WiseTurn();
+        string line = GameData.WiseTurn(m.Board, m.World.Random);
         m.TapLine(line);
         return line;
     }
@@ -110,7 +110,7 @@ public sealed class MatchFlowTests
             if (waited == 10)
             {
                 // A tap while the computer is to move plays nothing.
-                decoy = GameData.GetAllTriggers()[0];
+                decoy = GameData.GetAllTriggers(m.Board)[0];
                 m.TapLine(decoy);
                 waited += 3;
                 Assert.NotNull(m.World.FindActive(decoy));
@@ -164,7 +164,7 @@ public sealed class MatchFlowTests
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn());
+            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
         }
 
         Assert.Equal(g.players[0].Points, g.players[1].Points);
@@ -174,7 +174,7 @@ public sealed class MatchFlowTests
         // Player 0's blocks first, then player 1's.
         Assert.Equal("cube_0", g.gameOverObjects[0].Name);
         Assert.Equal("cube_1", g.gameOverObjects[^1].Name);
-        Assert.Equal(1, GameData.settings.points);
+        Assert.Equal(1, m.Store.Record.points);
         Assert.Equal("+1", m.Manager.flyingPointsObject.Label!.Text);
 
         var rest = g.playerAvatars.Select(a => a.Rotation).ToArray();
@@ -202,7 +202,7 @@ public sealed class MatchFlowTests
         for (int move = 0; move < 3; move++)
         {
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn());
+            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
             order.Add(g.currentPlayerId);
         }
         Assert.Equal(new[] { 0, 1, 2, 0 }, order);
@@ -218,7 +218,7 @@ public sealed class MatchFlowTests
         m.WaitUntilHumanMayAct();
         for (int move = 0; move < 6; move++)
         {
-            m.TapLine(GameData.RandomTurn());
+            m.TapLine(GameData.RandomTurn(m.Board, m.World.Random));
         }
 
         // The menus' previews leave pieces scaled and marked as standing still.
@@ -229,7 +229,7 @@ public sealed class MatchFlowTests
         }
 
         m.StartMulti(type: 1, size: 1, players: 2);
-        var walls = GameData.currentMap;
+        var walls = m.Board;
         var onBoard = m.World.ActiveObjects().Where(o => o.Parent == g.map).ToList();
         int pillars = MatchFixture.Count(walls.pillars, 1);
         int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);

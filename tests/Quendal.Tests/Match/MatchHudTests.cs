@@ -101,8 +101,8 @@ public sealed class MatchHudTests
     // Taps an open line that closes no cell, so the turn passes.
     private static void PlayPassingLine(MatchFixture m)
     {
-        var walls = GameData.currentMap;
-        foreach (string line in GameData.GetAllTriggers())
+        var walls = m.Board;
+        foreach (string line in GameData.GetAllTriggers(m.Board))
         {
             if (!ClosesACell(walls, line))
             {

@@ -47,7 +47,7 @@ public sealed class MatchResultTests
         Assert.Equal(g.players.Select(p => MatchTexts.Cells(p.Points)), g.resultRows.Take(2).Select(Cells));
         int earned = humanWon ? 3 : 1;
         Assert.Equal("Points earned: +" + earned, g.resultPoints!.Text);
-        Assert.Equal(earned, GameData.settings.points);
+        Assert.Equal(earned, m.Store.Record.points);
         // Both choices are on screen and can be tapped.
         Assert.Same(g.buttonPlayAgainObject, m.World.RaycastObject(m.ScreenPoint(g.buttonPlayAgainObject!)));
         Assert.Same(g.buttonResultMenuObject, m.World.RaycastObject(m.ScreenPoint(g.buttonResultMenuObject!)));
@@ -63,7 +63,7 @@ public sealed class MatchResultTests
         m.WaitUntilHumanMayAct();
         PlayToTheEnd(m);
         WaitForResult(m);
-        int pointsAfterFirst = GameData.settings.points;
+        int pointsAfterFirst = m.Store.Record.points;
 
         m.Driver.Tap(g.buttonPlayAgainObject!);
         Assert.True(m.Manager.isMenuChanged);
@@ -79,10 +79,10 @@ public sealed class MatchResultTests
         Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.gameMode, m.Manager.gameType, m.Manager.gameSize, m.Manager.playerNumber));
         Assert.Equal(3, g.players.Count);
         Assert.All(g.players, p => Assert.Equal(0, p.Points));
-        Assert.Equal(MatchFixture.Count(GameData.currentMap.cubes, Walls.OpenCell), GameData.currentMap.cubes.Length - MatchFixture.Count(GameData.currentMap.cubes, Walls.NoCell));
+        Assert.Equal(MatchFixture.Count(m.Board.cubes, Walls.OpenCell), m.Board.cubes.Length - MatchFixture.Count(m.Board.cubes, Walls.NoCell));
         Assert.Empty(m.ActiveUnder(g.map, "cube_"));
         Assert.Equal("Map:4   Size:1   Players:3", m.Manager.gameInfoObjectText.Text);
-        Assert.Equal(pointsAfterFirst, GameData.settings.points);
+        Assert.Equal(pointsAfterFirst, m.Store.Record.points);
     }
 
     public static TheoryData<string> WaysOut => new() { "menu button", "panel menu", "escape" };
@@ -161,7 +161,7 @@ public sealed class MatchResultTests
         var g = m.Game;
         while (!g.isGameOver)
         {
-            g.TriggerAction(m.Marker(GameData.WiseTurn() is { Length: > 0 } wise ? wise : GameData.RandomTurn()));
+            g.TriggerAction(m.Marker(GameData.WiseTurn(m.Board, m.World.Random) is { Length: > 0 } wise ? wise : GameData.RandomTurn(m.Board, m.World.Random)));
         }
     }
 

@@ -43,17 +43,14 @@ public sealed class RiseAndColourTests
     [InlineData(GameMode.multi, new byte[] { 0, 1, 2, 3, 4 })]
     public void Colours_are_dealt_without_repeats_from_the_mode_s_set_and_refilled_each_match(GameMode mode, byte[] set)
     {
-        using var settings = new SettingsScope();
-        using var chance = ChanceScope.Seeded(7);
-        var world = new World();
-        var manager = world.Create("GameManager").AddBehaviour(new GameManager());
-        manager.gameMode = mode;
+        var random = new SystemRandomSource(7);
+        var colours = new PlayerColours();
 
         var firsts = new HashSet<byte>();
         for (int match = 0; match < 60; match++)
         {
-            GameData.InitColors();
-            var dealt = Enumerable.Range(0, set.Length).Select(_ => GameData.GetPlayerColor()).ToArray();
+            colours.Refill(mode);
+            var dealt = Enumerable.Range(0, set.Length).Select(_ => colours.Deal(random)).ToArray();
             Assert.Equal(set, dealt.Order().ToArray());
             firsts.Add(dealt[0]);
         }

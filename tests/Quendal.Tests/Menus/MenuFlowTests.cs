@@ -51,8 +51,7 @@ public class MenuFlowTests
     public void Single_road_writes_each_summary_line_and_asks_for_the_match()
     {
         // Every draw takes its second choice: the human opens the match.
-        using var chance = new ChanceScope(new FixedSource(1));
-        using var w = new MenuWorld().Launched();
+        using var w = new MenuWorld(random: new FixedSource(1)).Launched();
         var gm = w.Manager;
 
         w.Driver.Tap(w.Menus.Start.singleMenuObject);
@@ -258,7 +257,7 @@ public class MenuFlowTests
 
         // Sounds off: the switch lives in memory until the next save.
         w.Driver.Tap(w.Menus.Speaker);
-        Assert.False(GameData.settings.isSoundOn);
+        Assert.False(w.Store.Record.isSoundOn);
         Assert.True(w.ReadFile().isSoundOn);
 
         w.Driver.Tap(start.quitGameObject);
@@ -356,14 +355,14 @@ public class MenuFlowTests
         Assert.Equal("Sound on", words.Text);
 
         w.Driver.Tap(speaker);
-        Assert.False(GameData.settings.isSoundOn);
+        Assert.False(w.Store.Record.isSoundOn);
         Assert.Same(w.Menus.SpeakerOff, speaker.Renderer.SharedMaterial);
         Assert.Equal("Sound off", words.Text);
         Assert.Empty(w.Audio.Played);
         Assert.Equal(1, w.Audio.Stops);
 
         w.Driver.Tap(speaker);
-        Assert.True(GameData.settings.isSoundOn);
+        Assert.True(w.Store.Record.isSoundOn);
         Assert.Same(w.Menus.SpeakerOn, speaker.Renderer.SharedMaterial);
         Assert.Equal("Sound on", words.Text);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
@@ -372,11 +371,11 @@ public class MenuFlowTests
     [Fact]
     public void A_sound_switch_left_off_shows_off_at_the_next_start()
     {
-        using var w = new MenuWorld(() =>
+        using var w = new MenuWorld(scope =>
         {
-            GameData.Load();
-            GameData.settings.isSoundOn = false;
-            GameData.Save();
+            scope.Store.Load();
+            scope.Store.Record.isSoundOn = false;
+            scope.Store.Save();
         }).Launched();
         Assert.Same(w.Menus.SpeakerOff, w.Menus.Speaker.Renderer!.SharedMaterial);
         Assert.Equal("Sound off", w.Menus.Speaker.FindChild("label")!.Label!.Text);
@@ -424,8 +423,9 @@ public class MenuFlowTests
     {
         using var scope = new SettingsScope();
         var world = new World();
+        scope.Attach(world);
         Quendal.Content.QuendalScene.Build(world);
-        var gm = GameManager.manager!;
+        var gm = world.Session().Manager;
         Assert.Same(world, gm.World);
         foreach (var field in typeof(GameManager).GetFields().Where(f => f.FieldType == typeof(SceneObject)))
         {

@@ -37,8 +37,8 @@ public class MenuSelectionTests
         for (int t = 1; t <= 6; t++)
         {
             var map = maps[t - 1];
-            GameData.PrepareMap((byte)t, 5);
-            var board = GameData.currentMap;
+            w.Session.CurrentMap = GameData.PrepareMap((byte)t, 5);
+            var board = w.Session.CurrentMap;
             Assert.Equal(16, board.pillars.GetLength(0));
             Assert.Equal(Count(board.pillars, 1), ActiveChildren(map, c => c.Name == "pillar"));
             Assert.Equal(Count(board.horizontal, Walls.FixedWall) + Count(board.vertical, Walls.FixedWall),
@@ -78,8 +78,8 @@ public class MenuSelectionTests
         for (int s = 1; s <= 6; s++)
         {
             var map = w.SizeMap(s);
-            GameData.PrepareMap(3, (byte)s);
-            int open = Count(GameData.currentMap.horizontal, Walls.OpenLine) + Count(GameData.currentMap.vertical, Walls.OpenLine);
+            w.Session.CurrentMap = GameData.PrepareMap(3, (byte)s);
+            int open = Count(w.Session.CurrentMap.horizontal, Walls.OpenLine) + Count(w.Session.CurrentMap.vertical, Walls.OpenLine);
             var (expected, other) = s == 1 ? (w.Menus.MarkerGreen, w.Menus.MarkerRed) : (w.Menus.MarkerRed, w.Menus.MarkerGreen);
             Assert.Equal(open, ActiveChildren(map, c => c.Renderer?.SharedMaterial == expected));
             Assert.Equal(0, ActiveChildren(map, c => c.Renderer?.SharedMaterial == other));
@@ -130,8 +130,8 @@ public class MenuSelectionTests
         var map = w.SizeMap(3);
         int price = GameData.PointsToOpen(3, 1);
         Assert.Equal(12, price);
-        GameData.settings.points = price + offset;
-        GameData.Save();
+        w.Store.Record.points = price + offset;
+        w.Store.Save();
         var fileBefore = File.ReadAllBytes(w.Settings.FilePath);
         w.Audio.Clear();
 
@@ -142,8 +142,8 @@ public class MenuSelectionTests
         Assert.Equal(3, gm.gameSize);
         if (offset < 0)
         {
-            Assert.False(GameData.IsLevelOpened(2, 3, 1));
-            Assert.Equal(11, GameData.settings.points);
+            Assert.False(w.Store.IsLevelOpened(2, 3, 1));
+            Assert.Equal(11, w.Store.Record.points);
             Assert.Equal(fileBefore, File.ReadAllBytes(w.Settings.FilePath));
             Assert.Single(map.Children, c => c.Name == "effect short");
             Assert.Equal([w.Clip(Sound.TooFewPoints)], w.Audio.Played);
@@ -151,9 +151,9 @@ public class MenuSelectionTests
             return;
         }
 
-        Assert.True(GameData.IsLevelOpened(2, 3, 1));
-        Assert.False(GameData.IsLevelOpened(1, 3, 1));
-        Assert.Equal(0, GameData.settings.points);
+        Assert.True(w.Store.IsLevelOpened(2, 3, 1));
+        Assert.False(w.Store.IsLevelOpened(1, 3, 1));
+        Assert.Equal(0, w.Store.Record.points);
         Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
         var file = w.ReadFile();
         Assert.Equal(0, file.points);
@@ -183,8 +183,8 @@ public class MenuSelectionTests
         var map = w.DifficultyMap(2);
         int price = GameData.PointsToOpen(1, 2);
         Assert.Equal(6, price);
-        GameData.settings.points = price + offset;
-        GameData.Save();
+        w.Store.Record.points = price + offset;
+        w.Store.Save();
         var fileBefore = File.ReadAllBytes(w.Settings.FilePath);
         gm.playerNumber = 0;
         w.Audio.Clear();
@@ -197,8 +197,8 @@ public class MenuSelectionTests
         Assert.Equal(52, digit.Count);
         if (offset < 0)
         {
-            Assert.False(GameData.IsLevelOpened(4, 1, 2));
-            Assert.Equal(5, GameData.settings.points);
+            Assert.False(w.Store.IsLevelOpened(4, 1, 2));
+            Assert.Equal(5, w.Store.Record.points);
             Assert.Equal(fileBefore, File.ReadAllBytes(w.Settings.FilePath));
             Assert.Single(map.Children, c => c.Name == "effect short");
             Assert.Equal([w.Clip(Sound.TooFewPoints)], w.Audio.Played);
@@ -206,9 +206,9 @@ public class MenuSelectionTests
             return;
         }
 
-        Assert.True(GameData.IsLevelOpened(4, 1, 2));
-        Assert.False(GameData.IsLevelOpened(4, 2, 2));
-        Assert.Equal(0, GameData.settings.points);
+        Assert.True(w.Store.IsLevelOpened(4, 1, 2));
+        Assert.False(w.Store.IsLevelOpened(4, 2, 2));
+        Assert.Equal(0, w.Store.Record.points);
         Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
         Assert.True(Level.IsOpen(w.ReadFile().levels.First(l => l is { type: 4, size: 1, difficulty: 2 }).isOpened));
         Assert.Equal(0, w.ReadFile().points);
@@ -226,7 +226,7 @@ public class MenuSelectionTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single).ToGameSize(6);
-        GameData.settings.points = GameData.PointsToOpen(2, 1);
+        w.Store.Record.points = GameData.PointsToOpen(2, 1);
         w.TapPreview(w.Menus.GameSize.rotatingObject, w.SizeMap(2), 2);
         w.PickSize(2);
         Assert.True(w.Manager.menuGameDifficulty.ActiveInScene);
@@ -265,13 +265,13 @@ public class MenuSelectionTests
         }
         gm.gameDifficulty = 0;
         gm.playerNumber = 0;
-        GameData.settings.points = 1000;
+        w.Store.Record.points = 1000;
         w.Audio.Clear();
 
         w.Driver.Tap(Stray(w));
 
         Assert.False(gm.isMenuChanged);
-        Assert.Equal(1000, GameData.settings.points);
+        Assert.Equal(1000, w.Store.Record.points);
         Assert.Empty(w.Audio.Played);
     }
 

@@ -13,12 +13,17 @@ public sealed class MenuWorld : IDisposable
 {
     private readonly SettingsScope settings;
 
-    public MenuWorld(Action? beforeBuild = null)
+    public MenuWorld(Action<SettingsScope>? beforeBuild = null, IRandomSource? random = null)
     {
         settings = new SettingsScope();
         // Runs with the data folder in place and before the controller loads the settings.
-        beforeBuild?.Invoke();
+        beforeBuild?.Invoke(settings);
         World = new World();
+        if (random != null)
+        {
+            World.Random = random;
+        }
+        Session = settings.Attach(World);
         World.Audio = Audio;
         World.Platform = Platform;
         // As the program builds it: the shared parts, the match, then the menus.
@@ -29,6 +34,8 @@ public sealed class MenuWorld : IDisposable
     }
 
     public World World { get; }
+    public Session Session { get; }
+    public SettingsStore Store => Session.Settings;
     public SharedParts Shared { get; }
     public MenuParts Menus { get; }
     public Game Game { get; }

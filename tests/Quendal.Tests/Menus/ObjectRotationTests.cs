@@ -65,8 +65,8 @@ public class ObjectRotationTests
     public void The_random_redraw_happens_on_the_first_idle_frame_and_always_turns_some_axis()
     {
         // The first draw lands all clear, so it is drawn again: X turns, clockwise.
-        using var chance = new ChanceScope(new ScriptedSource(0, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0));
-        var (_, driver, body, rotation) = Bare(new ObjectRotation { randomRotation = true, time = 2f });
+        var (world, driver, body, rotation) = Bare(new ObjectRotation { randomRotation = true, time = 2f });
+        world.Random = new ScriptedSource(0, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0);
         driver.Step();
         Assert.True(rotation.rotateX && rotation.clockwiseX);
         Assert.False(rotation.rotateY || rotation.rotateZ || rotation.clockwiseY || rotation.clockwiseZ);

@@ -101,7 +101,7 @@ public class PickTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single).ToGameSize(2);
-        GameData.settings.points = points;
+        w.Store.Record.points = points;
         var size = w.Menus.GameSize;
         MenuWorld.Face(size.rotatingObject, 2);
         w.Driver.MoveTo(w.Driver.ScreenPointOf(w.SizeMap(2)));
@@ -123,7 +123,7 @@ public class PickTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single).ToGameSize(1).PickSize(1);
-        GameData.settings.points = points;
+        w.Store.Record.points = points;
         var difficulty = w.Menus.GameDifficulty;
         var menu = w.Manager.menuGameDifficulty;
         MenuWorld.Face(difficulty.rotatingObject, 2);

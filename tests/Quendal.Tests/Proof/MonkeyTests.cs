@@ -35,7 +35,7 @@ public class MonkeyTests
         {
             Meddle = (world, frame) =>
             {
-                var manager = GameManager.manager!;
+                var manager = world.Session().Manager;
                 if (frame < At)
                 {
                     return;
@@ -43,10 +43,10 @@ public class MonkeyTests
                 switch (fault)
                 {
                     case "points below zero":
-                        GameData.settings.points = -1;
+                        world.Session().Settings.Record.points = -1;
                         break;
                     case "a damaged settings file" when frame == At:
-                        File.WriteAllBytes(GameData.SettingsPath!, [0, 1, 2]);
+                        File.WriteAllBytes(world.Session().Settings.SettingsPath!, [0, 1, 2]);
                         break;
                     case "a switch that never ends":
                         manager.isMenuChanged = true;

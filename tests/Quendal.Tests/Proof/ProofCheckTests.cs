@@ -92,9 +92,9 @@ public class ProofCheckTests
     public void Record_map_finds_the_points_and_tiles_the_file()
     {
         using var scope = new SettingsScope();
-        GameData.Load();
-        GameData.settings.points = 0x11223344;
-        GameData.Save();
+        scope.Store.Load();
+        scope.Store.Record.points = 0x11223344;
+        scope.Store.Save();
         byte[] file = File.ReadAllBytes(scope.FilePath);
 
         RecordMap map = RecordMap.Of(file);

@@ -45,23 +45,23 @@ public class SoakTests
             stale.LocalPosition = new System.Numerics.Vector3(-g.size, 0f, -g.size);
             stale.SetActive(true);
         }
-        var referee = MatchReferee.Begin(run, g, fault, GameData.settings.points);
+        var referee = MatchReferee.Begin(run, g, fault, m.Store.Record.points);
 
         while (!g.isGameOver && run.FailureCount == 0)
         {
             int mover = g.currentPlayerId;
-            g.TriggerAction(m.Marker(GameData.WiseTurn()));
+            g.TriggerAction(m.Marker(GameData.WiseTurn(m.Board, m.World.Random)));
             bool passed = g.currentPlayerId != mover && !g.isGameOver;
             switch (fault)
             {
                 case "cell claimed that the move did not close" when passed:
-                    ClaimAnOpenCell((byte)mover);
+                    ClaimAnOpenCell(m, (byte)mover);
                     break;
                 case "turn kept after a move that claimed nothing" when passed:
                     g.currentPlayerId = mover;
                     break;
                 case "a point too many at the end" when g.isGameOver:
-                    GameData.settings.points++;
+                    m.Store.Record.points++;
                     break;
             }
             referee.Observe();
@@ -71,9 +71,9 @@ public class SoakTests
         Assert.Contains(report, run.Failures[0]);
     }
 
-    private static void ClaimAnOpenCell(byte player)
+    private static void ClaimAnOpenCell(MatchFixture m, byte player)
     {
-        var cubes = GameData.currentMap.cubes;
+        var cubes = m.Board.cubes;
         for (int i = 0; i < cubes.GetLength(0); i++)
         {
             for (int j = 0; j < cubes.GetLength(1); j++)

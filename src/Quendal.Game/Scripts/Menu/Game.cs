@@ -10,6 +10,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed partial class Game : Behaviour
 {
+    private Session Session => World.Session();
+
     public SceneObject map = null!;
     public SceneObject? plane;
     public SceneObject buttonMenuObject = null!;
@@ -78,9 +80,11 @@ public sealed partial class Game : Behaviour
     // The plate drawn for the current board; earlier ones are removed rather than stacked.
     private SceneObject? plateCopy;
 
-    private static GameManager Manager => GameManager.manager!;
+    private GameManager Manager => Session.Manager;
 
-    private static PoolingManager Pool => PoolingManager.manager!;
+    private PoolingManager Pool => Session.Pool;
+
+    private readonly PlayerColours colours = new();
 
     // ---- set-up ----
 
@@ -101,7 +105,7 @@ public sealed partial class Game : Behaviour
         wantedPosition = new Vector3(0f, 2f, 116f);
         speedGameFieldMoving = aiSpeed;
 
-        GameData.PrepareMap(gm.gameType, gm.gameSize);
+        Session.CurrentMap = GameData.PrepareMap(gm.gameType, gm.gameSize);
         DrawMap(map, plane);
 
         distance = new Vector2(106f, 120.1f);
@@ -120,13 +124,13 @@ public sealed partial class Game : Behaviour
         }
 
         players = new List<Player>();
-        GameData.InitColors();
+        colours.Refill(gm.gameMode);
 
         if (gm.gameMode == GameMode.multi)
         {
             for (int k = 0; k < gm.playerNumber; k++)
             {
-                var player = new Player { ColorId = GameData.GetPlayerColor(), Points = 0 };
+                var player = new Player { ColorId = colours.Deal(World.Random), Points = 0 };
                 players.Add(player);
                 playerAvatars[k].Renderer!.SharedMaterial = playerMaterials[player.ColorId];
                 playerAvatars[k].SetActive(true);
@@ -140,14 +144,14 @@ public sealed partial class Game : Behaviour
             playerAvatars[5].SetActive(true);
             ShowScoreLabel(0, 3);
 
-            var human = new Player { ColorId = GameData.GetPlayerColor(), Points = 0 };
+            var human = new Player { ColorId = colours.Deal(World.Random), Points = 0 };
             players.Add(human);
             playerAvatars[1].Renderer!.SharedMaterial = playerMaterials[human.ColorId];
             playerAvatars[1].SetActive(true);
             ShowScoreLabel(1, human.ColorId);
         }
 
-        currentPlayerId = Chance.Range(0, players.Count);
+        currentPlayerId = World.Random.Range(0, players.Count);
         MatchStarted();
 
         if (gm.gameType == 1)
@@ -170,7 +174,7 @@ public sealed partial class Game : Behaviour
     /// <summary>Places pillars, fixed walls and the named markers of the open lines under <paramref name="map"/>.</summary>
     public void DrawMap(SceneObject map, SceneObject? plane)
     {
-        var walls = GameData.currentMap;
+        var walls = Session.CurrentMap;
         x = walls.pillars.GetLength(0) - 1;
         y = walls.pillars.GetLength(1) - 1;
 
@@ -297,7 +301,7 @@ public sealed partial class Game : Behaviour
     public void TriggerAction(SceneObject trigger)
     {
         var gm = Manager;
-        var walls = GameData.currentMap;
+        var walls = Session.CurrentMap;
         // The wall rises from below the board wherever the marker was shown.
         var position = trigger.LocalPosition with { Y = TriggerHeight };
 
@@ -388,22 +392,22 @@ public sealed partial class Game : Behaviour
 
     // Names and score texts made once: a move then allocates nothing.
     private static readonly string[] CubeNames = Enumerable.Range(0, 5).Select(k => "cube_" + k.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly List<string> ScoreTexts = new();
+    private readonly List<string> scoreTexts = new();
 
     private static string CubeName(int player) =>
         player >= 0 && player < CubeNames.Length ? CubeNames[player] : "cube_" + player.ToString(CultureInfo.InvariantCulture);
 
-    private static string ScoreText(int owned)
+    private string ScoreText(int owned)
     {
         if (owned < 0 || owned > 1024)
         {
             return "   : " + owned.ToString(CultureInfo.InvariantCulture);
         }
-        while (ScoreTexts.Count <= owned)
+        while (scoreTexts.Count <= owned)
         {
-            ScoreTexts.Add("   : " + ScoreTexts.Count.ToString(CultureInfo.InvariantCulture));
+            scoreTexts.Add("   : " + scoreTexts.Count.ToString(CultureInfo.InvariantCulture));
         }
-        return ScoreTexts[owned];
+        return scoreTexts[owned];
     }
 
     private void EndMatch()
@@ -454,19 +458,19 @@ public sealed partial class Game : Behaviour
         if (gm.gameMode == GameMode.multi || players[0].Points >= players[1].Points)
         {
             earnedPoints = 1;
-            GameData.AddPoints(1);
+            Session.Settings.AddPoints(1);
             gm.ShowFlyingPoints("+1", new Vector4(0f, 1f, 0f, 1f));
         }
         else
         {
             int earned = GameData.EarnedPoints(gm.gameSize, gm.gameDifficulty);
             earnedPoints = earned;
-            GameData.AddPoints(earned);
+            Session.Settings.AddPoints(earned);
             gm.ShowFlyingPoints("+" + earned.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
         }
 
         gm.SetPointsLabel();
-        GameData.Save();
+        Session.Settings.Save();
         gm.Vibrosound(Sound.PointsEarned);
     }
 
@@ -504,7 +508,7 @@ public sealed partial class Game : Behaviour
     {
         for (int n = 0; n < 4; n++)
         {
-            string name = GameData.WiseTurn();
+            string name = GameData.WiseTurn(Session.CurrentMap, World.Random);
             TriggerAction(World.FindActive(name)!);
             currentPlayerId = currentPlayerId >= players.Count - 1 ? 0 : currentPlayerId + 1;
         }
@@ -677,12 +681,14 @@ public sealed partial class Game : Behaviour
     }
 
     // Greedy or random by the difficulty's share; an empty greedy answer falls back to random.
-    internal static string ChooseComputerLine()
+    internal string ChooseComputerLine()
     {
-        int d = Chance.Range(0, 101);
+        var random = World.Random;
+        var board = Session.CurrentMap;
+        int d = random.Range(0, 101);
         int p = GameData.GetDifficultyPercents(Manager.gameDifficulty);
-        string name = d > p ? GameData.RandomTurn() : GameData.WiseTurn();
-        return name.Length == 0 ? GameData.RandomTurn() : name;
+        string name = d > p ? GameData.RandomTurn(board, random) : GameData.WiseTurn(board, random);
+        return name.Length == 0 ? GameData.RandomTurn(board, random) : name;
     }
 
     private void BobWinnerCells()

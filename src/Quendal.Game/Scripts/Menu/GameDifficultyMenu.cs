@@ -11,6 +11,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class GameDifficultyMenu : Behaviour
 {
+    private Session Session => World.Session();
+
     /// <summary>Digit cell of an opened level.</summary>
     public const byte OpenDigitCell = 101;
 
@@ -45,11 +47,11 @@ public sealed class GameDifficultyMenu : Behaviour
     public void Init()
     {
         Picks.Reset();
-        PoolingManager.manager!.InitPooledObject();
+        Session.Pool.InitPooledObject();
         var maps = Maps;
         for (byte d = 1; d <= 6; d++)
         {
-            GameData.PrepareMap(3, 6);
+            Session.CurrentMap = GameData.PrepareMap(3, 6);
             DrawMap(maps[d - 1], plane, d, GameData.PreviewPositions[d - 1], GameData.PreviewRotations[d - 1]);
         }
     }
@@ -57,26 +59,26 @@ public sealed class GameDifficultyMenu : Behaviour
     private (string Name, string Price) Describe(int difficulty)
     {
         var gm = GameManager.manager!;
-        var level = GameData.FindLevel(gm.gameType, gm.gameSize, (byte)difficulty);
+        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, (byte)difficulty);
         bool open = level != null && Level.IsOpen(level.isOpened);
         return (PickTexts.DifficultyName(difficulty),
-            PickTexts.DifficultyPrice(difficulty, open, GameData.PointsToOpen(gm.gameSize, (byte)difficulty), GameData.settings.points));
+            PickTexts.DifficultyPrice(difficulty, open, GameData.PointsToOpen(gm.gameSize, (byte)difficulty), Session.Settings.Record.points));
     }
 
     private void DrawMap(SceneObject map, SceneObject? plane, byte mapDifficultyLvl, Vector3 position, Quaternion rotation)
     {
         var gm = GameManager.manager!;
         isOpen = false;
-        var level = GameData.FindLevel(gm.gameType, gm.gameSize, mapDifficultyLvl);
+        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, mapDifficultyLvl);
         if (level != null && Level.IsOpen(level.isOpened))
         {
             isOpen = true;
         }
 
-        var board = GameData.currentMap;
+        var board = Session.CurrentMap;
         int rows = board.pillars.GetLength(0);
         int cols = board.pillars.GetLength(1);
-        float d = GameData.PreviewOffset(rows);
+        float d = GameData.PreviewOffset(Session.Pool, rows);
 
         GameData.PlaceBasePlane(map, plane);
 
@@ -90,7 +92,7 @@ public sealed class GameDifficultyMenu : Behaviour
             case 6: DrawNumber6(); break;
         }
 
-        var pool = PoolingManager.manager!;
+        var pool = Session.Pool;
         for (int i = 0; i < rows - 1; i++)
         {
             for (int j = 0; j < cols - 1; j++)
@@ -180,7 +182,7 @@ public sealed class GameDifficultyMenu : Behaviour
     private void Fill(int r0, int r1, int c0, int c1)
     {
         byte value = isOpen ? OpenDigitCell : LockedDigitCell;
-        var cubes = GameData.currentMap.cubes;
+        var cubes = Session.CurrentMap.cubes;
         for (int i = r0; i <= r1; i++)
         {
             for (int j = c0; j <= c1; j++)
@@ -250,7 +252,7 @@ public sealed class GameDifficultyMenu : Behaviour
         gm.playerNumber = 2;
 
         // Before any level was chosen there is no record to act on.
-        var level = GameData.FindLevel(gm.gameType, gm.gameSize, gm.gameDifficulty);
+        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, gm.gameDifficulty);
         if (level == null)
         {
             return;
@@ -263,17 +265,17 @@ public sealed class GameDifficultyMenu : Behaviour
         }
 
         int price = GameData.PointsToOpen(gm.gameSize, gm.gameDifficulty);
-        if (GameData.settings.points < price)
+        if (Session.Settings.Record.points < price)
         {
             gm.ShowEffect(Effect.TooFewPoints, hit, new Vector3(0, 1, 0), 2f);
             gm.Vibrosound(Sound.TooFewPoints);
             return;
         }
 
-        level.isOpened = GameData.RandomOpenedValue();
-        GameData.settings.points -= price;
-        gm.pointsObject.Label!.Text = "Points: " + GameData.settings.points;
-        GameData.Save();
+        level.isOpened = Session.Settings.RandomOpenedValue();
+        Session.Settings.Record.points -= price;
+        gm.pointsObject.Label!.Text = "Points: " + Session.Settings.Record.points;
+        Session.Settings.Save();
         gm.ShowFlyingPoints("-" + price, new Vector4(1, 0, 0, 1));
         foreach (var child in hit.Children)
         {

@@ -10,6 +10,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class GameSizeMenu : Behaviour
 {
+    private Session Session => World.Session();
+
     public SceneObject rotatingObject = null!;
     public SceneObject arrowLeftObject = null!;
     public SceneObject map1 = null!;
@@ -38,12 +40,12 @@ public sealed class GameSizeMenu : Behaviour
     public void Init()
     {
         Picks.Reset();
-        PoolingManager.manager!.InitPooledObject();
+        Session.Pool.InitPooledObject();
         var maps = Maps;
         byte type = GameManager.manager!.gameType;
         for (byte s = 1; s <= 6; s++)
         {
-            GameData.PrepareMap(type, s);
+            Session.CurrentMap = GameData.PrepareMap(type, s);
             DrawMap(maps[s - 1], plane, s, GameData.PreviewPositions[s - 1], GameData.PreviewRotations[s - 1]);
         }
     }
@@ -51,15 +53,15 @@ public sealed class GameSizeMenu : Behaviour
     private (string Name, string Price) Describe(int size)
     {
         var gm = GameManager.manager!;
-        var level = GameData.FindLevel(gm.gameType, (byte)size, 1);
+        var level = Session.Settings.FindLevel(gm.gameType, (byte)size, 1);
         bool open = level != null && Level.IsOpen(level.isOpened);
         return (PickTexts.BoardName(gm.gameType, size),
-            PickTexts.SizePrice(size, open, GameData.PointsToOpen((byte)size, 1), GameData.settings.points));
+            PickTexts.SizePrice(size, open, GameData.PointsToOpen((byte)size, 1), Session.Settings.Record.points));
     }
 
     private void DrawMap(SceneObject map, SceneObject? plane, byte mapSize, Vector3 position, Quaternion rotation)
     {
-        var level = GameData.FindLevel(GameManager.manager!.gameType, mapSize, 1);
+        var level = Session.Settings.FindLevel(GameManager.manager!.gameType, mapSize, 1);
         var marker = level != null && Level.IsOpen(level.isOpened) ? materialGreen : materialRed;
         GameData.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
     }
@@ -123,7 +125,7 @@ public sealed class GameSizeMenu : Behaviour
         }
 
         // Before any size was chosen there is no record to act on.
-        var level = GameData.FindLevel(gm.gameType, gm.gameSize, 1);
+        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, 1);
         if (level == null)
         {
             return;
@@ -136,17 +138,17 @@ public sealed class GameSizeMenu : Behaviour
         }
 
         int price = GameData.PointsToOpen(gm.gameSize, 1);
-        if (GameData.settings.points < price)
+        if (Session.Settings.Record.points < price)
         {
             gm.ShowEffect(Effect.TooFewPoints, hit, new Vector3(0, 1, 0), 2f);
             gm.Vibrosound(Sound.TooFewPoints);
             return;
         }
 
-        level.isOpened = GameData.RandomOpenedValue();
-        GameData.settings.points -= price;
-        gm.pointsObject.Label!.Text = "Points: " + GameData.settings.points;
-        GameData.Save();
+        level.isOpened = Session.Settings.RandomOpenedValue();
+        Session.Settings.Record.points -= price;
+        gm.pointsObject.Label!.Text = "Points: " + Session.Settings.Record.points;
+        Session.Settings.Save();
         gm.ShowFlyingPoints("-" + price, new Vector4(1, 0, 0, 1));
         foreach (var child in hit.Children)
         {

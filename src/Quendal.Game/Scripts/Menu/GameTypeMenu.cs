@@ -9,6 +9,8 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class GameTypeMenu : Behaviour
 {
+    private Session Session => World.Session();
+
     public SceneObject rotatingObject = null!;
     public SceneObject arrowLeftObject = null!;
     public SceneObject map1 = null!;
@@ -36,11 +38,11 @@ public sealed class GameTypeMenu : Behaviour
     public void Init()
     {
         Picks.Reset();
-        PoolingManager.manager!.InitPooledObject();
+        Session.Pool.InitPooledObject();
         var maps = Maps;
         for (byte t = 1; t <= 6; t++)
         {
-            GameData.PrepareMap(t, 5);
+            Session.CurrentMap = GameData.PrepareMap(t, 5);
             DrawMap(maps[t - 1], plane, 5, GameData.PreviewPositions[t - 1], GameData.PreviewRotations[t - 1]);
         }
     }

@@ -60,7 +60,7 @@ public sealed class MatchReferee
 
     private void CheckSetUp()
     {
-        var board = GameData.currentMap;
+        var board = game.World.Session().CurrentMap;
         var players = game.players;
         Expect(players.Count == PlayerCount, $"{players.Count} players, expected {PlayerCount}");
         Expect(players.Select(p => p.ColorId).Distinct().Count() == players.Count && players.All(p => p.ColorId <= 4),
@@ -179,7 +179,7 @@ public sealed class MatchReferee
         {
             return;
         }
-        var board = GameData.currentMap;
+        var board = game.World.Session().CurrentMap;
         var changed = new List<(char Kind, int Row, int Col)>();
         CompareLines('h', horizontal, board.horizontal, changed);
         CompareLines('v', vertical, board.vertical, changed);
@@ -324,14 +324,14 @@ public sealed class MatchReferee
         bool humanAhead = Single && owned[1] > owned[0];
         int earned = humanAhead ? (manager.gameSize + 1) * (manager.gameDifficulty + 1) - 1 : 1;
         int total = pointsBefore + earned;
-        Expect(GameData.settings.points == total, $"points {GameData.settings.points}, expected {pointsBefore} + {earned}");
+        Expect(game.World.Session().Settings.Record.points == total, $"points {game.World.Session().Settings.Record.points}, expected {pointsBefore} + {earned}");
         Expect(manager.pointsObject.Label!.Text == "Points: " + total.ToString(CultureInfo.InvariantCulture),
             $"points label reads \"{manager.pointsObject.Label.Text}\"");
         Expect(manager.flyingPointsObject.Label!.Text == "+" + earned.ToString(CultureInfo.InvariantCulture),
             $"flying points read \"{manager.flyingPointsObject.Label.Text}\", expected +{earned}");
         try
         {
-            int saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath!)).points;
+            int saved = SettingsFile.Read(File.ReadAllBytes(game.World.Session().Settings.SettingsPath!)).points;
             Expect(saved == total, $"the file holds {saved} points, expected {total}");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -360,8 +360,8 @@ public sealed class MatchReferee
         {
             return;
         }
-        var board = GameData.currentMap;
-        var pool = PoolingManager.manager!;
+        var board = game.World.Session().CurrentMap;
+        var pool = game.World.Session().Pool;
         var kinds = new Dictionary<SceneObject, PooledObjectType>(ReferenceEqualityComparer.Instance);
         AddKind(kinds, pool.pooledCubeObjects, PooledObjectType.cube);
         AddKind(kinds, pool.pooledWall1Objects, PooledObjectType.wall1);
@@ -540,7 +540,7 @@ public sealed class MatchReferee
 
     private void Snapshot()
     {
-        var board = GameData.currentMap;
+        var board = game.World.Session().CurrentMap;
         horizontal = (byte[,])board.horizontal.Clone();
         vertical = (byte[,])board.vertical.Clone();
         cubes = (byte[,])board.cubes.Clone();

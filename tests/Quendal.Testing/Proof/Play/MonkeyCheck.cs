@@ -42,30 +42,21 @@ public sealed class MonkeyCheck : ProofCheck
     {
         using var scratch = new ScratchFolder("monkey");
         using var scope = new SettingsScope(Path.Combine(scratch.Path, "data"));
-        var previousSource = Chance.Source;
-        Chance.Source = new SystemRandomSource(run.Seed);
-        try
+        var launches = 0;
+        long frames = 0;
+        while (frames < run.Size)
         {
-            var launches = 0;
-            long frames = 0;
-            while (frames < run.Size)
-            {
-                var session = new Session(run, this, scope, ++launches);
-                frames += session.Play(run.Size - frames);
-            }
-            run.Count("launches", launches);
-            foreach (var menu in Menus)
-            {
-                long shown = run.CountOf("menu shown: " + menu);
-                if (shown == 0 && run.Size >= EveryMenuWithin)
-                {
-                    run.Fail($"the {menu} menu was never shown in {run.Size} frames");
-                }
-            }
+            var session = new Session(run, this, scope, ++launches);
+            frames += session.Play(run.Size - frames);
         }
-        finally
+        run.Count("launches", launches);
+        foreach (var menu in Menus)
         {
-            Chance.Source = previousSource;
+            long shown = run.CountOf("menu shown: " + menu);
+            if (shown == 0 && run.Size >= EveryMenuWithin)
+            {
+                run.Fail($"the {menu} menu was never shown in {run.Size} frames");
+            }
         }
     }
 
@@ -97,7 +88,7 @@ public sealed class MonkeyCheck : ProofCheck
             this.scope = scope;
             this.launch = launch;
             random = run.Random;
-            world = new World { Audio = new RecordingAudioOutput(), Platform = new HeadlessPlatform() };
+            world = new World { Audio = new RecordingAudioOutput(), Platform = new HeadlessPlatform(), Random = run.GameRandom };
             QuendalScene.Build(world);
             manager = GameManager.manager!;
             // Now and then a slow machine or a fast screen.
@@ -226,7 +217,7 @@ public sealed class MonkeyCheck : ProofCheck
                     {
                         // The random hands' moves are held to the rules like any others.
                         var game = manager.gameScene.GetBehaviour<Game>()!;
-                        referee = MatchReferee.Begin(run, game, $"launch {launch}, match {++matches}", GameData.settings.points);
+                        referee = MatchReferee.Begin(run, game, $"launch {launch}, match {++matches}", world.Session().Settings.Record.points);
                     }
                 }
                 switchRunning = 0f;
@@ -248,11 +239,11 @@ public sealed class MonkeyCheck : ProofCheck
                 }
             }
 
-            if (GameData.settings.points < 0)
+            if (world.Session().Settings.Record.points < 0)
             {
-                Fail($"points went negative: {GameData.settings.points}");
+                Fail($"points went negative: {world.Session().Settings.Record.points}");
             }
-            run.Max("most points", GameData.settings.points);
+            run.Max("most points", world.Session().Settings.Record.points);
             foreach (string line in scope.TakeConsoleLines())
             {
                 Fail($"the game wrote \"{line}\"");
@@ -294,14 +285,14 @@ public sealed class MonkeyCheck : ProofCheck
             Settings saved;
             try
             {
-                saved = SettingsFile.Read(File.ReadAllBytes(GameData.SettingsPath!));
+                saved = SettingsFile.Read(File.ReadAllBytes(world.Session().Settings.SettingsPath!));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Fail($"the settings file does not read {when}: {e.Message}");
                 return;
             }
-            var held = GameData.settings;
+            var held = world.Session().Settings.Record;
             if (saved.points != held.points)
             {
                 Fail($"the file holds {saved.points} points {when}, memory {held.points}");

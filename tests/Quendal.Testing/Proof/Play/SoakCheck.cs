@@ -38,67 +38,58 @@ public sealed class SoakCheck : ProofCheck
     {
         using var scratch = new ScratchFolder("soak");
         using var scope = new SettingsScope(Path.Combine(scratch.Path, "data"));
-        var previousSource = Chance.Source;
-        Chance.Source = new SystemRandomSource(run.Seed);
-        try
+        var order = new List<MatchSetting>();
+        Table? table = null;
+        for (int m = 0; m < run.Size; m++)
         {
-            var order = new List<MatchSetting>();
-            Table? table = null;
-            for (int m = 0; m < run.Size; m++)
+            if (order.Count == 0)
             {
-                if (order.Count == 0)
+                order.AddRange(AllSettings);
+                run.Random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order));
+            }
+            var setting = order[^1];
+            order.RemoveAt(order.Count - 1);
+            bool framed = FramedEvery > 0 && m % FramedEvery == FramedEvery - 1;
+            string label = $"match {m} ({setting}{(framed ? ", framed" : "")})";
+            try
+            {
+                if (table == null || table.Matches >= MatchesPerWorld)
                 {
-                    order.AddRange(AllSettings);
-                    run.Random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order));
+                    table = new Table(run);
+                    run.Count("worlds");
                 }
-                var setting = order[^1];
-                order.RemoveAt(order.Count - 1);
-                bool framed = FramedEvery > 0 && m % FramedEvery == FramedEvery - 1;
-                string label = $"match {m} ({setting}{(framed ? ", framed" : "")})";
-                try
+                long framesBefore = table.Frames;
+                int failuresBefore = run.FailureCount;
+                if (framed)
                 {
-                    if (table == null || table.Matches >= MatchesPerWorld)
-                    {
-                        table = new Table(run);
-                        run.Count("worlds");
-                    }
-                    long framesBefore = table.Frames;
-                    int failuresBefore = run.FailureCount;
-                    if (framed)
-                    {
-                        table.PlayFramed(setting, label);
-                    }
-                    else
-                    {
-                        table.PlayDirect(setting, label);
-                    }
-                    run.Count(framed ? "matches through the frame loop" : "matches through TriggerAction");
-                    run.Count("frames stepped", table.Frames - framesBefore);
-                    run.Count(setting.Mode == GameMode.single ? "single-mode matches" : "multi-mode matches");
-                    if (run.FailureCount != failuresBefore)
-                    {
-                        // Whatever went wrong stays in that world; the next match starts afresh.
-                        table = null;
-                    }
+                    table.PlayFramed(setting, label);
                 }
-                catch (Exception e) when (e is not OutOfMemoryException)
+                else
                 {
-                    run.Fail($"{label}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    table.PlayDirect(setting, label);
+                }
+                run.Count(framed ? "matches through the frame loop" : "matches through TriggerAction");
+                run.Count("frames stepped", table.Frames - framesBefore);
+                run.Count(setting.Mode == GameMode.single ? "single-mode matches" : "multi-mode matches");
+                if (run.FailureCount != failuresBefore)
+                {
+                    // Whatever went wrong stays in that world; the next match starts afresh.
                     table = null;
                 }
-                foreach (string line in scope.TakeConsoleLines())
-                {
-                    run.Fail($"{label}: the game wrote \"{line}\"");
-                }
-                if ((m + 1) % 1000 == 0)
-                {
-                    run.Progress($"{m + 1} matches");
-                }
             }
-        }
-        finally
-        {
-            Chance.Source = previousSource;
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                run.Fail($"{label}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                table = null;
+            }
+            foreach (string line in scope.TakeConsoleLines())
+            {
+                run.Fail($"{label}: the game wrote \"{line}\"");
+            }
+            if ((m + 1) % 1000 == 0)
+            {
+                run.Progress($"{m + 1} matches");
+            }
         }
     }
 
@@ -137,7 +128,7 @@ public sealed class SoakCheck : ProofCheck
         public Table(ProofRun run)
         {
             this.run = run;
-            world = new World();
+            world = new World { Random = run.GameRandom };
             QuendalScene.Build(world);
             hands = new FrameDriver(world);
             manager = GameManager.manager!;
@@ -154,7 +145,7 @@ public sealed class SoakCheck : ProofCheck
         {
             Matches++;
             hands.FrameTime = 1f / 60f;
-            int before = GameData.settings.points;
+            int before = world.Session().Settings.Record.points;
             if (manager.gameScene.ActiveSelf)
             {
                 // Straight into the next match, as the enter step starts one.
@@ -185,7 +176,7 @@ public sealed class SoakCheck : ProofCheck
                     return;
                 }
                 bool computer = setting.Mode == GameMode.single && game.currentPlayerId == 0;
-                string line = computer ? Game.ChooseComputerLine() : HumanLine(skill);
+                string line = computer ? game.ChooseComputerLine() : HumanLine(skill);
                 game.TriggerAction(markers[line]);
                 referee.Observe();
             }
@@ -203,7 +194,7 @@ public sealed class SoakCheck : ProofCheck
             {
                 Leave(label);
             }
-            int before = GameData.settings.points;
+            int before = world.Session().Settings.Record.points;
             Road(setting, label);
             var referee = MatchReferee.Begin(run, game, label, before);
             double skill = Skill();
@@ -377,9 +368,9 @@ public sealed class SoakCheck : ProofCheck
         {
             if (run.Random.NextDouble() < skill)
             {
-                return GameData.WiseTurn();
+                return GameData.WiseTurn(world.Session().CurrentMap, world.Random);
             }
-            var open = GameData.GetAllTriggers();
+            var open = GameData.GetAllTriggers(world.Session().CurrentMap);
             return open[run.Random.Next(open.Count)];
         }
 
@@ -427,14 +418,14 @@ public sealed class SoakCheck : ProofCheck
             return condition();
         }
 
-        private static int CountOpenLines()
+        private int CountOpenLines()
         {
             int n = 0;
-            foreach (byte c in GameData.currentMap.horizontal)
+            foreach (byte c in world.Session().CurrentMap.horizontal)
             {
                 n += c == Walls.OpenLine ? 1 : 0;
             }
-            foreach (byte c in GameData.currentMap.vertical)
+            foreach (byte c in world.Session().CurrentMap.vertical)
             {
                 n += c == Walls.OpenLine ? 1 : 0;
             }

@@ -64,7 +64,7 @@ public sealed class NewerFilesCheck : ProofCheck
             type = (byte)(k / 36 + 1),
             size = (byte)(k / 6 % 6 + 1),
             difficulty = (byte)(k % 6 + 1),
-            isOpened = r.Next(4) == 0 ? GameData.RandomOpenedValue() : GameData.RandomLockedValue(),
+            isOpened = r.Next(4) == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue(),
         })],
     };
 
@@ -72,13 +72,13 @@ public sealed class NewerFilesCheck : ProofCheck
     {
         Directory.CreateDirectory(scope.Folder);
         File.WriteAllBytes(scope.FilePath, stored);
-        GameData.settings = null!;
+        Saved.Store.Record = null!;
         scope.TakeConsoleLines();
-        GameData.Load();
+        Saved.Store.Load();
         string[] atLoad = scope.TakeConsoleLines();
-        if (GameData.settings.points != points)
+        if (Saved.Store.Record.points != points)
         {
-            return $"loaded {GameData.settings.points} points, the file holds {points}";
+            return $"loaded {Saved.Store.Record.points} points, the file holds {points}";
         }
 
         // A session: matches won, levels opened, the sound switched, a save after each, and the quit.
@@ -86,19 +86,19 @@ public sealed class NewerFilesCheck : ProofCheck
         for (int s = r.Next(1, 6); s > 0; s--)
         {
             int amount = r.Next(1, 49);
-            GameData.AddPoints(amount);
+            Saved.Store.AddPoints(amount);
             earned += amount;
             if (r.Next(3) == 0)
             {
-                GameData.settings.isSoundOn = !GameData.settings.isSoundOn;
+                Saved.Store.Record.isSoundOn = !Saved.Store.Record.isSoundOn;
             }
             if (r.Next(3) == 0)
             {
-                GameData.settings.levels[r.Next(GameData.settings.levels.Count)].isOpened = GameData.RandomOpenedValue();
+                Saved.Store.Record.levels[r.Next(Saved.Store.Record.levels.Count)].isOpened = Saved.Store.RandomOpenedValue();
             }
-            GameData.Save();
+            Saved.Store.Save();
         }
-        GameData.Save();
+        Saved.Store.Save();
         string[] later = scope.TakeConsoleLines();
         byte[] now = File.ReadAllBytes(scope.FilePath);
         if (scope.KeptFiles().Length != 0 || later.Length != 0)

@@ -99,10 +99,10 @@ public sealed class OddFilesCheck : ProofCheck
                     break;
             }
 
-            GameData.settings = null!;
+            Saved.Store.Record = null!;
             scope.TakeConsoleLines();
             long start = Stopwatch.GetTimestamp();
-            var load = Task.Run(GameData.Load);
+            var load = Task.Run(Saved.Store.Load);
             if (!load.Wait(Patience))
             {
                 // Free the load that hangs on the pipe, so that the run can go on: an open of the
@@ -118,7 +118,7 @@ public sealed class OddFilesCheck : ProofCheck
             string[] lines = scope.TakeConsoleLines();
             run.Count(kind + ": loads");
 
-            if (GameData.settings is not { points: 0, levels.Count: 216 })
+            if (Saved.Store.Record is not { points: 0, levels.Count: 216 })
             {
                 return "did not start with fresh progress";
             }

@@ -30,7 +30,7 @@ public static class ProgressChild
             switch (words)
             {
                 case ["claim"]:
-                    if (!GameData.ClaimDataFolder(out string? message))
+                    if (!SettingsStore.ClaimDataFolder(DataFolder.Current, out string? message))
                     {
                         // As the program does: one line, and out.
                         console.WriteLine("Quendal: " + message);
@@ -38,43 +38,43 @@ public static class ProgressChild
                     }
                     break;
                 case ["load"]:
-                    GameData.Load();
+                    Saved.Store.Load();
                     break;
                 case ["earn", string n]:
-                    GameData.AddPoints(int.Parse(n, CultureInfo.InvariantCulture));
-                    GameData.Save();
+                    Saved.Store.AddPoints(int.Parse(n, CultureInfo.InvariantCulture));
+                    Saved.Store.Save();
                     break;
                 case ["grind", string n]:
                     // One point per save, each announced, so that a kill can land anywhere.
                     for (int k = int.Parse(n, CultureInfo.InvariantCulture); k > 0; k--)
                     {
-                        GameData.AddPoints(1);
-                        GameData.Save();
-                        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {GameData.settings.points}"));
+                        Saved.Store.AddPoints(1);
+                        Saved.Store.Save();
+                        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {Saved.Store.Record.points}"));
                         Console.Out.Flush();
                     }
                     break;
                 case ["open"]:
                     // Opens a locked level, as the menus do once paid for.
-                    List<Level> locked = [.. GameData.settings.levels.Where(l => !Level.IsOpen(l.isOpened))];
+                    List<Level> locked = [.. Saved.Store.Record.levels.Where(l => !Level.IsOpen(l.isOpened))];
                     if (locked.Count > 0)
                     {
-                        locked[random.Next(locked.Count)].isOpened = GameData.RandomOpenedValue();
+                        locked[random.Next(locked.Count)].isOpened = Saved.Store.RandomOpenedValue();
                     }
-                    GameData.Save();
+                    Saved.Store.Save();
                     break;
                 case ["sound"]:
-                    GameData.settings.isSoundOn = !GameData.settings.isSoundOn;
+                    Saved.Store.Record.isSoundOn = !Saved.Store.Record.isSoundOn;
                     break;
                 case ["save"]:
-                    GameData.Save();
+                    Saved.Store.Save();
                     break;
                 case ["folder"]:
                     captured.Write(DataFolder.Path ?? "none");
                     captured.Write('\n');
                     break;
                 case ["quit"]:
-                    GameData.Save();
+                    Saved.Store.Save();
                     Answer(captured);
                     return 0;
                 default:
@@ -90,7 +90,7 @@ public static class ProgressChild
     {
         string[] lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         captured.GetStringBuilder().Clear();
-        int points = GameData.settings?.points ?? 0;
+        int points = Saved.Store.Record?.points ?? 0;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"done {points} {lines.Length}\t{string.Join(" | ", lines)}"));
         Console.Out.Flush();
     }

@@ -70,7 +70,7 @@ public sealed class UnreadableFileCheck : ProofCheck
                 type = (byte)(k / 36 + 1),
                 size = (byte)(k / 6 % 6 + 1),
                 difficulty = (byte)(k % 6 + 1),
-                isOpened = k % 5 == 0 ? GameData.RandomOpenedValue() : GameData.RandomLockedValue(),
+                isOpened = k % 5 == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue(),
             })],
         });
         File.WriteAllBytes(file, stored);

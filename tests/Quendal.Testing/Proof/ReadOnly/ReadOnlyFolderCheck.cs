@@ -42,9 +42,9 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
         byte[] garbage = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 9, 9, 9];
         if (start == "good file")
         {
-            GameData.Load();
-            GameData.settings.points = 10;
-            GameData.Save();
+            Saved.Store.Load();
+            Saved.Store.Record.points = 10;
+            Saved.Store.Save();
         }
         else if (start == "damaged file")
         {
@@ -64,36 +64,36 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
             run.Note(locked.How);
             if (start != "good file")
             {
-                GameData.settings = null!;
-                GameData.Load();
+                Saved.Store.Record = null!;
+                Saved.Store.Load();
                 lines = scope.TakeConsoleLines();
                 if (lines.Length != 1)
                 {
                     return $"Load in a locked folder wrote {lines.Length} lines";
                 }
-                if (GameData.settings is not { points: 0, levels.Count: 216 })
+                if (Saved.Store.Record is not { points: 0, levels.Count: 216 })
                 {
                     return "Load in a locked folder did not give fresh progress";
                 }
             }
 
             // Play on: every change is saved, and every save fails.
-            record = GameData.settings;
+            record = Saved.Store.Record;
             int points = record.points;
             for (int k = 0; k < run.Size; k++)
             {
                 points += 1 + run.Random.Next(100);
                 record.points = points;
                 record.isSoundOn = !record.isSoundOn;
-                record.levels[run.Random.Next(record.levels.Count)].isOpened = GameData.RandomOpenedValue();
-                GameData.Save();
+                record.levels[run.Random.Next(record.levels.Count)].isOpened = Saved.Store.RandomOpenedValue();
+                Saved.Store.Save();
                 lines = scope.TakeConsoleLines();
                 run.Count("failing saves");
                 if (lines.Length != 1)
                 {
                     return $"save {k} in a locked folder wrote {lines.Length} lines";
                 }
-                if (!ReferenceEquals(GameData.settings, record) || record.points != points)
+                if (!ReferenceEquals(Saved.Store.Record, record) || record.points != points)
                 {
                     return $"save {k} lost the record in memory";
                 }
@@ -110,7 +110,7 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
 
         // Writable again: the next save must go through.
         string expected = Snapshot(record);
-        GameData.Save();
+        Saved.Store.Save();
         lines = scope.TakeConsoleLines();
         run.Count("saves after the folder was writable again");
         // A damaged file is moved aside at that save, and the one line says where to.
@@ -119,11 +119,11 @@ public sealed class ReadOnlyFolderCheck : ProofCheck
         {
             return "the first save after unlocking said: " + string.Join(" | ", lines);
         }
-        GameData.settings = null!;
-        GameData.Load();
-        if (scope.TakeConsoleLines().Length != 0 || Snapshot(GameData.settings) != expected)
+        Saved.Store.Record = null!;
+        Saved.Store.Load();
+        if (scope.TakeConsoleLines().Length != 0 || Snapshot(Saved.Store.Record) != expected)
         {
-            return $"after unlocking the file holds {Snapshot(GameData.settings)}, memory held {expected}";
+            return $"after unlocking the file holds {Snapshot(Saved.Store.Record)}, memory held {expected}";
         }
         if (start == "damaged file")
         {

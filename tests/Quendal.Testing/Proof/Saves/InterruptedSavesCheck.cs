@@ -207,9 +207,9 @@ public sealed class InterruptedSavesCheck : ProofCheck
             run.Count("kills before the first file existed");
         }
 
-        GameData.settings = null!;
+        Saved.Store.Record = null!;
         scope.TakeConsoleLines();
-        GameData.Load();
+        Saved.Store.Load();
         // The next saving process must find the folder free, as after a quit.
         WriterLock.Release(scope.Folder);
         string[] lines = scope.TakeConsoleLines();
@@ -217,7 +217,7 @@ public sealed class InterruptedSavesCheck : ProofCheck
         {
             return "the file did not load: " + string.Join(" | ", lines);
         }
-        Settings s = GameData.settings;
+        Settings s = Saved.Store.Record;
         if (s.isSoundOn != (s.points % 2 == 0))
         {
             return $"the file mixes two saves: {s.points} points with sound {s.isSoundOn}";
@@ -255,8 +255,8 @@ public sealed class InterruptedSavesCheck : ProofCheck
     public static int RunChild(string[] args)
     {
         _ = args;
-        GameData.Load();
-        Settings s = GameData.settings;
+        Saved.Store.Load();
+        Settings s = Saved.Store.Record;
         // The time is on the monotonic clock that the parent shares.
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{LoadedLine}{s.points} {Stopwatch.GetTimestamp()}"));
         var random = new Random();
@@ -264,17 +264,17 @@ public sealed class InterruptedSavesCheck : ProofCheck
         {
             s.points++;
             s.isSoundOn = s.points % 2 == 0;
-            s.levels[random.Next(s.levels.Count)].isOpened = GameData.RandomOpenedValue();
+            s.levels[random.Next(s.levels.Count)].isOpened = Saved.Store.RandomOpenedValue();
             // The file grows and shrinks, so a save cut short would show in its length too.
             if (s.levels.Count < 400 && random.Next(2) == 0)
             {
-                s.levels.Add(new Level { type = 9, size = 9, difficulty = 9, isOpened = GameData.RandomLockedValue() });
+                s.levels.Add(new Level { type = 9, size = 9, difficulty = 9, isOpened = Saved.Store.RandomLockedValue() });
             }
             else if (s.levels.Count > 216)
             {
                 s.levels.RemoveAt(s.levels.Count - 1);
             }
-            GameData.Save();
+            Saved.Store.Save();
             Console.Out.WriteLine(SavedLine + s.points.ToString(CultureInfo.InvariantCulture));
         }
     }

@@ -80,13 +80,13 @@ public sealed class SettingsAbuseCheck : ProofCheck
         for (int k = 0; k < 16; k++)
         {
             using var scope = new SettingsScope(Path.Combine(root, "source-" + k.ToString(CultureInfo.InvariantCulture)));
-            GameData.Load();
-            Settings s = GameData.settings;
+            Saved.Store.Load();
+            Settings s = Saved.Store.Record;
             s.points = k < edgePoints.Length ? edgePoints[k] : r.Next(int.MinValue, int.MaxValue);
             s.isSoundOn = k % 2 == 0;
             for (int n = r.Next(0, 60); n > 0; n--)
             {
-                s.levels[r.Next(s.levels.Count)].isOpened = GameData.RandomOpenedValue();
+                s.levels[r.Next(s.levels.Count)].isOpened = Saved.Store.RandomOpenedValue();
             }
             switch (k % 5)
             {
@@ -100,7 +100,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
                     // Past the default capacity, including records no menu asks for.
                     for (int n = r.Next(41, 300); n > 0; n--)
                     {
-                        s.levels.Add(new Level { type = (byte)r.Next(0, 9), size = (byte)r.Next(0, 9), difficulty = (byte)r.Next(0, 9), isOpened = r.Next(0, 2) == 0 ? GameData.RandomLockedValue() : GameData.RandomOpenedValue() });
+                        s.levels.Add(new Level { type = (byte)r.Next(0, 9), size = (byte)r.Next(0, 9), difficulty = (byte)r.Next(0, 9), isOpened = r.Next(0, 2) == 0 ? Saved.Store.RandomLockedValue() : Saved.Store.RandomOpenedValue() });
                     }
                     break;
                 case 3:
@@ -110,7 +110,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
                     s.levels.Capacity = r.Next(300, 5000);
                     break;
             }
-            GameData.Save();
+            Saved.Store.Save();
             string[] lines = scope.TakeConsoleLines();
             if (lines.Length > 0)
             {
@@ -128,7 +128,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
         Directory.CreateDirectory(scope.Folder);
         File.WriteAllBytes(scope.FilePath, mutant.Bytes);
         string[] decoys = run.Random.Next(8) == 0 ? PlantDecoys(scope) : [];
-        GameData.settings = null!;
+        Saved.Store.Record = null!;
         scope.TakeConsoleLines();
 
         // First load: the one under test.
@@ -136,7 +136,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
         long start = Stopwatch.GetTimestamp();
         try
         {
-            GameData.Load();
+            Saved.Store.Load();
         }
         catch (Exception e)
         {
@@ -161,7 +161,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
         {
             problems.Add($"{lines.Length} console lines: {string.Join(" | ", lines)}");
         }
-        Settings? loaded = GameData.settings;
+        Settings? loaded = Saved.Store.Record;
         if (!IsUsable(loaded, problems))
         {
             return problems;
@@ -214,7 +214,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
         var first = Snapshot(loaded!);
         try
         {
-            GameData.Load();
+            Saved.Store.Load();
         }
         catch (Exception e)
         {
@@ -226,9 +226,9 @@ public sealed class SettingsAbuseCheck : ProofCheck
         {
             problems.Add("the file left at the path was not loadable");
         }
-        else if (IsUsable(GameData.settings, problems) && Snapshot(GameData.settings) != first)
+        else if (IsUsable(Saved.Store.Record, problems) && Snapshot(Saved.Store.Record) != first)
         {
-            problems.Add($"the second load gave {Snapshot(GameData.settings)}, the first {first}");
+            problems.Add($"the second load gave {Snapshot(Saved.Store.Record)}, the first {first}");
         }
         return problems;
     }
@@ -250,7 +250,7 @@ public sealed class SettingsAbuseCheck : ProofCheck
             {
                 for (byte l = 1; l <= 6; l++)
                 {
-                    if (GameData.FindLevel(t, z, l) is null)
+                    if (Saved.Store.FindLevel(t, z, l) is null)
                     {
                         problems.Add($"no level record ({t}, {z}, {l})");
                         return false;

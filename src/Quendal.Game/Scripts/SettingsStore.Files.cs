@@ -4,7 +4,7 @@ namespace Quendal.Scripts;
 
 // The settings file on disk, through the data folder's stored-file helpers: reading it, keeping
 // a bad one aside, and writing a new one so that no moment of the write leaves a torn or missing file.
-public static partial class GameData
+public sealed partial class SettingsStore
 {
     private static EntryKind Inspect(string path) => StoredFile.Inspect(path) switch
     {
@@ -13,7 +13,7 @@ public static partial class GameData
         _ => EntryKind.File,
     };
 
-    private static ReadOutcome ReadFile(string path, out Settings? loaded, out string? why)
+    private ReadOutcome ReadFile(string path, out Settings? loaded, out string? why)
     {
         loaded = null;
         byte[] data;
@@ -49,7 +49,7 @@ public static partial class GameData
     private static bool TryKeepAside(string path, out string? keptAs, out string? error) =>
         StoredFile.TryKeepAside(path, out keptAs, out error);
 
-    private static bool TryWrite(string folder, string path, Settings current, out string? error)
+    private bool TryWrite(string folder, string path, Settings current, out string? error)
     {
         byte[] bytes;
         try

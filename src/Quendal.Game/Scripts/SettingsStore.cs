@@ -5,33 +5,54 @@ namespace Quendal.Scripts;
 
 // The settings record and its file. Nothing here throws: a file that cannot be read or
 // written costs one line on the console, and the game plays on with the record in memory.
-public static partial class GameData
+public sealed partial class SettingsStore
 {
     /// <summary>The one settings record, set by <see cref="Load"/>.</summary>
-    public static Settings settings = null!;
+    public Settings Record { get; set; } = null!;
 
     private static readonly string currentVersion = "1.0.1";
     private static readonly string settingsFileName = "/Quendal_1_0_0.dat";
 
     // What this run may do with the file at the path; see FileHold.
-    private static FileHold hold;
+    private FileHold hold;
 
     // Tests replace this to break a save part-way through.
-    internal static Func<Stream, Stream>? saveStreamFilter;
+    internal Func<Stream, Stream>? saveStreamFilter;
+
+    private readonly Func<DataFolder.Resolution> where;
+    private readonly Func<IRandomSource> random;
+
+    /// <summary>The record kept in the data folder <paramref name="place"/> names, drawing its scrambled values from <paramref name="random"/>.</summary>
+    public SettingsStore(DataFolder.Resolution place, Func<IRandomSource> random)
+        : this(() => place, random)
+    {
+    }
+
+    /// <summary>The record kept wherever <paramref name="where"/> says at each use (tools that move one process between folders).</summary>
+    public SettingsStore(Func<DataFolder.Resolution> where, Func<IRandomSource> random)
+    {
+        this.where = where;
+        this.random = random;
+    }
+
+    private DataFolder.Resolution place => where();
+
+    /// <summary>The data folder, absolute; null when there is none (see <see cref="DataFolder.Problem"/>).</summary>
+    public string? Folder => place.Folder;
 
     /// <summary>Where the settings file lives: the data folder followed directly by the file name; null without a data folder.</summary>
-    public static string? SettingsPath => DataFolder.Path is { } folder ? folder + settingsFileName : null;
+    public string? SettingsPath => place.Folder is { } folder ? folder + settingsFileName : null;
 
     /// <summary>A fresh scrambled value that reads as opened.</summary>
-    public static int RandomOpenedValue() => Chance.Range(Level.OpenedThreshold + 1, Level.OpenedMax + 1);
+    public int RandomOpenedValue() => random().Range(Level.OpenedThreshold + 1, Level.OpenedMax + 1);
 
     /// <summary>A fresh scrambled value that reads as locked.</summary>
-    public static int RandomLockedValue() => Chance.Range(Level.LockedMin, Level.OpenedThreshold + 1);
+    public int RandomLockedValue() => random().Range(Level.LockedMin, Level.OpenedThreshold + 1);
 
     /// <summary>The first level record of that map type, map size and difficulty, or null.</summary>
-    public static Level? FindLevel(byte type, byte size, byte difficulty)
+    public Level? FindLevel(byte type, byte size, byte difficulty)
     {
-        foreach (Level level in settings.levels)
+        foreach (Level level in Record.levels)
         {
             if (level.type == type && level.size == size && level.difficulty == difficulty)
             {
@@ -42,22 +63,22 @@ public static partial class GameData
     }
 
     /// <summary>True when the record of that level exists and reads as opened.</summary>
-    public static bool IsLevelOpened(byte type, byte size, byte difficulty) =>
+    public bool IsLevelOpened(byte type, byte size, byte difficulty) =>
         FindLevel(type, size, difficulty) is { } level && Level.IsOpen(level.isOpened);
 
     /// <summary>Adds to the points total, stopping at the largest total there can be rather than wrapping round.</summary>
-    public static void AddPoints(int amount) => settings.points = SaturatingAdd(settings.points, amount);
+    public void AddPoints(int amount) => Record.points = SaturatingAdd(Record.points, amount);
 
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    private int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Makes this process the one writer of the data folder. False, with the line to show, when
     /// another copy of the game already is; true also when there is no folder to guard.
     /// </summary>
-    public static bool ClaimDataFolder(out string? message)
+    public static bool ClaimDataFolder(DataFolder.Resolution place, out string? message)
     {
         message = null;
-        if (DataFolder.Path is not { } folder)
+        if (place.Folder is not { } folder)
         {
             return true;
         }
@@ -69,8 +90,8 @@ public static partial class GameData
         return false;
     }
 
-    /// <summary>Reads the settings file into <see cref="settings"/>, making and saving defaults when there is none.</summary>
-    public static void Load()
+    /// <summary>Reads the settings file into <see cref="Record"/>, making and saving defaults when there is none.</summary>
+    public void Load()
     {
         hold = FileHold.Ours;
         string? path = SettingsPath;
@@ -78,19 +99,19 @@ public static partial class GameData
         {
             if (path is null)
             {
-                settings = MakeDefaults();
+                Record = MakeDefaults();
                 hold = FileHold.NoFolder;
-                Report($"{DataFolder.Problem}; progress is kept in memory for this run only.");
+                Report($"{place.Problem}; progress is kept in memory for this run only.");
                 return;
             }
-            string folder = DataFolder.Path!;
+            string folder = place.Folder!;
             switch (WriterLock.Take(folder, out _))
             {
                 case WriterLockState.Held:
                     RemoveStrayTemporaries(folder);
                     break;
                 case WriterLockState.HeldElsewhere:
-                    settings = MakeDefaults();
+                    Record = MakeDefaults();
                     hold = FileHold.Pending;
                     Report($"another copy of Quendal is using {folder}; this one keeps its progress in memory and leaves the file alone.");
                     return;
@@ -110,7 +131,7 @@ public static partial class GameData
             switch (read)
             {
                 case ReadOutcome.OutOfReach:
-                    settings = MakeDefaults();
+                    Record = MakeDefaults();
                     hold = FileHold.Pending;
                     Report($"could not read {path} ({why}); playing on with progress in memory, and the file is left as it is until it can be read again.");
                     return;
@@ -118,14 +139,14 @@ public static partial class GameData
                     ReplaceDamaged(path, why!);
                     return;
                 case ReadOutcome.Newer:
-                    settings = loaded!;
+                    Record = loaded!;
                     hold = FileHold.Newer;
                     Report($"{path} comes from a newer version of Quendal ({why}); playing with its progress, but nothing is saved in this run, so that the newer version finds its file as it left it.");
                     return;
             }
 
             int added = AddMissingLevels(loaded!.levels);
-            settings = loaded;
+            Record = loaded;
             if (added > 0)
             {
                 Report($"{path} lacked {added} level records; added them as locked.");
@@ -134,21 +155,21 @@ public static partial class GameData
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Last line of defence: whatever went wrong, the game starts, and leaves the file alone.
-            settings = MakeDefaults();
+            Record = MakeDefaults();
             hold = FileHold.Pending;
             Report($"could not load {path} ({e.Message}); playing with the progress in memory.");
         }
     }
 
-    /// <summary>Makes the default record, stores it in <see cref="settings"/> and saves it.</summary>
-    public static void InitSettings()
+    /// <summary>Makes the default record, stores it in <see cref="Record"/> and saves it.</summary>
+    public void InitSettings()
     {
-        settings = MakeDefaults();
+        Record = MakeDefaults();
         Save();
     }
 
-    /// <summary>Writes <see cref="settings"/> to the file; on failure says so once and keeps the record in memory.</summary>
-    public static void Save()
+    /// <summary>Writes <see cref="Record"/> to the file; on failure says so once and keeps the record in memory.</summary>
+    public void Save()
     {
         try
         {
@@ -160,16 +181,16 @@ public static partial class GameData
         }
     }
 
-    private static void SaveNow()
+    private void SaveNow()
     {
-        Settings? current = settings;
+        Settings? current = Record;
         if (current is null || hold is FileHold.NoFolder or FileHold.Newer)
         {
             // Said once at load: there is nowhere to save, or the file is a newer version's.
             return;
         }
         current.version = currentVersion;
-        if (!DataFolder.Ensure(out string folder, out string? folderError))
+        if (!DataFolder.Ensure(place, out string folder, out string? folderError))
         {
             Report($"could not save progress: the data folder {folder} is not usable ({folderError}); will try again at the next save.");
             return;
@@ -206,7 +227,7 @@ public static partial class GameData
     // The file was out of reach (unreadable, or another copy had the folder), so memory holds
     // only what this run gained. Now that the file may be back, the gains go on top of it.
     // False when nothing may be written yet; the line saying why is already out.
-    private static bool CatchUp(string path, Settings current)
+    private bool CatchUp(string path, Settings current)
     {
         switch (Inspect(path))
         {
@@ -238,7 +259,7 @@ public static partial class GameData
 
     // Puts the stored progress under what this run gained on fresh defaults: the points add up,
     // whatever either side opened stays open, and the sound switch is the player's latest.
-    private static void AddGains(Settings stored, Settings current)
+    private void AddGains(Settings stored, Settings current)
     {
         AddMissingLevels(stored.levels);
         foreach (Level level in current.levels)
@@ -265,7 +286,7 @@ public static partial class GameData
         current.levels.AddRange(stored.levels);
     }
 
-    private static Settings MakeDefaults()
+    private Settings MakeDefaults()
     {
         var levels = new List<Level>();
         for (byte t = 1; t <= 6; t++)
@@ -288,7 +309,7 @@ public static partial class GameData
 
     // Every (type, size, difficulty) of 1..6 gets a record, so every lookup of the menus finds
     // one; added records are locked, so a repair never opens anything.
-    private static int AddMissingLevels(List<Level> levels)
+    private int AddMissingLevels(List<Level> levels)
     {
         var present = new HashSet<int>();
         foreach (Level level in levels)
@@ -313,16 +334,16 @@ public static partial class GameData
         return added;
     }
 
-    private static void ReplaceDamaged(string path, string reason)
+    private void ReplaceDamaged(string path, string reason)
     {
-        settings = MakeDefaults();
+        Record = MakeDefaults();
         if (!TryKeepAside(path, out string? keptAs, out string? moveError))
         {
             hold = FileHold.DamagedInPlace;
             Report($"could not read {path} ({reason}) nor move it aside ({moveError}); playing with fresh progress in memory.");
             return;
         }
-        if (TryWrite(DataFolder.Path!, path, settings, out string? saveError))
+        if (TryWrite(place.Folder!, path, Record, out string? saveError))
         {
             Report($"could not read {path} ({reason}); kept it as {keptAs} and started with fresh progress.");
         }
@@ -332,10 +353,13 @@ public static partial class GameData
         }
     }
 
-    private static bool IsNewerVersion(string? stored) =>
+    private bool IsNewerVersion(string? stored) =>
         Version.TryParse(stored, out Version? version) && version > Version.Parse(currentVersion);
 
-    private static void Report(string? message) => Console.Error.WriteLine("Quendal: " + message);
+    /// <summary>Where the one-line messages go; the console's error stream unless replaced (tests read them).</summary>
+    public TextWriter? Messages { get; set; }
+
+    private void Report(string? message) => (Messages ?? Console.Error).WriteLine("Quendal: " + message);
 
     /// <summary>What this run may do with the file at the path.</summary>
     private enum FileHold
@@ -371,7 +395,7 @@ public static partial class GameData
         Newer,
     }
 
-    private static string Describe(IReadOnlyList<string> unknown, string? version) =>
+    private string Describe(IReadOnlyList<string> unknown, string? version) =>
         (IsNewerVersion(version) ? "version " + version : "version " + (version ?? "none"))
         + (unknown.Count > 0 ? ", with " + string.Join(", ", unknown.Take(3)) + (unknown.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {unknown.Count - 3} more") : "") : "");
 }

@@ -1,0 +1,94 @@
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// What the game's behaviours share in one world: the saved progress, the board of the match or
+/// preview being built, the piece pool and the menu controller. Reached through the world
+/// (<see cref="SessionAccess.Session(World)"/>), never through statics, so that two worlds side by
+/// side (tests in parallel) share nothing.
+/// </summary>
+public sealed class Session
+{
+    private readonly World world;
+
+    /// <summary>A session for <paramref name="world"/> keeping its progress where <paramref name="dataFolder"/> says.</summary>
+    public Session(World world, DataFolder.Resolution dataFolder)
+    {
+        this.world = world;
+        Settings = new SettingsStore(dataFolder, () => world.Random);
+    }
+
+    /// <summary>The settings record and its file.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>The board model of the current match or preview; replaced by every <see cref="GameData.PrepareMap"/>.</summary>
+    public Walls CurrentMap { get; set; } = new();
+
+    /// <summary>The pool of board pieces; set when the pool is made.</summary>
+    public PoolingManager Pool => pool ?? throw new InvalidOperationException("this world has no piece pool");
+
+    /// <summary>The menu controller; set when the controller is made.</summary>
+    public GameManager Manager => manager ?? throw new InvalidOperationException("this world has no menu controller");
+
+    /// <summary>The random source of the world.</summary>
+    public IRandomSource Random => world.Random;
+
+    private PoolingManager? pool;
+    private GameManager? manager;
+
+    /// <summary>True when the pool is registered and still in the scene.</summary>
+    public bool HasPool => pool is { Owner.IsDestroyed: false };
+
+    /// <summary>True when the controller is registered and still in the scene.</summary>
+    public bool HasManager => manager is { Owner.IsDestroyed: false };
+
+    /// <summary>Makes <paramref name="candidate"/> the session's pool unless a live one is there already; false then.</summary>
+    internal bool Claim(PoolingManager candidate)
+    {
+        if (HasPool && pool != candidate)
+        {
+            return false;
+        }
+        pool = candidate;
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="candidate"/> the session's controller unless a live one is there already; false then.</summary>
+    internal bool Claim(GameManager candidate)
+    {
+        if (HasManager && manager != candidate)
+        {
+            return false;
+        }
+        manager = candidate;
+        return true;
+    }
+}
+
+/// <summary>The one way into a world's <see cref="Session"/>.</summary>
+public static class SessionAccess
+{
+    /// <summary>
+    /// The world's session; the first call makes one over the environment's data folder, unless a
+    /// test or tool registered its own first (<see cref="World.AddService{T}"/>).
+    /// </summary>
+    public static Session Session(this World world)
+    {
+        if (world.FindService<Session>() is { } found)
+        {
+            return found;
+        }
+        var made = new Session(world, DataFolder.Current);
+        world.AddService(made);
+        return made;
+    }
+
+    /// <summary>Registers a session over <paramref name="dataFolder"/> on <paramref name="world"/> and returns it.</summary>
+    public static Session UseSession(this World world, string dataFolder)
+    {
+        var made = new Session(world, DataFolder.Resolve(dataFolder, _ => null));
+        world.AddService(made);
+        return made;
+    }
+}
