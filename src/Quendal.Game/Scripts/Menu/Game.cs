@@ -392,22 +392,19 @@ public sealed partial class Game : Behaviour
 
     // Names and score texts made once: a move then allocates nothing.
     private static readonly string[] CubeNames = Enumerable.Range(0, 5).Select(k => "cube_" + k.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private readonly List<string> scoreTexts = new();
+    // Every score a board of the catalogue allows (17 × 17 cells at most).
+    private static readonly string[] ScoreTexts = Enumerable.Range(0, 17 * 17 + 1).Select(n => "   : " + n.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static string CubeName(int player) =>
         player >= 0 && player < CubeNames.Length ? CubeNames[player] : "cube_" + player.ToString(CultureInfo.InvariantCulture);
 
-    private string ScoreText(int owned)
+    private static string ScoreText(int owned)
     {
-        if (owned < 0 || owned > 1024)
+        if (owned < 0 || owned >= ScoreTexts.Length)
         {
             return "   : " + owned.ToString(CultureInfo.InvariantCulture);
         }
-        while (scoreTexts.Count <= owned)
-        {
-            scoreTexts.Add("   : " + scoreTexts.Count.ToString(CultureInfo.InvariantCulture));
-        }
-        return scoreTexts[owned];
+        return ScoreTexts[owned];
     }
 
     private void EndMatch()
