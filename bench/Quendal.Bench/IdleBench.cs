@@ -21,14 +21,10 @@ public static class IdleBench
 
     public static IEnumerable<Result> Run(int rounds)
     {
-        VirtualDisplay display;
-        try
+        var display = VirtualDisplay.TryStart(out string problem);
+        if (display == null)
         {
-            display = VirtualDisplay.Start();
-        }
-        catch (HarnessException e)
-        {
-            return [new Result("idle", "—", "", "", false, "no figure: " + e.Message)];
+            return [new Result("idle", "—", "", "", false, "no figure: " + problem)];
         }
         using (display)
         {
@@ -38,19 +34,18 @@ public static class IdleBench
 
     private static List<Result> Measure(VirtualDisplay display, int rounds)
     {
-        if (Tools.Find("openbox") == null)
+        using var wm = display.StartWindowManager();
+        if (wm == null)
         {
             return [new Result("idle", "—", "", "", false, "no figure: minimising needs a window manager (apt-get install openbox)")];
         }
-        using var wm = Start(display, "openbox", [], null);
-        Thread.Sleep(1000);
         string data = Directory.CreateTempSubdirectory("quendal-bench-idle-").FullName;
-        var env = new Dictionary<string, string> { [DataFolder.OverrideVariable] = data };
+        var env = new Dictionary<string, string?> { [DataFolder.OverrideVariable] = data };
         string host = HostProcess.TestHostPath;
         var figures = new Dictionary<string, List<double>>();
         var perFrame = new Dictionary<string, List<(double Fps, double CpuMs)>>();
         void Add(string name, double cores) => (figures.TryGetValue(name, out var l) ? l : figures[name] = new()).Add(cores);
-        void Sample(string name, Running p)
+        void Sample(string name, HostProcess p)
         {
             var (cores, fps, cpuMs) = CoresAndFrames(p);
             Add(name, cores);
@@ -58,21 +53,21 @@ public static class IdleBench
         }
         // The program's own scene in the test host, which runs it as the program does (pacing on)
         // and says how many frames it has shown.
-        string[] menuArgs = [host, "--scene", "game", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"];
+        string[] menuArgs = ["--scene", "game", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"];
         try
         {
             for (int r = 0; r < rounds; r++)
             {
-                using (var bare = Start(display, "dotnet", [.. WindowChild.Command("bare-window", "600")], null))
+                using (var bare = WindowChild.Start(display, "bare-window", "600"))
                 {
                     Thread.Sleep(4000);
                     Sample("bare", bare);
                 }
-                using (var menu = Start(display, "dotnet", menuArgs, env))
+                using (var menu = HostProcess.Start(host, menuArgs, display, env))
                 {
                     Thread.Sleep(SettleMs);
                     Sample("menu", menu);
-                    using (var cover = Start(display, "dotnet", [.. WindowChild.Command("bare-window", "600")], null))
+                    using (var cover = WindowChild.Start(display, "bare-window", "600"))
                     {
                         Thread.Sleep(4000);
                         Add("covered", Cores(menu));
@@ -83,7 +78,7 @@ public static class IdleBench
                     Thread.Sleep(2000);
                     Add("minimised", Cores(menu));
                 }
-                using (var match = Start(display, "dotnet", [host, "--scene", "match-late17", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"], env))
+                using (var match = HostProcess.Start(host, ["--scene", "match-late17", "--pace", "--no-audio", "--say-frames", "--frames", "100000000"], display, env))
                 {
                     Thread.Sleep(SettleMs + 4000);
                     Sample("match", match);
@@ -128,10 +123,8 @@ public static class IdleBench
         return s[s.Count / 2];
     }
 
-    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
-
     /// <summary>CPU per wall second, frames per second and CPU per frame, from what the process says of itself.</summary>
-    private static (double Cores, double Fps, double CpuMs) CoresAndFrames(Running p)
+    private static (double Cores, double Fps, double CpuMs) CoresAndFrames(HostProcess p)
     {
         double cores = Cores(p, out var first, out var last);
         if (first is not { } a || last is not { } b || b.Frames <= a.Frames)
@@ -142,17 +135,17 @@ public static class IdleBench
         return (cores, (b.Frames - a.Frames) / seconds, (b.CpuMs - a.CpuMs) / (b.Frames - a.Frames));
     }
 
-    private static double Cores(Running p) => Cores(p, out _, out _);
+    private static double Cores(HostProcess p) => Cores(p, out _, out _);
 
     /// <summary>CPU seconds per wall second of a running process over the sample time.</summary>
-    private static double Cores(Running p, out (long Frames, double CpuMs, long Stamp)? first, out (long Frames, double CpuMs, long Stamp)? last)
+    private static double Cores(HostProcess p, out (long Frames, double CpuMs, long Stamp)? first, out (long Frames, double CpuMs, long Stamp)? last)
     {
-        first = p.LastFrames;
+        first = LastFrames(p);
         double a = CpuSeconds(p.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(SampleMs);
         double b = CpuSeconds(p.Id);
-        last = p.LastFrames;
+        last = LastFrames(p);
         return (b - a) / wall.Elapsed.TotalSeconds;
     }
 
@@ -164,77 +157,17 @@ public static class IdleBench
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static Running Start(VirtualDisplay display, string file, string[] args, Dictionary<string, string>? env)
+    /// <summary>The latest "frames N CPU-ms STAMP" line the process said: frames shown, CPU used, when.</summary>
+    private static (long Frames, double CpuMs, long Stamp)? LastFrames(HostProcess p)
     {
-        var start = new ProcessStartInfo(Tools.Find(file) ?? file)
+        var lines = p.Lines;
+        for (int i = lines.Count - 1; i >= 0; i--)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        display.Apply(start);
-        foreach (var (k, v) in env ?? new())
-        {
-            start.Environment[k] = v;
-        }
-        var p = Process.Start(start)!;
-        var running = new Running(p);
-        p.OutputDataReceived += (_, e) => running.Said(e.Data);
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return running;
-    }
-
-    private sealed class Running(Process process) : IDisposable
-    {
-        private (long, double, long)? lastFrames;
-
-        public int Id => process.Id;
-
-        /// <summary>The latest "frames N CPU-ms STAMP" line: frames shown, CPU used, when.</summary>
-        public (long Frames, double CpuMs, long Stamp)? LastFrames
-        {
-            get
+            if (lines[i].Split(' ') is ["frames", var n, var cpu, var stamp])
             {
-                lock (this)
-                {
-                    return lastFrames;
-                }
+                return (long.Parse(n, CultureInfo.InvariantCulture), double.Parse(cpu, CultureInfo.InvariantCulture), long.Parse(stamp, CultureInfo.InvariantCulture));
             }
         }
-
-        public void Said(string? line)
-        {
-            var parts = line?.Split(' ');
-            if (parts is ["frames", var n, var cpu, var stamp])
-            {
-                lock (this)
-                {
-                    lastFrames = (long.Parse(n, CultureInfo.InvariantCulture), double.Parse(cpu, CultureInfo.InvariantCulture), long.Parse(stamp, CultureInfo.InvariantCulture));
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill(entireProcessTree: true);
-                    process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            process.Dispose();
-        }
+        return null;
     }
 }

@@ -24,14 +24,8 @@ public static class WindowBench
     {
         if (display == null && problem == null)
         {
-            try
-            {
-                display = VirtualDisplay.Start();
-            }
-            catch (HarnessException e)
-            {
-                problem = e.Message;
-            }
+            display = VirtualDisplay.TryStart(out string why);
+            problem = display == null ? why : null;
         }
         return display;
     }
@@ -42,16 +36,16 @@ public static class WindowBench
     public static IEnumerable<Result> Frame(string scene, int frames, bool culling = true, bool antialias = true)
     {
         string name = "frame " + scene + (culling ? "" : " (culling off)") + (antialias ? "" : " (no MSAA)");
-        var args = WindowChild.Command("frame", scene, frames.ToString(CultureInfo.InvariantCulture), "1280x720");
+        var words = new List<string> { "frame", scene, frames.ToString(CultureInfo.InvariantCulture), "1280x720" };
         if (!culling)
         {
-            args.Add("no-cull");
+            words.Add("no-cull");
         }
         if (!antialias)
         {
-            args.Add("no-msaa");
+            words.Add("no-msaa");
         }
-        var lines = RunToEnd(args, null, TimeSpan.FromMinutes(10));
+        var lines = RunToEnd(d => WindowChild.Start(d, [.. words]), TimeSpan.FromMinutes(10));
         var ours = Parse(lines, "bench host ");
         var bare = Parse(lines, "bench bare ");
         var plain = Parse(lines, "bench plain ");
@@ -97,10 +91,12 @@ public static class WindowBench
         for (int i = 0; i < runs; i++)
         {
             // The start menu opens after its first switch, within about three seconds.
-            lines = RunToEnd(program.EndsWith(".dll", StringComparison.Ordinal) ? [program] : [], program.EndsWith(".dll", StringComparison.Ordinal) ? null : program,
-                TimeSpan.FromMinutes(1), new() { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data });
+            var environment = new Dictionary<string, string?> { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data };
+            lines = RunToEnd(d => program.EndsWith(".dll", StringComparison.Ordinal)
+                ? HostProcess.Start(program, [], d, environment)
+                : HostProcess.StartFile(program, [], d, environment), TimeSpan.FromMinutes(1));
             Collect(lines, first, resident);
-            var bare = RunToEnd(WindowChild.Command("bare-window", "4"), null, TimeSpan.FromMinutes(1));
+            var bare = RunToEnd(d => WindowChild.Start(d, "bare-window", "4"), TimeSpan.FromMinutes(1));
             Collect(bare, bareFirst, bareResident);
         }
         try
@@ -183,53 +179,22 @@ public static class WindowBench
         $"{Result.Ms(Num(f, "p10"))} – {Result.Ms(Num(f, "p90"))} (p10–p90)";
 
     /// <summary>Runs a program of ours under the private display to its end; its output lines.</summary>
-    private static List<string> RunToEnd(List<string> args, string? executable, TimeSpan timeout, Dictionary<string, string>? environment = null)
+    private static List<string> RunToEnd(Func<VirtualDisplay, HostProcess> start, TimeSpan timeout)
     {
-        var lines = new List<string>();
         var d = Display();
         if (d == null)
         {
-            return lines;
+            return [];
         }
-        var start = new ProcessStartInfo(executable ?? "dotnet")
+        using var p = start(d);
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
+            p.WaitForExit((int)timeout.TotalMilliseconds);
         }
-        d.Apply(start);
-        foreach (var (k, v) in environment ?? new())
+        catch (HarnessException)
         {
-            start.Environment[k] = v;
+            // Killed at the limit: what it said so far tells.
         }
-        using var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lock (lines)
-                {
-                    lines.Add(e.Data);
-                }
-            }
-        };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-        }
-        p.WaitForExit();
-        lock (lines)
-        {
-            return lines.ToList();
-        }
+        return [.. p.Lines];
     }
 }

@@ -39,32 +39,14 @@ if (render || here || !OperatingSystem.IsLinux())
 {
     return Render(outDir);
 }
-VirtualDisplay display;
-try
+using (var display = VirtualDisplay.TryStart(out string problem, Side + 64, Side + 64, withInput: false))
 {
-    display = VirtualDisplay.Start(Side + 64, Side + 64, withInput: false);
-}
-catch (HarnessException e)
-{
-    Console.Error.WriteLine($"icon: {e.Message}; or run it on your own display with --here.");
-    return 1;
-}
-using (display)
-{
-    // The window library reads the display from the process's own environment: draw in a child.
-    string self = Environment.ProcessPath!;
-    var start = new ProcessStartInfo(self) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+    if (display == null)
     {
-        start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        Console.Error.WriteLine($"icon: {problem}; or run it on your own display with --here.");
+        return 1;
     }
-    start.ArgumentList.Add(RenderFlag);
-    start.ArgumentList.Add("--out");
-    start.ArgumentList.Add(outDir);
-    display.Apply(start);
-    using var child = Process.Start(start)!;
-    child.WaitForExit();
-    return child.ExitCode;
+    return HostProcess.RunSelf([RenderFlag, "--out", outDir], display);
 }
 
 static int Render(string outDir)

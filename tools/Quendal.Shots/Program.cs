@@ -70,20 +70,15 @@ try
 {
     if (OperatingSystem.IsLinux() && !here)
     {
-        VirtualDisplay display;
-        try
+        using var display = VirtualDisplay.TryStart(out string problem, width, height + 80, withInput: false);
+        if (display == null)
         {
-            display = VirtualDisplay.Start(width, height + 80, withInput: false);
-        }
-        catch (HarnessException e)
-        {
-            Console.Error.WriteLine($"shots: {e.Message}; or run it on your own display with --here.");
+            Console.Error.WriteLine($"shots: {problem}; or run it on your own display with --here.");
             return 1;
         }
-        using (display)
-        {
-            return RenderInChild(display, dataDir, outDir, width, height);
-        }
+        // The pictures are drawn by a second run of this program with the private display and data folder in its environment.
+        return HostProcess.RunSelf([RenderFlag, "--park-pointer", "--out", outDir, "--size", $"{width}x{height}"], display,
+            new Dictionary<string, string?> { [DataFolder.OverrideVariable] = dataDir });
     }
     using var data = new SettingsScope(dataDir, captureConsole: false);
     return Render(outDir, width, height, parkPointer: false);
@@ -91,27 +86,6 @@ try
 finally
 {
     Directory.Delete(dataDir, recursive: true);
-}
-
-// The window library reads the display from the process's own environment, so the pictures are
-// drawn by a second run of this program with the private display and data folder in its.
-static int RenderInChild(VirtualDisplay display, string dataDir, string outDir, int width, int height)
-{
-    string self = Environment.ProcessPath!;
-    var start = new ProcessStartInfo(self) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-    {
-        start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-    }
-    foreach (var a in new[] { RenderFlag, "--park-pointer", "--out", outDir, "--size", $"{width}x{height}" })
-    {
-        start.ArgumentList.Add(a);
-    }
-    display.Apply(start);
-    start.Environment[DataFolder.OverrideVariable] = dataDir;
-    using var child = Process.Start(start)!;
-    child.WaitForExit();
-    return child.ExitCode;
 }
 
 static int Render(string outDir, int width, int height, bool parkPointer)

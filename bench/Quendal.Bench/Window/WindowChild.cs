@@ -11,8 +11,10 @@ internal static class WindowChild
 {
     public const string Argument = "--window-child";
 
-    /// <summary>The command line of such a run: the benchmark's own file and then the child's words.</summary>
-    public static List<string> Command(params string[] words) => [Path.Combine(AppContext.BaseDirectory, "Quendal.Bench.dll"), Argument, .. words];
+    private static string Self => Path.Combine(AppContext.BaseDirectory, "Quendal.Bench.dll");
+
+    /// <summary>Starts such a run under the display.</summary>
+    public static HostProcess Start(VirtualDisplay display, params string[] words) => HostProcess.Start(Self, [Argument, .. words], display);
 
     // frame SCENE FRAMES WxH [no-cull] [no-msaa] | bare-window SECONDS
     public static int Run(string[] args)

@@ -89,6 +89,50 @@ public sealed class VirtualDisplay : IDisposable
         return display;
     }
 
+    /// <summary>As <see cref="Start"/>, or null with the reason in <paramref name="problem"/> (a tool missing, a server that did not start).</summary>
+    public static VirtualDisplay? TryStart(out string problem, int width = 1280, int height = 800, bool withInput = true)
+    {
+        try
+        {
+            problem = "";
+            return Start(width, height, withInput);
+        }
+        catch (HarnessException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Starts openbox on this display and waits until it has taken the display over (wmctrl then
+    /// names it), so that the windows opened later are managed: focus, covering, minimising.
+    /// Null where openbox is not installed.
+    /// </summary>
+    public HostProcess? StartWindowManager()
+    {
+        if (Tools.Find("openbox") is not { } openbox)
+        {
+            return null;
+        }
+        var manager = HostProcess.StartFile(openbox, [], this);
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        while (Tools.Find("wmctrl") is not null && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                Tools.Run("wmctrl", ["-m"], this);
+                return manager;
+            }
+            catch (HarnessException)
+            {
+                Thread.Sleep(100);
+            }
+        }
+        Thread.Sleep(1000);
+        return manager;
+    }
+
     /// <summary>Puts this display (and only it) into a child's environment.</summary>
     public void Apply(ProcessStartInfo start)
     {

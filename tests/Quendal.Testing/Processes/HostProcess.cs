@@ -52,9 +52,13 @@ public sealed class HostProcess : IDisposable
     /// decides what it does (a missing settings file is made from fresh random draws), so two runs
     /// meant to be alike must never share the user's folder or one leaked from the test process.
     /// </summary>
-    public static HostProcess Start(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null)
+    public static HostProcess Start(string program, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null) =>
+        StartFile("dotnet", [program, .. args], display, environment);
+
+    /// <summary>As <see cref="Start"/>, for a program file run itself: an app host, a tool.</summary>
+    public static HostProcess StartFile(string file, IEnumerable<string> args, VirtualDisplay? display, IDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(file)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -62,7 +66,6 @@ public sealed class HostProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(program);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -127,6 +130,41 @@ public sealed class HostProcess : IDisposable
             start.Environment[k] = v;
         }
         return new HostProcess(Process.Start(start)!, null);
+    }
+
+    /// <summary>
+    /// Runs the program that is running now again, to its end, under the display and with the
+    /// environment changed as given (null removes a variable); its output goes where ours goes.
+    /// The window library reads the display from its own process's environment, so a tool that
+    /// draws on a private display does it in such a second run.
+    /// </summary>
+    public static int RunSelf(IEnumerable<string> args, VirtualDisplay display, IDictionary<string, string?>? environment = null)
+    {
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        }
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        display.Apply(start);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v == null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
+        }
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     public IReadOnlyList<string> Lines

@@ -7,18 +7,19 @@ namespace Quendal.Proof;
 /// One named check of the proof tool. <see cref="Run"/> does <c>size</c> cases and records
 /// what it saw in the <see cref="ProofRun"/>; the test suite calls the same code with small sizes.
 /// </summary>
-public abstract class ProofCheck
+/// <param name="name">What the check is called on the command line.</param>
+/// <param name="summary">One line for the usage text.</param>
+/// <param name="unit">What one unit of the size is ("files", "kills", ...).</param>
+/// <param name="fullSize">The size the full proof runs at.</param>
+public abstract class ProofCheck(string name, string summary, string unit, int fullSize)
 {
-    public abstract string Name { get; }
+    public string Name { get; } = name;
 
-    /// <summary>One line for the usage text.</summary>
-    public abstract string Summary { get; }
+    public string Summary { get; } = summary;
 
-    /// <summary>What one unit of the size is ("files", "kills", ...).</summary>
-    public abstract string Unit { get; }
+    public string Unit { get; } = unit;
 
-    /// <summary>The size the full proof runs at.</summary>
-    public abstract int FullSize { get; }
+    public int FullSize { get; } = fullSize;
 
     public abstract void Run(ProofRun run);
 }

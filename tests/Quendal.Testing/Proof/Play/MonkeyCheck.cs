@@ -15,16 +15,9 @@ namespace Quendal.Proof;
 /// Every match the hands enter is watched by a <see cref="MatchReferee"/>. A quit ends a run of
 /// the program; the next one starts in a fresh world, and the frames go on counting.
 /// </summary>
-public sealed class MonkeyCheck : ProofCheck
+public sealed class MonkeyCheck()
+    : ProofCheck("monkey", "random taps, drags, wheel, Escape and pinches over the whole game", "frames", 100_000)
 {
-    public override string Name => "monkey";
-
-    public override string Summary => "random taps, drags, wheel, Escape and pinches over the whole game";
-
-    public override string Unit => "frames";
-
-    public override int FullSize => 100_000;
-
     /// <summary>Seconds of frame time a menu switch may run after it was last asked for; a switch takes about two.</summary>
     public float StuckAfter { get; init; } = 5f;
 
@@ -40,8 +33,7 @@ public sealed class MonkeyCheck : ProofCheck
 
     public override void Run(ProofRun run)
     {
-        using var scratch = new ScratchFolder("monkey");
-        using var scope = new SettingsScope(Path.Combine(scratch.Path, "data"));
+        using var scope = new SettingsScope();
         var launches = 0;
         long frames = 0;
         while (frames < run.Size)

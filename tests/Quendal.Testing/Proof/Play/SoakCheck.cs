@@ -15,16 +15,9 @@ namespace Quendal.Proof;
 /// computer plays by itself, and the match is left with the menu button and yes. A
 /// <see cref="MatchReferee"/> checks every move and every end.
 /// </summary>
-public sealed class SoakCheck : ProofCheck
+public sealed class SoakCheck()
+    : ProofCheck("soak", "random complete matches on every map, mode, level and player count", "matches", 10_000)
 {
-    public override string Name => "soak";
-
-    public override string Summary => "random complete matches on every map, mode, level and player count";
-
-    public override string Unit => "matches";
-
-    public override int FullSize => 10_000;
-
     /// <summary>One match in this many goes through the frame loop; 0 for none.</summary>
     public int FramedEvery { get; init; } = 20;
 
@@ -36,8 +29,7 @@ public sealed class SoakCheck : ProofCheck
 
     public override void Run(ProofRun run)
     {
-        using var scratch = new ScratchFolder("soak");
-        using var scope = new SettingsScope(Path.Combine(scratch.Path, "data"));
+        using var scope = new SettingsScope();
         var order = new List<MatchSetting>();
         Table? table = null;
         for (int m = 0; m < run.Size; m++)

@@ -9,17 +9,10 @@ namespace Quendal.Proof;
 /// and every point the playing copy saved is in the file. One round in four kills the playing
 /// copy part-way, and the next copy must then get the folder (the system let go of the lock).
 /// </summary>
-public sealed class CopiesCheck : ProofCheck
+public sealed class CopiesCheck()
+    : ProofCheck("copies", "two copies of the game on one data folder, earning points", "rounds", 200)
 {
     private const int PointsPerCopy = 60;
-
-    public override string Name => "copies";
-
-    public override string Summary => "two copies of the game on one data folder, earning points";
-
-    public override string Unit => "rounds";
-
-    public override int FullSize => 200;
 
     public override void Run(ProofRun run)
     {

@@ -8,17 +8,10 @@ namespace Quendal.Proof;
 /// memory, and writes nothing anywhere: not in the working directory, not where HOME points.
 /// A usable HOME, the control, gets its file under it and no line.
 /// </summary>
-public sealed class HomeCheck : ProofCheck
+public sealed class HomeCheck()
+    : ProofCheck("home", "start without a usable home folder", "starts", 60)
 {
     private static readonly string[] Cases = ["unset", "empty", "relative", "missing", "a file", "usable"];
-
-    public override string Name => "home";
-
-    public override string Summary => "start without a usable home folder";
-
-    public override string Unit => "starts";
-
-    public override int FullSize => 60;
 
     public override void Run(ProofRun run)
     {

@@ -9,23 +9,15 @@ namespace Quendal.Proof;
 /// opening, switching the sound and saving leaves them byte for byte as they were. Files of
 /// older versions with nothing unknown, the control, are rewritten as this version's.
 /// </summary>
-public sealed class NewerFilesCheck : ProofCheck
+public sealed class NewerFilesCheck()
+    : ProofCheck("newer", "settings files of newer versions are never rewritten", "files", 2000)
 {
     private static readonly string[] NewerVersions = ["2.3.0", "1.0.2", "1.1", "10.0.0.1", "1.0.1.1"];
     private static readonly string[] OlderVersions = ["1.0.0", "0.9", "1.0.1", "", "not a version", "1.0.0.9"];
 
-    public override string Name => "newer";
-
-    public override string Summary => "settings files of newer versions are never rewritten";
-
-    public override string Unit => "files";
-
-    public override int FullSize => 2000;
-
     public override void Run(ProofRun run)
     {
-        using var scratch = new ScratchFolder("newer");
-        using var scope = new SettingsScope(Path.Combine(scratch.Path, "data"));
+        using var scope = new SettingsScope();
         Random r = run.Random;
         for (int k = 0; k < run.Size; k++)
         {

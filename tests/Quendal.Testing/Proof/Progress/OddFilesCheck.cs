@@ -10,7 +10,8 @@ namespace Quendal.Proof;
 /// Every load must come back at once, say at most one line, start as with no file, and leave a
 /// good file at the path; what was there is set aside untouched.
 /// </summary>
-public sealed class OddFilesCheck : ProofCheck
+public sealed class OddFilesCheck()
+    : ProofCheck("oddfiles", "pipes, sockets, devices and folders at the settings path", "loads", 1200)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
@@ -19,14 +20,6 @@ public sealed class OddFilesCheck : ProofCheck
         "named pipe", "named pipe with a writer", "socket", "/dev/null", "/dev/zero", "/dev/urandom",
         "link to a named pipe", "link to a device", "folder", "link to a folder", "empty file", "dangling link",
     ];
-
-    public override string Name => "oddfiles";
-
-    public override string Summary => "pipes, sockets, devices and folders at the settings path";
-
-    public override string Unit => "loads";
-
-    public override int FullSize => 1200;
 
     public override void Run(ProofRun run)
     {

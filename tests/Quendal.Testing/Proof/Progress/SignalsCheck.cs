@@ -15,7 +15,8 @@ namespace Quendal.Proof;
 /// Where openbox is installed it runs on the display, and one signal in play in three goes to a
 /// minimised window, which the window library otherwise holds until it is shown again.
 /// </summary>
-public sealed class SignalsCheck : ProofCheck
+public sealed class SignalsCheck()
+    : ProofCheck("signals", "SIGTERM, SIGINT and SIGHUP save and quit", "signals", 60)
 {
     private static readonly (string Name, int Number)[] Signals = [("TERM", 15), ("INT", 2), ("HUP", 1)];
 
@@ -25,29 +26,17 @@ public sealed class SignalsCheck : ProofCheck
     /// </summary>
     public TimeSpan? InPlayLimit { get; init; } = TimeSpan.FromSeconds(1);
 
-    public override string Name => "signals";
-
-    public override string Summary => "SIGTERM, SIGINT and SIGHUP save and quit";
-
-    public override string Unit => "signals";
-
-    public override int FullSize => 60;
-
     public override void Run(ProofRun run)
     {
-        VirtualDisplay display;
-        try
+        var display = VirtualDisplay.TryStart(out string why, 1280, 720);
+        if (display == null)
         {
-            display = VirtualDisplay.Start(1280, 720);
-        }
-        catch (HarnessException e)
-        {
-            run.Fail(e.Message);
+            run.Fail(why);
             return;
         }
         using (display)
         {
-            using Process? windowManager = StartWindowManager(display);
+            using HostProcess? windowManager = display.StartWindowManager();
             run.Note(windowManager is null ? "openbox not found: no signals to a minimised window" : "openbox ran on the display: some signals went to a minimised window");
             using var scratch = new ScratchFolder("signals");
             var timesInPlay = new List<double>();
@@ -63,10 +52,6 @@ public sealed class SignalsCheck : ProofCheck
                     run.Fail($"SIG{name} {(duringStartUp ? "during start-up" : minimised ? "minimised" : "in play")} (signal {k}): {problem}");
                 }
             }
-            if (windowManager is { HasExited: false })
-            {
-                windowManager.Kill();
-            }
             if (timesInPlay.Count > 0)
             {
                 timesInPlay.Sort();
@@ -74,36 +59,6 @@ public sealed class SignalsCheck : ProofCheck
                 run.Count("signal to exit in play, slowest (ms)", (long)timesInPlay[^1]);
             }
         }
-    }
-
-    private static Process? StartWindowManager(VirtualDisplay display)
-    {
-        if (Tools.Find("openbox") is not { } openbox)
-        {
-            return null;
-        }
-        var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        display.Apply(start);
-        Process? process = Process.Start(start);
-        process?.StandardOutput.ReadToEndAsync();
-        process?.StandardError.ReadToEndAsync();
-        // It must have taken over the display before the first window comes: wmctrl names the
-        // window manager once there is one.
-        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
-        while (Tools.Find("wmctrl") is not null && DateTime.UtcNow < deadline)
-        {
-            try
-            {
-                Tools.Run("wmctrl", ["-m"], display);
-                return process;
-            }
-            catch (HarnessException)
-            {
-                Thread.Sleep(100);
-            }
-        }
-        Thread.Sleep(1000);
-        return process;
     }
 
     private static string? RunCase(ProofRun run, VirtualDisplay display, string folder, string signal, int number, bool duringStartUp,

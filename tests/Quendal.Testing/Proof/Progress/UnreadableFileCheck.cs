@@ -11,17 +11,10 @@ namespace Quendal.Proof;
 /// Then the file comes back: readable again (the run's points go on top of it), replaced by a
 /// damaged one (kept aside, the run's progress saved), or gone (the run's progress saved).
 /// </summary>
-public sealed class UnreadableFileCheck : ProofCheck
+public sealed class UnreadableFileCheck()
+    : ProofCheck("unreadable", "a settings file that cannot be read is never replaced", "starts", 30)
 {
     private static readonly string[] Returns = ["readable again", "damaged", "removed"];
-
-    public override string Name => "unreadable";
-
-    public override string Summary => "a settings file that cannot be read is never replaced";
-
-    public override string Unit => "starts";
-
-    public override int FullSize => 30;
 
     public override void Run(ProofRun run)
     {

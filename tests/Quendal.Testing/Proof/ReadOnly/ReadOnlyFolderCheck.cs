@@ -10,16 +10,9 @@ namespace Quendal.Proof;
 /// in memory, leave the folder as it was, and the first save after the folder is writable again
 /// must succeed.
 /// </summary>
-public sealed class ReadOnlyFolderCheck : ProofCheck
+public sealed class ReadOnlyFolderCheck()
+    : ProofCheck("readonly", "play on while the data folder cannot be written", "failing saves per case", 100)
 {
-    public override string Name => "readonly";
-
-    public override string Summary => "play on while the data folder cannot be written";
-
-    public override string Unit => "failing saves per case";
-
-    public override int FullSize => 100;
-
     public override void Run(ProofRun run)
     {
         using var scratch = new ScratchFolder("readonly");

@@ -10,7 +10,8 @@ namespace Quendal.Proof;
 /// checks after every kill that the file at the path loads with the last saved record or the
 /// one that was being saved, and that no temporary files pile up.
 /// </summary>
-public sealed class InterruptedSavesCheck : ProofCheck
+public sealed class InterruptedSavesCheck()
+    : ProofCheck("saves", "kill a process while it saves, over and over", "kills", 500)
 {
     /// <summary>The hidden subcommand of the tool that runs the saving loop.</summary>
     public const string ChildCommand = "save-child";
@@ -18,19 +19,10 @@ public sealed class InterruptedSavesCheck : ProofCheck
     private const string LoadedLine = "loaded ";
     private const string SavedLine = "saved ";
 
-    public override string Name => "saves";
-
-    public override string Summary => "kill a process while it saves, over and over";
-
-    public override string Unit => "kills";
-
-    public override int FullSize => 500;
-
     public override void Run(ProofRun run)
     {
-        using var scratch = new ScratchFolder("saves");
-        string folder = Path.Combine(scratch.Path, "data");
-        using var scope = new SettingsScope(folder);
+        using var scope = new SettingsScope();
+        string folder = scope.Folder;
         int? known = null;
         var startUp = new StartUp();
         for (int kill = 0; kill < run.Size; kill++)

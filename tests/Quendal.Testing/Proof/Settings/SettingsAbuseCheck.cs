@@ -10,7 +10,8 @@ namespace Quendal.Proof;
 /// checks that loading always ends cleanly: a usable record, a damaged file kept aside, a good
 /// file read as stored and left alone.
 /// </summary>
-public sealed class SettingsAbuseCheck : ProofCheck
+public sealed class SettingsAbuseCheck()
+    : ProofCheck("settings", "load mutated, truncated and hostile settings files", "files", 10_000)
 {
     /// <summary>More than this allocated by one load is a reader sized by a forged count.</summary>
     public const long AllocationCeiling = 128L << 20;
@@ -18,14 +19,6 @@ public sealed class SettingsAbuseCheck : ProofCheck
     // Files the game saved before each case's load, kept aside by an earlier run: each must
     // survive untouched.
     private const string DecoyText = "an earlier kept file ";
-
-    public override string Name => "settings";
-
-    public override string Summary => "load mutated, truncated and hostile settings files";
-
-    public override string Unit => "files";
-
-    public override int FullSize => 10_000;
 
     /// <summary>A load slower than this counts as a failure; none in the test suite, which never times.</summary>
     public TimeSpan? TimeLimit { get; init; }

@@ -13,16 +13,9 @@ namespace Quendal.Proof;
 /// nor hang; a quit from the start menu ends a run and the game is started again. At the end it
 /// must close when told to, and the settings file must read.
 /// </summary>
-public sealed class WindowMonkeyCheck : ProofCheck
+public sealed class WindowMonkeyCheck()
+    : ProofCheck("window", "random real mouse events in the real window under a private X server", "seconds", 300)
 {
-    public override string Name => "window";
-
-    public override string Summary => "random real mouse events in the real window under a private X server";
-
-    public override string Unit => "seconds";
-
-    public override int FullSize => 300;
-
     /// <summary>How long the program may take to answer before it counts as hung.</summary>
     public int AnswerWithinMs { get; init; } = 15_000;
 
@@ -39,14 +32,10 @@ public sealed class WindowMonkeyCheck : ProofCheck
     {
         using var scratch = new ScratchFolder("window");
         string data = Path.Combine(scratch.Path, "data");
-        VirtualDisplay display;
-        try
+        var display = VirtualDisplay.TryStart(out string problem, 1280, 800);
+        if (display == null)
         {
-            display = VirtualDisplay.Start(1280, 800);
-        }
-        catch (HarnessException e)
-        {
-            run.Fail(e.Message);
+            run.Fail(problem);
             return;
         }
         using (display)
