@@ -28,6 +28,12 @@ public sealed partial class GameManager
 
         if (isAnimationsAndEffectsScene)
         {
+            if (options.Current.ReducedMotion)
+            {
+                // The decor stands still; the switch keeps its timing.
+                isClockwise = false;
+                isCounterClockwise = false;
+            }
             if (isClockwise)
             {
                 scene?.StopClip("SceneRotationToTheRight");
@@ -42,7 +48,7 @@ public sealed partial class GameManager
             }
             isAnimationsAndEffectsScene = false;
             timer1 = 0f;
-            timer2 = 1.0f;
+            timer2 = 1.0f * options.Current.PaceFactor;
             timer2 -= DeltaTime;
             return;
         }

@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
         currentMenu = current;
         nextMenu = next;
         isMenuChanged = true;
-        timer1 = timer;
+        timer1 = timer * options.Current.PaceFactor;
         if (isClockwiseDirection)
         {
             isClockwise = true;

@@ -116,6 +116,11 @@ public sealed class ObjectRotation : Behaviour
 
     private void TurnAutomatically()
     {
+        if (GameManager.manager is { } gm && gm.World == World && gm.options.Current.ReducedMotion)
+        {
+            // With reduced motion a body turns only while it is dragged.
+            return;
+        }
         if (isPointedAt && !ignoreClickTap)
         {
             // Held still, as while the pointer is pressed: the re-draw waits too.

@@ -374,7 +374,7 @@ public sealed partial class Game : Behaviour
                 currentPlayerId = 0;
                 if (gm.gameMode == GameMode.single)
                 {
-                    timer = delayAI;
+                    timer = delayAI * Manager.options.Current.PaceFactor;
                 }
             }
             RestoreAvatarRotations();
@@ -673,7 +673,7 @@ public sealed partial class Game : Behaviour
         {
             TriggerAction(World.FindActive(triggerName)!);
             isGameFieldReady = false;
-            timer = delayAI;
+            timer = delayAI * Manager.options.Current.PaceFactor;
         }
     }
 
@@ -690,6 +690,10 @@ public sealed partial class Game : Behaviour
 
     private void BobWinnerCells()
     {
+        if (Manager.options.Current.ReducedMotion)
+        {
+            return;
+        }
         float t = MathX.Clamp01(3f * DeltaTime);
         int arrived = 0;
         foreach (var cell in gameOverObjects)

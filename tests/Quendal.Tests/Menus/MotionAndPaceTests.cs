@@ -1,0 +1,101 @@
+using System.Numerics;
+using Quendal.Options;
+using Quendal.Scripts;
+using Quendal.Tests.Match;
+
+namespace Quendal.Tests.Menus;
+
+/// <summary>Reduced motion and the quick pace, as the player sees them in the menus and the match.</summary>
+public sealed class MotionAndPaceTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_the_bodies_turn_only_when_dragged_and_the_decor_stands_still(bool reduced)
+    {
+        using var menus = new MenuWorld();
+        menus.Manager.options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = reduced });
+        menus.Launched();
+        var body = menus.Menus.MenuStart.GetBehaviourInChildren<ObjectRotation>()!.Owner;
+        Quaternion before = body.Rotation;
+        Quaternion decor = menus.Menus.Scene.Rotation;
+        menus.Driver.Seconds(3f);
+        Assert.Equal(reduced, body.Rotation == before);
+
+        before = body.Rotation;
+        Vector2 at = menus.Driver.ScreenPointOf(body);
+        menus.Driver.MouseDrag(at, at + new Vector2(160f, 40f), frames: 12);
+        Assert.NotEqual(before, body.Rotation);
+
+        menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
+        menus.FinishSwitch();
+        Assert.Equal(reduced, menus.Menus.Scene.Rotation == decor);
+    }
+
+    [Fact]
+    public void A_quick_pace_halves_the_menu_switch()
+    {
+        int Frames(bool quick)
+        {
+            using var menus = new MenuWorld();
+            menus.Manager.options = PlayerOptions.InMemory(new GameOptions { QuickPace = quick });
+            menus.Launched();
+            menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
+            int frames = 0;
+            while (menus.Manager.isMenuChanged)
+            {
+                menus.Driver.Step();
+                Assert.True(++frames < 600, "the switch never ended");
+            }
+            return frames;
+        }
+
+        int normal = Frames(quick: false);
+        int quick = Frames(quick: true);
+        Assert.InRange(quick, normal / 2 - 2, normal / 2 + 2);
+    }
+
+    [Fact]
+    public void A_quick_pace_halves_the_computers_wait()
+    {
+        int Wait(GameOptions options)
+        {
+            using var m = new MatchFixture();
+            m.Manager.options = PlayerOptions.InMemory(options);
+            m.StartSingle(2, 1, 1);
+            m.WaitUntilHumanMayAct();
+            m.TapLine(GameData.GetAllTriggers()[0]);
+            int frames = 0;
+            while (!m.Game.isGameFieldReady)
+            {
+                m.Driver.Step();
+                Assert.True(++frames < 600, "the computer never chose");
+            }
+            return frames;
+        }
+
+        int normal = Wait(new GameOptions());
+        int quick = Wait(new GameOptions { QuickPace = true });
+        Assert.InRange(quick, normal / 2 - 2, normal / 2 + 2);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_winners_blocks_do_not_bob()
+    {
+        using var m = new MatchFixture();
+        m.Manager.options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = true });
+        m.StartMulti(type: 5, size: 1, players: 2);
+        int guard = 0;
+        while (!m.Game.isGameOver)
+        {
+            Assert.True(guard++ < 200);
+            m.WaitUntilHumanMayAct();
+            m.TapLine(GameData.WiseTurn());
+        }
+        m.Driver.Frames(60); // the last blocks finish rising
+
+        var (low, high) = m.HeightRange(m.Game.gameOverObjects, 240);
+        Assert.NotEmpty(m.Game.gameOverObjects);
+        Assert.Equal(low, high);
+    }
+}
