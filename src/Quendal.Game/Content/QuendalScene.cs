@@ -1,5 +1,6 @@
 using Quendal.Engine;
 using Quendal.Options;
+using Quendal.Scripts;
 
 namespace Quendal.Content;
 
@@ -11,8 +12,8 @@ public static class QuendalScene
     /// <summary>The scene, following the player's <paramref name="options"/>.</summary>
     public static void Build(World world, PlayerOptions options)
     {
+        world.Session().Options = options;
         var shared = SharedContent.Build(world);
-        shared.Manager.options = options;
         MatchContent.Build(world, shared);
         MenuContent.Build(world, shared);
     }

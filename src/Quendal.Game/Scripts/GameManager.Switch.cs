@@ -28,7 +28,7 @@ public sealed partial class GameManager
 
         if (isAnimationsAndEffectsScene)
         {
-            if (options.Current.ReducedMotion)
+            if (Session.Options.Current.ReducedMotion)
             {
                 // The decor stands still; the switch keeps its timing.
                 isClockwise = false;
@@ -48,7 +48,7 @@ public sealed partial class GameManager
             }
             isAnimationsAndEffectsScene = false;
             timer1 = 0f;
-            timer2 = 1.0f * options.Current.PaceFactor;
+            timer2 = 1.0f * Session.Options.Current.PaceFactor;
             timer2 -= DeltaTime;
             return;
         }

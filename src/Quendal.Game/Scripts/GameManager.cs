@@ -58,8 +58,6 @@ public sealed partial class GameManager : Behaviour
     public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
     public PrivacyPanel? privacyPanel;
 
-    /// <summary>The player's options; the defaults until the host hands over the stored ones.</summary>
-    public Quendal.Options.PlayerOptions options = Quendal.Options.PlayerOptions.InMemory();
 
     protected override void OnCopied(CopyMap copies)
     {
@@ -130,7 +128,7 @@ public sealed partial class GameManager : Behaviour
         currentMenu = current;
         nextMenu = next;
         isMenuChanged = true;
-        timer1 = timer * options.Current.PaceFactor;
+        timer1 = timer * Session.Options.Current.PaceFactor;
         if (isClockwiseDirection)
         {
             isClockwise = true;

@@ -116,7 +116,7 @@ public sealed class ObjectRotation : Behaviour
 
     private void TurnAutomatically()
     {
-        if (GameManager.manager is { } gm && gm.World == World && gm.options.Current.ReducedMotion)
+        if (World.FindService<Session>()?.Options.Current.ReducedMotion == true)
         {
             // With reduced motion a body turns only while it is dragged.
             return;

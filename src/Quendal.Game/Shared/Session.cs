@@ -1,4 +1,6 @@
 using Quendal.Engine;
+using Quendal.Options;
+using Quendal.Storage;
 
 namespace Quendal.Scripts;
 
@@ -17,7 +19,14 @@ public sealed class Session
     {
         this.world = world;
         Settings = new SettingsStore(dataFolder, () => world.Random);
+        Matches = new MatchStore(dataFolder.Folder);
     }
+
+    /// <summary>The player's options; the defaults, stored nowhere, until the program hands over the stored ones.</summary>
+    public PlayerOptions Options { get; set; } = PlayerOptions.InMemory();
+
+    /// <summary>The file of the unfinished match, beside the settings file.</summary>
+    public MatchStore Matches { get; }
 
     /// <summary>The settings record and its file.</summary>
     public SettingsStore Settings { get; }

@@ -14,7 +14,7 @@ public sealed class MotionAndPaceTests
     public void With_reduced_motion_the_bodies_turn_only_when_dragged_and_the_decor_stands_still(bool reduced)
     {
         using var menus = new MenuWorld();
-        menus.Manager.options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = reduced });
+        menus.World.Session().Options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = reduced });
         menus.Launched();
         var body = menus.Menus.MenuStart.GetBehaviourInChildren<ObjectRotation>()!.Owner;
         Quaternion before = body.Rotation;
@@ -38,7 +38,7 @@ public sealed class MotionAndPaceTests
         int Frames(bool quick)
         {
             using var menus = new MenuWorld();
-            menus.Manager.options = PlayerOptions.InMemory(new GameOptions { QuickPace = quick });
+            menus.World.Session().Options = PlayerOptions.InMemory(new GameOptions { QuickPace = quick });
             menus.Launched();
             menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
             int frames = 0;
@@ -61,10 +61,10 @@ public sealed class MotionAndPaceTests
         int Wait(GameOptions options)
         {
             using var m = new MatchFixture();
-            m.Manager.options = PlayerOptions.InMemory(options);
+            m.World.Session().Options = PlayerOptions.InMemory(options);
             m.StartSingle(2, 1, 1);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.GetAllTriggers()[0]);
+            m.TapLine(GameData.GetAllTriggers(m.Board)[0]);
             int frames = 0;
             while (!m.Game.isGameFieldReady)
             {
@@ -83,14 +83,14 @@ public sealed class MotionAndPaceTests
     public void With_reduced_motion_the_winners_blocks_do_not_bob()
     {
         using var m = new MatchFixture();
-        m.Manager.options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = true });
+        m.World.Session().Options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = true });
         m.StartMulti(type: 5, size: 1, players: 2);
         int guard = 0;
         while (!m.Game.isGameOver)
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn());
+            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
         }
         m.Driver.Frames(60); // the last blocks finish rising
 

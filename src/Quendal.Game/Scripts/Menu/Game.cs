@@ -374,7 +374,7 @@ public sealed partial class Game : Behaviour
                 currentPlayerId = 0;
                 if (gm.gameMode == GameMode.single)
                 {
-                    timer = delayAI * Manager.options.Current.PaceFactor;
+                    timer = delayAI * Session.Options.Current.PaceFactor;
                 }
             }
             RestoreAvatarRotations();
@@ -673,7 +673,7 @@ public sealed partial class Game : Behaviour
         {
             TriggerAction(World.FindActive(triggerName)!);
             isGameFieldReady = false;
-            timer = delayAI * Manager.options.Current.PaceFactor;
+            timer = delayAI * Session.Options.Current.PaceFactor;
         }
     }
 
@@ -690,7 +690,7 @@ public sealed partial class Game : Behaviour
 
     private void BobWinnerCells()
     {
-        if (Manager.options.Current.ReducedMotion)
+        if (Session.Options.Current.ReducedMotion)
         {
             return;
         }
