@@ -25,19 +25,22 @@ internal static class Matches
     private const int Master = 0, Greedy = 1;
 
     /// <summary>
-    /// Seeded matches on one board, the master as player 0 against level 6, who starts
+    /// Seeded matches on one board, the master as player 0 against level 6 (or a player that
+    /// searches that many turns deep), who starts
     /// alternating; on the diamond the four tip cells are dealt first by greedy moves in turn
     /// order, as the match deals them.
     /// </summary>
-    public static Tally Play(int type, int size, int count, bool timed)
+    public static Tally Play(int type, int size, int count, bool timed, int depth = 0)
     {
         var tally = new Tally { Cells = Maps.CellCount(type, size) };
         var master = new MasterOpponent();
         var clock = new Stopwatch();
         for (int m = 0; m < count; m++)
         {
-            var random = new Random(HashCode.Combine(type, size, m) & int.MaxValue ^ 0x5EED);
+            // A fixed seed per match (HashCode is seeded per process).
+            var random = new Random(((type * 10) + size) * 100_003 + m);
             var greedy = new Opponent((min, max) => max <= min ? min : random.Next(min, max));
+            var searcher = new DepthPlayer(depth, random);
             var board = Board.Create(type, size);
             int mover = m % 2 == 0 ? Master : Greedy;
             if (type == 1)
@@ -69,7 +72,7 @@ internal static class Matches
                 }
                 else
                 {
-                    line = greedy.ChooseLine(board, 6);
+                    line = depth > 0 ? searcher.ChooseLine(board) : greedy.ChooseLine(board, 6);
                 }
                 if (board.Play(line, mover).Closed == 0)
                 {

@@ -4,7 +4,7 @@ namespace Quendal.Rules.Master;
 /// The master computer (difficulty 7): it counts chains and loops, races for control by the
 /// long-chain rule, keeps control by leaving the last cells of a chain when that wins more,
 /// opens the cheapest part when it must, and plays the last <see cref="ExactLines"/> lines
-/// exactly.
+/// exactly (where the search fits in <see cref="NodeCap"/> nodes, which is nearly always).
 /// </summary>
 /// <remarks>
 /// <para>It never holds up a frame. <see cref="Begin"/> copies the board and does the bounded
@@ -23,11 +23,19 @@ public sealed class MasterOpponent
     public const int Level = 7;
 
     /// <summary>From this many open lines down, every move is searched to the end of the match.</summary>
-    public const int ExactLines = 26;
+    public const int ExactLines = 32;
+
+    /// <summary>
+    /// The most nodes one exact search may take (some 100 ms); a search that needs more gives
+    /// way to the chain rules for this move. The count does not depend on how the search is
+    /// sliced, so neither does the move.
+    /// </summary>
+    public const long NodeCap = 2_000_000;
 
     private readonly Endgame endgame = new();
     private readonly SafeGame race = new();
     private Board? board;
+    private Position? position;
     private bool searching;
     private int chosen = -1;
 
@@ -52,7 +60,7 @@ public sealed class MasterOpponent
             throw new InvalidOperationException("The board has no open line to play.");
         }
         this.board = board;
-        var position = new Position(board);
+        position = new Position(board);
         chosen = -1;
         IsExact = position.OpenCount <= ExactLines;
         searching = IsExact;
@@ -73,10 +81,20 @@ public sealed class MasterOpponent
         {
             throw new InvalidOperationException("Begin first.");
         }
-        if (searching && endgame.Step(nodeBudget))
+        if (!searching)
+        {
+            return IsReady;
+        }
+        if (endgame.Step(Math.Min(nodeBudget, NodeCap - endgame.Nodes)))
         {
             searching = false;
             chosen = endgame.BestLine;
+        }
+        else if (endgame.Nodes >= NodeCap)
+        {
+            searching = false;
+            IsExact = false;
+            chosen = new Strategy(position!, race).Choose();
         }
         return IsReady;
     }

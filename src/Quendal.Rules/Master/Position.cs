@@ -145,6 +145,9 @@ internal sealed class Position
         Unclaimed += (degree[cellA[line]]++ == 0 ? 1 : 0) + (degree[cellB[line]]++ == 0 ? 1 : 0);
     }
 
+    /// <summary>The line played as the i-th since construction.</summary>
+    public int PlayedAt(int i) => played[i];
+
     /// <summary>How many lines have been played here since construction.</summary>
     public int Depth => playedCount;
 

@@ -28,7 +28,7 @@ internal sealed class Strategy(Position position, SafeGame race)
             // next differs, and the cells left go to the other side.
             int start = p.Depth;
             p.Play(take);
-            tactics.TakeAll(out _);
+            tactics.TakeAll(take, out _);
             int afterwards = MoverValue();
             p.UndoTo(start);
             int left = kind == Capture.LastTwo ? 2 : 4;
@@ -51,7 +51,7 @@ internal sealed class Strategy(Position position, SafeGame race)
         }
         if (tactics.HasSafeLine())
         {
-            return race.WinningLine(p) switch
+            return race.WinningLine(p, tactics) switch
             {
                 null => 0,
                 -1 => -LostRace,
@@ -63,7 +63,7 @@ internal sealed class Strategy(Position position, SafeGame race)
 
     private int SafeLine()
     {
-        int? winning = race.WinningLine(position);
+        int? winning = race.WinningLine(position, tactics);
         if (winning >= 0)
         {
             return winning.Value;
@@ -83,17 +83,18 @@ internal sealed class Strategy(Position position, SafeGame race)
             {
                 continue;
             }
-            p.Play(line);
-            int score = SafeLines();
+            int lost = SafeLinesLost(line);
+            int score = -lost;
             if (byParity)
             {
                 // The other side moves next: we want them not to play the last turn, with one
                 // double-cross for each long chain but the last.
+                p.Play(line);
                 int chains = tactics.LongChains();
                 bool theyPlayLast = Parity.MoverPlaysLast(p.OpenCount, p.Unclaimed, Math.Max(0, chains - 1));
+                p.Undo();
                 score += theyPlayLast ? 0 : 1 << 20;
             }
-            p.Undo();
             if (score > bestScore)
             {
                 (best, bestScore) = (line, score);
@@ -102,14 +103,24 @@ internal sealed class Strategy(Position position, SafeGame race)
         return best;
     }
 
-    private int SafeLines()
+    // How many safe lines playing this safe one takes away: itself, and the other safe sides of
+    // each of its cells that it leaves with two open sides.
+    private int SafeLinesLost(int line)
     {
         var p = position;
-        int count = 0;
-        for (int line = 0; line < p.LineCount; line++)
+        int lost = 1;
+        foreach (int cell in (ReadOnlySpan<int>)[p.A(line), p.B(line)])
         {
-            count += p.IsSafe(line) ? 1 : 0;
+            if (p.Degree(cell) != 3)
+            {
+                continue;
+            }
+            for (int k = 0; k < 4; k++)
+            {
+                int side = p.Side(cell, k);
+                lost += side != line && p.IsSafe(side) ? 1 : 0;
+            }
         }
-        return count;
+        return lost;
     }
 }

@@ -102,13 +102,16 @@ internal sealed class Tactics(Position position)
         return found;
     }
 
-    /// <summary>Takes every cell that can be taken, one after another; returns how many.</summary>
-    public int TakeAll(out bool doubled)
+    /// <summary>
+    /// Takes every cell that can be taken after the line just played, one after another, the
+    /// chain it opened and on (or stops once more than the limit are taken); returns how many.
+    /// </summary>
+    public int TakeAll(int after, out bool doubled, int limit = int.MaxValue)
     {
         var p = Position;
         doubled = false;
         int top = 0;
-        for (int c = 0; c < p.CellCount; c++)
+        foreach (int c in (ReadOnlySpan<int>)[p.A(after), p.B(after)])
         {
             if (p.Degree(c) == 1)
             {
@@ -116,7 +119,7 @@ internal sealed class Tactics(Position position)
             }
         }
         int taken = 0;
-        while (top > 0)
+        while (top > 0 && taken <= limit)
         {
             int c = stack[--top];
             if (p.Degree(c) != 1)
@@ -156,7 +159,7 @@ internal sealed class Tactics(Position position)
             p.Play(line);
             bool leavable = Classify(p.A(line), out _, out _) is Capture.LastTwo or Capture.LastFour
                 || Classify(p.B(line), out _, out _) is Capture.LastTwo or Capture.LastFour;
-            int given = TakeAll(out bool doubled);
+            int given = TakeAll(line, out bool doubled);
             p.UndoTo(start);
             int score = given * 2 + (leavable ? 1 : 0);
             if (score < bestScore)
@@ -181,7 +184,7 @@ internal sealed class Tactics(Position position)
         {
             int line = CheapestOpening(out _, out _);
             p.Play(line);
-            sizes[parts] = TakeAll(out bool doubled);
+            sizes[parts] = TakeAll(line, out bool doubled);
             loops[parts] = doubled;
             parts++;
         }
