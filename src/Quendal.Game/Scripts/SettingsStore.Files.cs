@@ -1,4 +1,5 @@
 using Quendal.Engine;
+using Quendal.Rules;
 
 namespace Quendal.Scripts;
 
@@ -30,8 +31,8 @@ public sealed partial class SettingsStore
         {
             loaded = SettingsFile.Read(data, out IReadOnlyList<string> unknown);
             string? stored = loaded.version;
-            loaded.version = currentVersion;
-            if (unknown.Count > 0 || IsNewerVersion(stored))
+            loaded.version = Settings.CurrentVersion;
+            if (unknown.Count > 0 || Settings.IsNewerVersion(stored))
             {
                 why = Describe(unknown, stored);
                 return ReadOutcome.Newer;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quendal.Engine;
+using Quendal.Rules;
 
 namespace Quendal.Scripts;
 
@@ -10,7 +11,6 @@ public sealed partial class SettingsStore
     /// <summary>The one settings record, set by <see cref="Load"/>.</summary>
     public Settings Record { get; set; } = null!;
 
-    private static readonly string currentVersion = "1.0.1";
     private static readonly string settingsFileName = "/Quendal_1_0_0.dat";
 
     // What this run may do with the file at the path; see FileHold.
@@ -44,32 +44,21 @@ public sealed partial class SettingsStore
     public string? SettingsPath => place.Folder is { } folder ? folder + settingsFileName : null;
 
     /// <summary>A fresh scrambled value that reads as opened.</summary>
-    public int RandomOpenedValue() => random().Range(Level.OpenedThreshold + 1, Level.OpenedMax + 1);
+    public int RandomOpenedValue() => Level.RandomOpened(Range);
 
     /// <summary>A fresh scrambled value that reads as locked.</summary>
-    public int RandomLockedValue() => random().Range(Level.LockedMin, Level.OpenedThreshold + 1);
+    public int RandomLockedValue() => Level.RandomLocked(Range);
+
+    private int Range(int min, int max) => random().Range(min, max);
 
     /// <summary>The first level record of that map type, map size and difficulty, or null.</summary>
-    public Level? FindLevel(byte type, byte size, byte difficulty)
-    {
-        foreach (Level level in Record.levels)
-        {
-            if (level.type == type && level.size == size && level.difficulty == difficulty)
-            {
-                return level;
-            }
-        }
-        return null;
-    }
+    public Level? FindLevel(byte type, byte size, byte difficulty) => Record.FindLevel(type, size, difficulty);
 
     /// <summary>True when the record of that level exists and reads as opened.</summary>
-    public bool IsLevelOpened(byte type, byte size, byte difficulty) =>
-        FindLevel(type, size, difficulty) is { } level && Level.IsOpen(level.isOpened);
+    public bool IsLevelOpened(byte type, byte size, byte difficulty) => Record.IsLevelOpened(type, size, difficulty);
 
     /// <summary>Adds to the points total, stopping at the largest total there can be rather than wrapping round.</summary>
-    public void AddPoints(int amount) => Record.points = SaturatingAdd(Record.points, amount);
-
-    private int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    public void AddPoints(int amount) => Record.AddPoints(amount);
 
     /// <summary>
     /// Makes this process the one writer of the data folder. False, with the line to show, when
@@ -145,8 +134,8 @@ public sealed partial class SettingsStore
                     return;
             }
 
-            int added = AddMissingLevels(loaded!.levels);
-            Record = loaded;
+            int added = AddMissingLevels(loaded!);
+            Record = loaded!;
             if (added > 0)
             {
                 Report($"{path} lacked {added} level records; added them as locked.");
@@ -189,7 +178,7 @@ public sealed partial class SettingsStore
             // Said once at load: there is nowhere to save, or the file is a newer version's.
             return;
         }
-        current.version = currentVersion;
+        current.version = Settings.CurrentVersion;
         if (!DataFolder.Ensure(place, out string folder, out string? folderError))
         {
             Report($"could not save progress: the data folder {folder} is not usable ({folderError}); will try again at the next save.");
@@ -257,82 +246,12 @@ public sealed partial class SettingsStore
         }
     }
 
-    // Puts the stored progress under what this run gained on fresh defaults: the points add up,
-    // whatever either side opened stays open, and the sound switch is the player's latest.
-    private void AddGains(Settings stored, Settings current)
-    {
-        AddMissingLevels(stored.levels);
-        foreach (Level level in current.levels)
-        {
-            if (!Level.IsOpen(level.isOpened))
-            {
-                continue;
-            }
-            foreach (Level other in stored.levels)
-            {
-                if (other.type == level.type && other.size == level.size && other.difficulty == level.difficulty)
-                {
-                    if (!Level.IsOpen(other.isOpened))
-                    {
-                        other.isOpened = level.isOpened;
-                    }
-                    break;
-                }
-            }
-        }
-        current.points = SaturatingAdd(stored.points, current.points);
-        // The same record stays in place: the rest of the game holds on to it.
-        current.levels.Clear();
-        current.levels.AddRange(stored.levels);
-    }
+    // Puts the stored progress under what this run gained on fresh defaults.
+    private void AddGains(Settings stored, Settings current) => current.AddOnto(stored, Range);
 
-    private Settings MakeDefaults()
-    {
-        var levels = new List<Level>();
-        for (byte t = 1; t <= 6; t++)
-        {
-            for (byte s = 1; s <= 6; s++)
-            {
-                for (byte l = 1; l <= 6; l++)
-                {
-                    var level = new Level { type = t, size = s, difficulty = l, isOpened = RandomLockedValue() };
-                    if (s == 1 && l == 1)
-                    {
-                        level.isOpened = RandomOpenedValue();
-                    }
-                    levels.Add(level);
-                }
-            }
-        }
-        return new Settings { isSoundOn = true, points = 0, version = currentVersion, levels = levels };
-    }
+    private Settings MakeDefaults() => Settings.Defaults(Range);
 
-    // Every (type, size, difficulty) of 1..6 gets a record, so every lookup of the menus finds
-    // one; added records are locked, so a repair never opens anything.
-    private int AddMissingLevels(List<Level> levels)
-    {
-        var present = new HashSet<int>();
-        foreach (Level level in levels)
-        {
-            present.Add(level.type << 16 | level.size << 8 | level.difficulty);
-        }
-        int added = 0;
-        for (byte t = 1; t <= 6; t++)
-        {
-            for (byte s = 1; s <= 6; s++)
-            {
-                for (byte l = 1; l <= 6; l++)
-                {
-                    if (!present.Contains(t << 16 | s << 8 | l))
-                    {
-                        levels.Add(new Level { type = t, size = s, difficulty = l, isOpened = RandomLockedValue() });
-                        added++;
-                    }
-                }
-            }
-        }
-        return added;
-    }
+    private int AddMissingLevels(Settings record) => record.AddMissingLevels(Range);
 
     private void ReplaceDamaged(string path, string reason)
     {
@@ -352,9 +271,6 @@ public sealed partial class SettingsStore
             Report($"could not read {path} ({reason}); kept it as {keptAs} and started with fresh progress, not yet saved: {saveError}");
         }
     }
-
-    private bool IsNewerVersion(string? stored) =>
-        Version.TryParse(stored, out Version? version) && version > Version.Parse(currentVersion);
 
     /// <summary>Where the one-line messages go; the console's error stream unless replaced (tests read them).</summary>
     public TextWriter? Messages { get; set; }
@@ -396,6 +312,6 @@ public sealed partial class SettingsStore
     }
 
     private string Describe(IReadOnlyList<string> unknown, string? version) =>
-        (IsNewerVersion(version) ? "version " + version : "version " + (version ?? "none"))
+        (Settings.IsNewerVersion(version) ? "version " + version : "version " + (version ?? "none"))
         + (unknown.Count > 0 ? ", with " + string.Join(", ", unknown.Take(3)) + (unknown.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {unknown.Count - 3} more") : "") : "");
 }

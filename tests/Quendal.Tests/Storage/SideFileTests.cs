@@ -85,7 +85,7 @@ public sealed class SideFileTests : IDisposable
             byte[] bytes = how switch
             {
                 "flipped" => [.. good[..10], (byte)(good[10] ^ 0x40), .. good[11..]],
-                "settings" => Quendal.Scripts.SettingsFile.Write(new Quendal.Scripts.Settings { version = "1.0.1", levels = [] }),
+                "settings" => SettingsFile.Write(new Settings { version = "1.0.1", levels = [] }),
                 "options" => OptionsFile.Write(new GameOptions()),
                 "unknown member" => Encoding.UTF8.GetBytes(text.Replace("\"turn\"", "\"hint\": 2, \"turn\"", StringComparison.Ordinal)),
                 _ => Encoding.UTF8.GetBytes(text.Replace("\"version\": 1", "\"version\": 2", StringComparison.Ordinal)),

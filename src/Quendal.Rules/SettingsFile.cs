@@ -3,19 +3,19 @@ using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Quendal.Scripts;
+namespace Quendal.Rules;
 
 /// <summary>
 /// The settings file as an MS-NRBF object graph: written record by record here, read back with
 /// the platform's safe decoder, which never creates objects of the types it names.
 /// </summary>
-internal static class SettingsFile
+public static class SettingsFile
 {
     /// <summary>The library name every build records for the game's own classes.</summary>
-    internal const string LibraryName = "Quendal.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+    public const string LibraryName = "Quendal.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     /// <summary>Larger files are not ours: the full record takes a few kilobytes.</summary>
-    internal const int MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     // Enough for any list a file of MaxFileBytes could really hold; stops a forged length
     // (a handful of bytes can claim millions of nulls) from costing gigabytes.
@@ -63,7 +63,7 @@ internal static class SettingsFile
     private static extern ref int ListVersion(List<Level> list);
 
     /// <summary>The graph of <paramref name="settings"/>, laid out the way the platform's own serializer lays it out.</summary>
-    internal static byte[] Write(Settings settings)
+    public static byte[] Write(Settings settings)
     {
         using var stream = new MemoryStream(8192);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
@@ -245,14 +245,14 @@ internal static class SettingsFile
     /// root of another class makes the file unreadable.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a settings graph.</exception>
-    internal static Settings Read(byte[] data) => Read(data, out _);
+    public static Settings Read(byte[] data) => Read(data, out _);
 
     /// <summary>
     /// Reads a settings graph and names the members it holds beyond the known ones ("Settings.coins"),
     /// as a newer version of the game would write them.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a settings graph.</exception>
-    internal static Settings Read(byte[] data, out IReadOnlyList<string> unknownMembers)
+    public static Settings Read(byte[] data, out IReadOnlyList<string> unknownMembers)
     {
         var unknown = new SortedSet<string>(StringComparer.Ordinal);
         unknownMembers = [];
