@@ -129,7 +129,7 @@ public sealed class MenuWindowTests
                 break;
             case "menu-players":
                 Assert.True(Brightness(png, arrowLeftSpot) > 150, "no back arrow");
-                var panel = gm.menuPlayerNumber.GetBehaviour<PlayerNumberMenu>()!.panel4;
+                var panel = gm.menuPlayerNumber.GetBehaviour<PlayerNumberMenu>()!.panels[3];
                 var pawn = panel.Children.Single(c => c.Name == "pawn4");
                 Assert.True(Near(png, layout.Beside(pawn, new Vector3(0f, 0f, -0.4f)), pawn.Renderer!.SharedMaterial.Color), "the five-player panel shows no fifth pawn");
                 break;

@@ -63,7 +63,7 @@ public class MenuFlowTests
         Assert.True(gm.arrowLeft.ActiveInScene);
         Assert.Equal("Map:", w.Summary);
 
-        w.TapPreview(w.Menus.GameType.rotatingObject, w.Menus.GameType.map2, 2);
+        w.TapPreview(w.Menus.GameType.rotatingObject, w.Menus.GameType.previews[1], 2);
         Assert.Equal(2, gm.gameType);
         w.Driver.Step();
         Assert.Equal("Map:2", w.Summary);
@@ -75,7 +75,7 @@ public class MenuFlowTests
         Assert.False(gm.menuGameType.ActiveSelf);
         Assert.Equal(Vector3.One, gm.menuGameType.LocalScale);
 
-        w.TapPreview(w.Menus.GameSize.rotatingObject, w.Menus.GameSize.map1, 1);
+        w.TapPreview(w.Menus.GameSize.rotatingObject, w.Menus.GameSize.previews[0], 1);
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1", w.Summary);
         Assert.Equal(Menu.gameDifficulty, gm.nextMenu);
@@ -84,7 +84,7 @@ public class MenuFlowTests
         Assert.True(gm.menuGameDifficulty.ActiveInScene);
         Assert.False(gm.menuGameSize.ActiveSelf);
 
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.Menus.GameDifficulty.map1, 1);
+        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.Menus.GameDifficulty.previews[0], 1);
         Assert.Equal((1, 2), (gm.gameDifficulty, gm.playerNumber));
         Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));
         w.Driver.Step();
@@ -184,7 +184,7 @@ public class MenuFlowTests
         Assert.True(gm.menuPlayerNumber.ActiveInScene);
 
         w.Audio.Clear();
-        w.Driver.Tap(w.Menus.PlayerNumber.panel4);
+        w.Driver.Tap(w.Menus.PlayerNumber.panels[3]);
         Assert.Equal(5, gm.playerNumber);
         Assert.Equal((Menu.playerNumber, Menu.game), (gm.currentMenu, gm.nextMenu));
         w.Driver.Step();
@@ -207,7 +207,7 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.multi).ToGameSize(1).PickSize(1);
         var m = w.Menus.PlayerNumber;
-        w.Driver.Tap(panel switch { 1 => m.panel1, 2 => m.panel2, _ => m.panel3 });
+        w.Driver.Tap(panel switch { 1 => m.panels[0], 2 => m.panels[1], _ => m.panels[2] });
         Assert.Equal(players, w.Manager.playerNumber);
         Assert.Equal(Menu.game, w.Manager.nextMenu);
     }
@@ -332,14 +332,14 @@ public class MenuFlowTests
         MenuWorld.Face(menu.rotatingObject, 3);
         var before = menu.rotatingObject.Rotation;
 
-        var at = w.Driver.ScreenPointOf(menu.map3);
+        var at = w.Driver.ScreenPointOf(menu.previews[2]);
         w.Driver.Drag(at, at + new Vector2(80f, 0f));
         Assert.False(gm.isMenuChanged);
         Assert.False(rotation.isMovingPhrase);
         Assert.NotEqual(before, menu.rotatingObject.Rotation);
 
         // The next release is a tap again.
-        w.TapPreview(menu.rotatingObject, menu.map3, 3);
+        w.TapPreview(menu.rotatingObject, menu.previews[2], 3);
         Assert.Equal(3, gm.gameType);
         Assert.Equal(Menu.gameSize, gm.nextMenu);
     }
@@ -408,14 +408,14 @@ public class MenuFlowTests
         w.ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
         MenuWorld.Face(menu.rotatingObject, 3);
-        var rest = menu.map3.LocalPosition;
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(menu.map3));
+        var rest = menu.previews[2].LocalPosition;
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(menu.previews[2]));
         w.Driver.Step();
-        Assert.Equal(Vector3.One, menu.map3.LocalScale);
-        Assert.True(Vector3.Distance(rest + new Vector3(0, 0, -0.5f), menu.map3.LocalPosition) < 1e-4f);
+        Assert.Equal(Vector3.One, menu.previews[2].LocalScale);
+        Assert.True(Vector3.Distance(rest + new Vector3(0, 0, -0.5f), menu.previews[2].LocalPosition) < 1e-4f);
         w.Driver.MoveTo(empty);
         w.Driver.Step();
-        Assert.Equal(rest, menu.map3.LocalPosition);
+        Assert.Equal(rest, menu.previews[2].LocalPosition);
     }
 
     [Fact]

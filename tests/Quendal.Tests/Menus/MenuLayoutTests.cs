@@ -23,7 +23,7 @@ public class MenuLayoutTests
         {
             start.singleMenuObject, start.multiMenuObject, start.helpMenuObject, start.quitGameObject,
             w.Menus.Speaker, w.Menus.PrivacyControl, gm.arrowLeft, gm.arrowRight,
-            players.panel1, players.panel2, players.panel3, players.panel4,
+            players.panels[0], players.panels[1], players.panels[2], players.panels[3],
         };
         foreach (var control in atRest)
         {

@@ -15,7 +15,7 @@ public static class MenuRoad
     public static MenuWorld ToGameSize(this MenuWorld w, int type)
     {
         var menu = w.Menus.GameType;
-        w.TapPreview(menu.rotatingObject, Map(menu.map1, menu.map2, menu.map3, menu.map4, menu.map5, menu.map6, type), type);
+        w.TapPreview(menu.rotatingObject, menu.previews[type - 1], type);
         w.FinishSwitch();
         return w;
     }
@@ -31,16 +31,11 @@ public static class MenuRoad
 
     public static Quendal.Engine.SceneObject SizeMap(this MenuWorld w, int size)
     {
-        var m = w.Menus.GameSize;
-        return Map(m.map1, m.map2, m.map3, m.map4, m.map5, m.map6, size);
+        return w.Menus.GameSize.previews[size - 1];
     }
 
     public static Quendal.Engine.SceneObject DifficultyMap(this MenuWorld w, int level)
     {
-        var m = w.Menus.GameDifficulty;
-        return Map(m.map1, m.map2, m.map3, m.map4, m.map5, m.map6, level);
+        return w.Menus.GameDifficulty.previews[level - 1];
     }
-
-    private static Quendal.Engine.SceneObject Map(Quendal.Engine.SceneObject a, Quendal.Engine.SceneObject b, Quendal.Engine.SceneObject c, Quendal.Engine.SceneObject d, Quendal.Engine.SceneObject e, Quendal.Engine.SceneObject f, int n) =>
-        n switch { 1 => a, 2 => b, 3 => c, 4 => d, 5 => e, _ => f };
 }

@@ -33,7 +33,7 @@ public class MenuSelectionTests
         w.Driver.MoveTo(Vector2.Zero);
         w.Driver.Step();
         var menu = w.Menus.GameType;
-        var maps = new[] { menu.map1, menu.map2, menu.map3, menu.map4, menu.map5, menu.map6 };
+        var maps = menu.previews;
         for (int t = 1; t <= 6; t++)
         {
             var map = maps[t - 1];
@@ -52,21 +52,21 @@ public class MenuSelectionTests
             Assert.True(map.Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName).All(c => c.IsStatic));
         }
         // The boards are centred: the marker nearest each edge sits as far from the middle.
-        var xs = menu.map3.Children.Where(c => c.ActiveSelf && c.Name == "pillar").Select(c => c.LocalPosition.X).ToArray();
+        var xs = menu.previews[2].Children.Where(c => c.ActiveSelf && c.Name == "pillar").Select(c => c.LocalPosition.X).ToArray();
         Assert.Equal(-xs.Min(), xs.Max(), 3);
 
         var pool = w.Shared.Pool;
         int[] Sizes() => [pool.pooledCubeObjects.Count, pool.pooledWall1Objects.Count, pool.pooledWall2Objects.Count,
             pool.pooledPillarObjects.Count, pool.pooledTrigger1Objects.Count, pool.pooledTrigger2Objects.Count];
         var first = Sizes();
-        var firstPieces = menu.map1.Children.Where(c => c.ActiveSelf).ToList();
+        var firstPieces = menu.previews[0].Children.Where(c => c.ActiveSelf).ToList();
 
         w.ToGameSize(1);
         w.Driver.Tap(w.Manager.arrowLeft);
         w.FinishSwitch();
         Assert.True(w.Manager.menuGameType.ActiveInScene);
         Assert.Equal(first, Sizes());
-        Assert.Equal(firstPieces, menu.map1.Children.Where(c => c.ActiveSelf).ToList());
+        Assert.Equal(firstPieces, menu.previews[0].Children.Where(c => c.ActiveSelf).ToList());
         Assert.All(maps, m => Assert.Equal(1, m.Children.Count(c => c.Name == GameData.BasePlaneName)));
     }
 
@@ -296,7 +296,7 @@ public class MenuSelectionTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.multi).ToGameSize(3).PickSize(1);
-        w.Driver.Tap(w.Menus.PlayerNumber.panel1);
+        w.Driver.Tap(w.Menus.PlayerNumber.panels[0]);
         w.FinishSwitch();
         Assert.True(gm.gameScene.ActiveInScene);
 
@@ -309,7 +309,7 @@ public class MenuSelectionTests
         w.FinishSwitch(settle: false);
 
         var menu = w.Menus.GameType;
-        var pieces = new[] { menu.map1, menu.map2, menu.map3, menu.map4, menu.map5, menu.map6 }
+        var pieces = menu.previews
             .SelectMany(m => m.Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName)).ToList();
         var placed = pieces.Select(p => p.LocalPosition).ToList();
         w.Driver.Seconds(1f);

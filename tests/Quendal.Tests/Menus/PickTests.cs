@@ -23,13 +23,13 @@ public class PickTests
         w.ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
         MenuWorld.Face(menu.rotatingObject, 3);
-        var at = w.Driver.ScreenPointOf(menu.map3);
+        var at = w.Driver.ScreenPointOf(menu.previews[2]);
 
         w.Driver.Press(at);
         // The cube is turned under the still pointer: by the release the diamond lies there.
         MenuWorld.Face(menu.rotatingObject, 1);
         w.Driver.Step();
-        Assert.Same(menu.map1, w.World.RaycastObject(at));
+        Assert.Same(menu.previews[0], w.World.RaycastObject(at));
         w.Driver.Release();
 
         Assert.Equal(3, w.Manager.gameType);
@@ -48,7 +48,7 @@ public class PickTests
         float fullStep = rotation.rotationSpeedY * w.Driver.FrameTime;
         var empty = new Vector2(640, 60);
 
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Menus.GameType.map3));
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Menus.GameType.previews[2]));
         w.Driver.Step();
         var still = body.Rotation;
         w.Driver.Seconds(3f);
@@ -73,7 +73,7 @@ public class PickTests
         var type = w.Menus.GameType;
         var typeMenu = w.Manager.menuGameType;
         MenuWorld.Face(type.rotatingObject, 1);
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(type.map1));
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(type.previews[0]));
         w.Driver.Step();
         Assert.Equal("Diamond", Text(typeMenu, "pickName"));
         Assert.Equal("", Text(typeMenu, "pickPrice"));
@@ -85,7 +85,7 @@ public class PickTests
         w.Driver.Step();
         Assert.Equal("", Text(typeMenu, "pickName"));
 
-        w.TapPreview(type.rotatingObject, type.map4, 4);
+        w.TapPreview(type.rotatingObject, type.previews[3], 4);
         w.FinishSwitch();
         var size = w.Menus.GameSize;
         MenuWorld.Face(size.rotatingObject, 1);

@@ -9,71 +9,40 @@ namespace Quendal.Scripts;
 /// locked one opens for points and the menu stays. The back arrow, or Escape, returns to the
 /// map-size menu.
 /// </summary>
-public sealed class GameDifficultyMenu : Behaviour
+public sealed class GameDifficultyMenu : SelectionMenu
 {
-    private Session Session => World.Session();
-
     /// <summary>Digit cell of an opened level.</summary>
     public const byte OpenDigitCell = 101;
 
     /// <summary>Digit cell of a locked level.</summary>
     public const byte LockedDigitCell = 102;
 
+    // The digits are drawn on the blank 17 × 17 board.
+    private const byte BlankType = 3;
+    private const byte BlankSize = 6;
+
     private bool isOpen;
-    public SceneObject rotatingObject = null!;
-    public SceneObject arrowLeftObject = null!;
-    public SceneObject map1 = null!;
-    public SceneObject map2 = null!;
-    public SceneObject map3 = null!;
-    public SceneObject map4 = null!;
-    public SceneObject map5 = null!;
-    public SceneObject map6 = null!;
-    public SceneObject? plane;
     public Material materialCubeRed = null!;
     public Material materialCubeGreen = null!;
 
-    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
-    public SceneObject? nameObject;
-    public SceneObject? priceObject;
-
-    private SceneObject[] Maps => new[] { map1, map2, map3, map4, map5, map6 };
-
-    private PreviewPicks? picks;
-
-    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, Maps, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
-        nameObject, priceObject, Describe);
-
-    /// <summary>Builds the six digits on blank 17 × 17 boards.</summary>
-    public void Init()
-    {
-        Picks.Reset();
-        Session.Pool.InitPooledObject();
-        var maps = Maps;
-        for (byte d = 1; d <= 6; d++)
-        {
-            Session.CurrentMap = GameData.PrepareMap(3, 6);
-            DrawMap(maps[d - 1], plane, d, GameData.PreviewPositions[d - 1], GameData.PreviewRotations[d - 1]);
-        }
-    }
-
-    private (string Name, string Price) Describe(int difficulty)
+    private Level? LevelOf(byte difficulty)
     {
         var gm = GameManager.manager!;
-        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, (byte)difficulty);
-        bool open = level != null && Level.IsOpen(level.isOpened);
+        return Session.Settings.FindLevel(gm.gameType, gm.gameSize, difficulty);
+    }
+
+    protected override (string Name, string Price) Describe(int choice)
+    {
+        byte difficulty = (byte)choice;
         return (PickTexts.DifficultyName(difficulty),
-            PickTexts.DifficultyPrice(difficulty, open, GameData.PointsToOpen(gm.gameSize, (byte)difficulty), Session.Settings.Record.points));
+            PickTexts.DifficultyPrice(difficulty, UnlockFlow.IsOpen(LevelOf(difficulty)),
+                GameData.PointsToOpen(GameManager.manager!.gameSize, difficulty), Session.Settings.Record.points));
     }
 
-    private void DrawMap(SceneObject map, SceneObject? plane, byte mapDifficultyLvl, Vector3 position, Quaternion rotation)
+    protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        var gm = GameManager.manager!;
-        isOpen = false;
-        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, mapDifficultyLvl);
-        if (level != null && Level.IsOpen(level.isOpened))
-        {
-            isOpen = true;
-        }
+        Session.CurrentMap = GameData.PrepareMap(BlankType, BlankSize);
+        isOpen = UnlockFlow.IsOpen(LevelOf(choice));
 
         var board = Session.CurrentMap;
         int rows = board.pillars.GetLength(0);
@@ -82,7 +51,7 @@ public sealed class GameDifficultyMenu : Behaviour
 
         GameData.PlaceBasePlane(map, plane);
 
-        switch (mapDifficultyLvl)
+        switch (choice)
         {
             case 1: DrawNumber1(); break;
             case 2: DrawNumber2(); break;
@@ -192,49 +161,7 @@ public sealed class GameDifficultyMenu : Behaviour
         }
     }
 
-    protected override void OnCopied(CopyMap copies)
-    {
-        rotatingObject = copies.Of(rotatingObject);
-        arrowLeftObject = copies.Of(arrowLeftObject);
-        map1 = copies.Of(map1);
-        map2 = copies.Of(map2);
-        map3 = copies.Of(map3);
-        map4 = copies.Of(map4);
-        map5 = copies.Of(map5);
-        map6 = copies.Of(map6);
-        plane = copies.Of(plane);
-        nameObject = copies.Of(nameObject);
-        priceObject = copies.Of(priceObject);
-    }
-
-    protected override void OnFrame()
-    {
-        Picks.Track(World);
-        if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
-        {
-            Act(arrowLeftObject);
-        }
-        if (!Input.PointerReleased)
-        {
-            return;
-        }
-        var rotation = rotatingObject.GetBehaviourInChildren<ObjectRotation>()!;
-        if (rotation.isMovingPhrase)
-        {
-            rotation.isMovingPhrase = false;
-            Picks.ForgetPress();
-            return;
-        }
-        // The face under the press: the cube may have turned another under the pointer since.
-        var hit = Picks.TapTarget(World);
-        if (hit != null)
-        {
-            Act(hit);
-            Picks.Show();
-        }
-    }
-
-    private void Act(SceneObject hit)
+    protected override void Act(SceneObject hit)
     {
         var gm = GameManager.manager!;
         if (hit == arrowLeftObject)
@@ -244,7 +171,7 @@ public sealed class GameDifficultyMenu : Behaviour
             return;
         }
 
-        int d = Array.IndexOf(Maps, hit) + 1;
+        int d = ChoiceOf(hit);
         if (d > 0)
         {
             gm.gameDifficulty = (byte)d;
@@ -252,39 +179,26 @@ public sealed class GameDifficultyMenu : Behaviour
         gm.playerNumber = 2;
 
         // Before any level was chosen there is no record to act on.
-        var level = Session.Settings.FindLevel(gm.gameType, gm.gameSize, gm.gameDifficulty);
-        if (level == null)
+        if (LevelOf(gm.gameDifficulty) is not { } level)
         {
             return;
         }
-        if (Level.IsOpen(level.isOpened))
+        if (UnlockFlow.Tap(Session, level, GameData.PointsToOpen(gm.gameSize, gm.gameDifficulty), hit, ShowOpened))
         {
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
             gm.Vibrosound(Sound.Switch);
-            return;
         }
+    }
 
-        int price = GameData.PointsToOpen(gm.gameSize, gm.gameDifficulty);
-        if (Session.Settings.Record.points < price)
-        {
-            gm.ShowEffect(Effect.TooFewPoints, hit, new Vector3(0, 1, 0), 2f);
-            gm.Vibrosound(Sound.TooFewPoints);
-            return;
-        }
-
-        level.isOpened = Session.Settings.RandomOpenedValue();
-        Session.Settings.Record.points -= price;
-        gm.pointsObject.Label!.Text = "Points: " + Session.Settings.Record.points;
-        Session.Settings.Save();
-        gm.ShowFlyingPoints("-" + price, new Vector4(1, 0, 0, 1));
-        foreach (var child in hit.Children)
+    // The digit turns green at once.
+    private void ShowOpened(SceneObject preview)
+    {
+        foreach (var child in preview.Children)
         {
             if (child.Name == "red" && child.Renderer != null)
             {
                 child.Renderer.SharedMaterial = materialCubeGreen;
             }
         }
-        gm.ShowEffect(Effect.Opened, hit, new Vector3(0, 1, 0), 2f);
-        gm.Vibrosound(Sound.Opened);
     }
 }

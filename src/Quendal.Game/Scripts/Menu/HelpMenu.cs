@@ -2,34 +2,25 @@ using Quendal.Engine;
 
 namespace Quendal.Scripts;
 
-/// <summary>The help screen; its arrow, or Escape, leads back to the start menu.</summary>
-public sealed class HelpMenu : Behaviour
+/// <summary>The help screen; its arrow, or Escape, leads back to the start menu. Nothing turns here.</summary>
+public sealed class HelpMenu : TapMenu
 {
     public SceneObject arrowRightObject = null!;
 
+    protected override SceneObject? EscapeControl => arrowRightObject;
+
     protected override void OnCopied(CopyMap copies)
     {
+        base.OnCopied(copies);
         arrowRightObject = copies.Of(arrowRightObject);
     }
 
-    protected override void OnFrame()
+    protected override void Act(SceneObject hit)
     {
-        if (Input.WasPressed(Keys.Escape) && arrowRightObject.ActiveInScene)
-        {
-            GoBack();
-        }
-        if (!Input.PointerReleased)
+        if (hit != arrowRightObject)
         {
             return;
         }
-        if (World.RaycastObject(Input.PointerPosition) == arrowRightObject)
-        {
-            GoBack();
-        }
-    }
-
-    private static void GoBack()
-    {
         var gm = GameManager.manager!;
         gm.InitMenuChanging(Menu.help, Menu.start, true, 1.0f);
         gm.Vibrosound(Sound.Back);

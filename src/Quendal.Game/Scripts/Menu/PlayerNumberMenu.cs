@@ -6,49 +6,23 @@ namespace Quendal.Scripts;
 /// The last menu of multi mode: four panels choose two to five players and start the match; the
 /// back arrow, or Escape, returns to the map-size menu.
 /// </summary>
-public sealed class PlayerNumberMenu : Behaviour
+public sealed class PlayerNumberMenu : TapMenu
 {
-    public SceneObject rotatingObject = null!;
     public SceneObject arrowLeftObject = null!;
-    public SceneObject panel1 = null!;
-    public SceneObject panel2 = null!;
-    public SceneObject panel3 = null!;
-    public SceneObject panel4 = null!;
+
+    /// <summary>The count panels; panel i chooses i + 2 players.</summary>
+    public SceneObject[] panels = [];
+
+    protected override SceneObject? EscapeControl => arrowLeftObject;
 
     protected override void OnCopied(CopyMap copies)
     {
-        rotatingObject = copies.Of(rotatingObject);
+        base.OnCopied(copies);
         arrowLeftObject = copies.Of(arrowLeftObject);
-        panel1 = copies.Of(panel1);
-        panel2 = copies.Of(panel2);
-        panel3 = copies.Of(panel3);
-        panel4 = copies.Of(panel4);
+        panels = copies.ArrayOf(panels);
     }
 
-    protected override void OnFrame()
-    {
-        if (Input.WasPressed(Keys.Escape) && arrowLeftObject.ActiveInScene)
-        {
-            Act(arrowLeftObject);
-        }
-        if (!Input.PointerReleased)
-        {
-            return;
-        }
-        var rotation = rotatingObject.GetBehaviourInChildren<ObjectRotation>()!;
-        if (rotation.isMovingPhrase)
-        {
-            rotation.isMovingPhrase = false;
-            return;
-        }
-        var hit = World.RaycastObject(Input.PointerPosition);
-        if (hit != null)
-        {
-            Act(hit);
-        }
-    }
-
-    private void Act(SceneObject hit)
+    protected override void Act(SceneObject hit)
     {
         var gm = GameManager.manager!;
         if (hit == arrowLeftObject)
@@ -57,24 +31,10 @@ public sealed class PlayerNumberMenu : Behaviour
             gm.Vibrosound(Sound.Back);
             return;
         }
-        if (hit == panel1)
+        int panel = Array.IndexOf(panels, hit);
+        if (panel >= 0)
         {
-            gm.playerNumber = 2;
-            gm.Vibrosound(Sound.Switch);
-        }
-        if (hit == panel2)
-        {
-            gm.playerNumber = 3;
-            gm.Vibrosound(Sound.Switch);
-        }
-        if (hit == panel3)
-        {
-            gm.playerNumber = 4;
-            gm.Vibrosound(Sound.Switch);
-        }
-        if (hit == panel4)
-        {
-            gm.playerNumber = 5;
+            gm.playerNumber = (byte)(panel + 2);
             gm.Vibrosound(Sound.Switch);
         }
         // Any other object a ray can hit starts the match with the count chosen before; with no

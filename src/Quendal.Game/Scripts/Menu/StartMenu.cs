@@ -7,9 +7,8 @@ namespace Quendal.Scripts;
 /// The first menu: single player, multiplayer, help, and quit after a yes/no confirmation.
 /// Escape stands for the quit button, and for "no" while the confirmation shows.
 /// </summary>
-public sealed class StartMenu : Behaviour
+public sealed class StartMenu : TapMenu
 {
-    public SceneObject rotatingObject = null!;
     public SceneObject singleMenuObject = null!;
     public SceneObject multiMenuObject = null!;
     public SceneObject helpMenuObject = null!;
@@ -17,43 +16,19 @@ public sealed class StartMenu : Behaviour
     public SceneObject buttonYesObject = null!;
     public SceneObject buttonNoObject = null!;
 
+    protected override SceneObject? EscapeControl => buttonNoObject.ActiveInScene ? buttonNoObject : quitGameObject;
+
+    protected override void Act(SceneObject hit) => HandleClickAction(hit);
+
     protected override void OnCopied(CopyMap copies)
     {
-        rotatingObject = copies.Of(rotatingObject);
+        base.OnCopied(copies);
         singleMenuObject = copies.Of(singleMenuObject);
         multiMenuObject = copies.Of(multiMenuObject);
         helpMenuObject = copies.Of(helpMenuObject);
         quitGameObject = copies.Of(quitGameObject);
         buttonYesObject = copies.Of(buttonYesObject);
         buttonNoObject = copies.Of(buttonNoObject);
-    }
-
-    protected override void OnFrame()
-    {
-        if (Input.WasPressed(Keys.Escape))
-        {
-            var control = buttonNoObject.ActiveInScene ? buttonNoObject : quitGameObject;
-            if (control.ActiveInScene)
-            {
-                HandleClickAction(control);
-            }
-        }
-
-        if (!Input.PointerReleased)
-        {
-            return;
-        }
-        var rotation = rotatingObject.GetBehaviour<ObjectRotation>()!;
-        if (rotation.isMovingPhrase)
-        {
-            rotation.isMovingPhrase = false;
-            return;
-        }
-        var go = World.RaycastObject(Input.PointerPosition);
-        if (go != null)
-        {
-            HandleClickAction(go);
-        }
     }
 
     private void HandleClickAction(SceneObject go)

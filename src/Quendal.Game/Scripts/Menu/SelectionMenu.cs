@@ -1,0 +1,74 @@
+using System.Numerics;
+using Quendal.Engine;
+
+namespace Quendal.Scripts;
+
+/// <summary>
+/// A menu of six choices shown as previews on the faces of a turnable cube: map types, sizes or
+/// levels. The face under the resting pointer is named; a tap chooses the face that was under the
+/// press; the back arrow, or Escape, goes one menu back.
+/// </summary>
+public abstract class SelectionMenu : TapMenu
+{
+    public SceneObject arrowLeftObject = null!;
+
+    /// <summary>The six preview objects; preview i shows choice i + 1 and carries the collider a tap must hit.</summary>
+    public SceneObject[] previews = [];
+
+    /// <summary>Template of the base plane put under every preview; may be unset.</summary>
+    public SceneObject? plane;
+
+    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
+    public SceneObject? nameObject;
+    public SceneObject? priceObject;
+
+    private PreviewPicks? picks;
+
+    protected Session Session => World.Session();
+
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, previews, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
+        nameObject, priceObject, Describe);
+
+    protected override SceneObject? EscapeControl => arrowLeftObject;
+
+    /// <summary>Builds the six previews afresh; the menu switch calls it each time the menu is entered.</summary>
+    public void Init()
+    {
+        Picks.Reset();
+        Session.Pool.InitPooledObject();
+        for (int i = 0; i < previews.Length; i++)
+        {
+            DrawMap(previews[i], (byte)(i + 1), GameData.PreviewPositions[i], GameData.PreviewRotations[i]);
+        }
+    }
+
+    /// <summary>Builds the preview of one choice (1 to 6) under its object, then places the object.</summary>
+    protected abstract void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation);
+
+    /// <summary>Name and price line of choice 1 to 6, shown while the pointer rests on its face.</summary>
+    protected abstract (string Name, string Price) Describe(int choice);
+
+    /// <summary>The choice (1 to 6) a preview shows; 0 for any other object.</summary>
+    protected int ChoiceOf(SceneObject hit) => Array.IndexOf(previews, hit) + 1;
+
+    protected override void BeforeTaps() => Picks.Track(World);
+
+    // The face under the press: the cube may have turned another under the pointer since.
+    protected override SceneObject? TapTarget() => Picks.TapTarget(World);
+
+    protected override void DragEnded() => Picks.ForgetPress();
+
+    protected override void Tapped() => Picks.Show();
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        base.OnCopied(copies);
+        arrowLeftObject = copies.Of(arrowLeftObject);
+        previews = copies.ArrayOf(previews);
+        plane = copies.Of(plane);
+        nameObject = copies.Of(nameObject);
+        priceObject = copies.Of(priceObject);
+        // Made again for the copy's own faces and labels when first wanted.
+        picks = null;
+    }
+}
