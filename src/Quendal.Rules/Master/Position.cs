@@ -20,7 +20,6 @@ internal sealed class Position
     public Position(Board board)
     {
         ArgumentNullException.ThrowIfNull(board);
-        Board = board;
         LineCount = board.LineCount;
         int rows = board.Rows;
         int cols = board.Cols;
@@ -78,8 +77,6 @@ internal sealed class Position
         }
         Unclaimed = cells;
     }
-
-    public Board Board { get; }
 
     public int LineCount { get; }
 

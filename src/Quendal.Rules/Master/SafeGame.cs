@@ -2,44 +2,62 @@ namespace Quendal.Rules.Master;
 
 /// <summary>
 /// The race for control: players take turns playing lines that hand over nothing, and once
-/// those are gone, handing over a part of at most two cells (the other side takes it and must
-/// move, just as after a safe line). Whoever has neither left must open a long chain or a loop
-/// and gives control away. Solved exactly, with a memo keyed by the lines played, when it is
-/// small enough to settle within a fixed amount of work.
+/// those are gone, handing over parts of at most two cells (the other side takes one and must
+/// move, just as after a safe line, so only how many there are counts). Whoever has neither
+/// left must open a long chain or a loop and gives control away. Solved exactly, with a memo
+/// keyed by the lines played, when it is small enough to settle within a fixed amount of work.
 /// </summary>
 internal sealed class SafeGame
 {
     public const int MaxSafeLines = 48;
     private const int TableBits = 16;
-    // Lines tried, the unit of work (a look over all lines for a safe one counts as a line per
-    // 32 looked at): a few milliseconds of it at most.
-    private const int WorkCap = 12_000;
     private const int ShortPart = 2;
+
+    // Lines tried, the unit of work (a look over the safe lines counts as one per eight): a few
+    // milliseconds of it at most.
+    private const int WorkCap = 12_000;
 
     private readonly ulong[] keys = new ulong[1 << TableBits];
     private readonly byte[] results = new byte[1 << TableBits];
     private readonly ushort[] stamps = new ushort[1 << TableBits];
     private ushort stamp;
+    private readonly int[] safeLines = new int[MaxSafeLines];
+    private int safeCount;
+    private int[] seen = [];
+    private int mark;
     private int work;
     private ulong hash;
     private Position position = null!;
     private Tactics tactics = null!;
 
     /// <summary>
-    /// A race move (a line) after which the other side loses the race, or −1 when every move
-    /// loses it; null when there are too many safe lines or the race is too deep to settle.
+    /// A safe line after which the other side loses the race, or −1 when every one loses it;
+    /// null when there is no safe line, too many, or the race is too deep to settle.
     /// </summary>
     public int? WinningLine(Position p, Tactics t)
     {
         ArgumentNullException.ThrowIfNull(p);
         ArgumentNullException.ThrowIfNull(t);
         (position, tactics) = (p, t);
-        int safe = 0;
+        if (seen.Length < p.CellCount)
+        {
+            seen = new int[p.CellCount];
+            mark = 0;
+        }
+        // Lines only ever stop being safe, so the race never looks beyond these.
+        safeCount = 0;
         for (int line = 0; line < p.LineCount; line++)
         {
-            safe += p.IsSafe(line) ? 1 : 0;
+            if (p.IsSafe(line))
+            {
+                if (safeCount == MaxSafeLines)
+                {
+                    return null;
+                }
+                safeLines[safeCount++] = line;
+            }
         }
-        if (safe > MaxSafeLines)
+        if (safeCount == 0)
         {
             return null;
         }
@@ -50,16 +68,16 @@ internal sealed class SafeGame
         }
         work = 0;
         hash = 0;
-        bool anySafe = safe > 0;
-        for (int line = 0; line < p.LineCount; line++)
+        for (int i = 0; i < safeCount; i++)
         {
-            int start = p.Depth;
-            if (!RaceMove(line, anySafe))
+            int line = safeLines[i];
+            if (!p.IsSafe(line))
             {
                 continue;
             }
+            Play(line);
             int result = Solve();
-            Back(start);
+            Undo(line);
             if (result < 0)
             {
                 return null;
@@ -85,18 +103,26 @@ internal sealed class SafeGame
             return -1;
         }
         var p = position;
-        work += p.LineCount / 32;
-        bool anySafe = tactics.HasSafeLine();
-        int outcome = 0;
-        for (int line = 0; line < p.LineCount && outcome == 0; line++)
+        work += safeCount / 8;
+        bool anySafe = false;
+        for (int i = 0; i < safeCount && !anySafe; i++)
         {
-            int start = p.Depth;
-            if (!RaceMove(line, anySafe))
+            anySafe = p.IsSafe(safeLines[i]);
+        }
+        // With no safe line left, each short part handed over passes the move on as a safe line
+        // does: the player to move wins when there is an odd number of them.
+        int outcome = anySafe ? 0 : ShortParts() % 2;
+        for (int i = 0; i < safeCount && outcome == 0; i++)
+        {
+            int line = safeLines[i];
+            if (!p.IsSafe(line))
             {
                 continue;
             }
+            work++;
+            Play(line);
             int result = Solve();
-            Back(start);
+            Undo(line);
             if (result < 0)
             {
                 return -1;
@@ -107,53 +133,69 @@ internal sealed class SafeGame
         return outcome;
     }
 
-    // Plays the line if it is a race move: safe, or, with no safe line left, a short part that
-    // the other side then takes. False (and nothing played) when it is not one.
-    private bool RaceMove(int line, bool anySafe)
+    // The parts of at most two cells that can be handed over so that the taker cannot leave
+    // them, each counted once.
+    private int ShortParts()
     {
         var p = position;
-        if (!p.IsOpen(line) || (anySafe && !p.IsSafe(line)))
+        if (++mark == int.MaxValue)
         {
-            return false;
+            Array.Clear(seen);
+            mark = 1;
         }
-        int start = p.Depth;
-        work++;
-        Played(line);
-        if (anySafe)
+        int parts = 0;
+        for (int line = 0; line < p.LineCount; line++)
         {
-            return true;
+            if (!p.IsOpen(line))
+            {
+                continue;
+            }
+            work++;
+            int start = p.Depth;
+            p.Play(line);
+            bool leavable = tactics.Classify(p.A(line), out _, out _) is Capture.LastTwo or Capture.LastFour
+                || tactics.Classify(p.B(line), out _, out _) is Capture.LastTwo or Capture.LastFour;
+            int given = tactics.TakeAll(line, out _, ShortPart);
+            bool fresh = true;
+            for (int i = start; i < p.Depth; i++)
+            {
+                fresh &= Unseen(p.A(p.PlayedAt(i))) && Unseen(p.B(p.PlayedAt(i)));
+            }
+            if (!leavable && given is > 0 and <= ShortPart && fresh)
+            {
+                parts++;
+                for (int i = start; i < p.Depth; i++)
+                {
+                    See(p.A(p.PlayedAt(i)));
+                    See(p.B(p.PlayedAt(i)));
+                }
+            }
+            p.UndoTo(start);
         }
-        bool leavable = tactics.Classify(p.A(line), out _, out _) is Capture.LastTwo or Capture.LastFour
-            || tactics.Classify(p.B(line), out _, out _) is Capture.LastTwo or Capture.LastFour;
-        int depth = p.Depth;
-        int given = tactics.TakeAll(line, out _, ShortPart);
-        work += p.Depth - depth;
-        if (leavable || given > ShortPart)
-        {
-            Back(start);
-            return false;
-        }
-        for (int i = p.Depth - 1; i >= depth; i--)
-        {
-            hash ^= Key(p.PlayedAt(i));
-        }
-        return true;
+        return parts;
     }
 
-    private void Played(int line)
+    // Only closed cells are marked: a part is the cells its handing over closed.
+    private bool Unseen(int cell) => position.Degree(cell) != 0 || seen[cell] != mark;
+
+    private void See(int cell)
+    {
+        if (position.Degree(cell) == 0)
+        {
+            seen[cell] = mark;
+        }
+    }
+
+    private void Play(int line)
     {
         position.Play(line);
         hash ^= Key(line);
     }
 
-    private void Back(int depth)
+    private void Undo(int line)
     {
-        var p = position;
-        while (p.Depth > depth)
-        {
-            hash ^= Key(p.PlayedAt(p.Depth - 1));
-            p.Undo();
-        }
+        position.Undo();
+        hash ^= Key(line);
     }
 
     // A fixed random word per line (splitmix64), so the lines played hash the same in any order.
