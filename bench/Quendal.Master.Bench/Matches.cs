@@ -22,13 +22,12 @@ internal sealed class Tally
 
 internal static class Matches
 {
-    private const int Master = 0, Greedy = 1;
+    private const int Master = 0, Rival = 1;
 
     /// <summary>
     /// Seeded matches on one board, the master as player 0 against level 6 (or a player that
     /// searches that many turns deep), who starts
-    /// alternating; on the diamond the four tip cells are dealt first by greedy moves in turn
-    /// order, as the match deals them.
+    /// alternating; the match's own rules deal the diamond's four tips first.
     /// </summary>
     public static Tally Play(int type, int size, int count, bool timed, int depth = 0)
     {
@@ -41,20 +40,15 @@ internal static class Matches
             var random = new Random(((type * 10) + size) * 100_003 + m);
             var greedy = new Opponent((min, max) => max <= min ? min : random.Next(min, max));
             var searcher = new DepthPlayer(depth, random);
-            var board = Board.Create(type, size);
-            int mover = m % 2 == 0 ? Master : Greedy;
-            if (type == 1)
-            {
-                for (int n = 0; n < 4; n++)
-                {
-                    board.Play(greedy.WiseTurn(board), mover);
-                    mover = 1 - mover;
-                }
-            }
-            while (!board.IsOver)
+            // The match as the game plays it: the rival in the computer's colour, the diamond's
+            // tips dealt out by greedy moves in turn order from whoever starts.
+            var match = new Match(type, size, single: true, difficulty: 6, [3, 0], first: m % 2 == 0 ? Master : Rival);
+            match.DealOpenings(greedy);
+            var board = match.Board;
+            while (!match.IsOver)
             {
                 Line line;
-                if (mover == Master)
+                if (match.Current == Master)
                 {
                     clock.Restart();
                     master.Begin(board);
@@ -74,12 +68,9 @@ internal static class Matches
                 {
                     line = depth > 0 ? searcher.ChooseLine(board) : greedy.ChooseLine(board, 6);
                 }
-                if (board.Play(line, mover).Closed == 0)
-                {
-                    mover = 1 - mover;
-                }
+                match.Play(line);
             }
-            int margin = board.CellsOwnedBy(Master) - board.CellsOwnedBy(Greedy);
+            int margin = match.Score(Master) - match.Score(Rival);
             tally.Margin += margin;
             if (margin > 0)
             {
