@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Quendal.Desktop;
 
 /// <summary>
-/// Draws text labels as screen-aligned glyph quads at their object's projected position. Each
-/// quad carries the label's depth, so boxes in front hide a label as they would any 3D object.
+/// Draws text labels as screen-aligned quads at their object's projected position: a rimmed label
+/// as one quad from the label atlas, one without a rim as its glyphs. Each quad carries the
+/// label's depth, so boxes in front hide a label as they would any 3D object.
 /// Fonts are loaded at a few sizes, each on first use, and the nearest one at or above the drawn
 /// size is used: a font shrunk a little stays crisp, one shrunk a lot does not.
 /// </summary>
@@ -16,13 +17,15 @@ internal sealed unsafe class LabelRenderer : IDisposable
     private const int MaxPixelSize = 160;
 
     private readonly string? fontPath;
-    private readonly LoadedFont?[] fonts = new LoadedFont?[BaseSizes.Length];
+    private readonly LabelFont?[] fonts = new LabelFont?[BaseSizes.Length];
     private readonly int[] codepoints = BuildCodepoints();
-    private LoadedFont? fallback;
+    private LabelFont? fallback;
 
     private Item[] items = new Item[32];
     private float[] keys = new float[32];
     private int count;
+
+    private LabelAtlas? atlas;
 
     private struct Item
     {
@@ -30,20 +33,26 @@ internal sealed unsafe class LabelRenderer : IDisposable
         public Vector2 Screen;
         public float PixelSize;
         public float Z;
-    }
 
-    private sealed class LoadedFont
-    {
-        public Font Font;
-        public bool Owned;
-        // Glyph index by UTF-16 code unit; -1 when the font has no such glyph.
-        public short[] Index = Array.Empty<short>();
-        public int Missing;
+        // Filled in when drawn.
+        public LabelFont Font;
+        public int Slot;
+        public ulong Place;
+        public bool Cached;
+        public LabelAtlas.Entry Entry;
     }
 
     public LabelRenderer(string? fontPath)
     {
         this.fontPath = fontPath;
+        atlas = LabelAtlas.Create(LabelAtlas.StartWidth, LabelAtlas.StartHeight);
+    }
+
+    /// <summary>A fresh atlas of this size to start from, or none (0): every label layer by layer.</summary>
+    internal void UseAtlas(int width, int height)
+    {
+        atlas?.Dispose();
+        atlas = width > 0 && height > 0 ? LabelAtlas.Create(width, height) : null;
     }
 
     public void Clear() => count = 0;
@@ -100,13 +109,40 @@ internal sealed unsafe class LabelRenderer : IDisposable
         }
         Array.Sort(keys, items, 0, count);
         Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < count; i++)
+        {
+            Place(ref items[i]);
+        }
+        if (atlas != null)
+        {
+            Fill(atlas);
+        }
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
+        bool showing = false;
         for (int i = 0; i < count; i++)
         {
             ref var it = ref items[i];
-            var font = FontFor(it.PixelSize);
-            DrawLabel(font, it.Label, it.Screen, it.PixelSize, it.Z);
+            if (it.Cached && atlas != null)
+            {
+                if (!showing)
+                {
+                    atlas.BeginShow();
+                    showing = true;
+                }
+                atlas.Show(it.Entry, it.Z, ToBytes(it.Label.Color));
+                continue;
+            }
+            if (showing)
+            {
+                atlas!.EndShow();
+                showing = false;
+            }
+            DrawLayers(ref it);
+        }
+        if (showing)
+        {
+            atlas!.EndShow();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -115,10 +151,15 @@ internal sealed unsafe class LabelRenderer : IDisposable
         count = 0;
     }
 
-    private void DrawLabel(LoadedFont font, TextLabel label, Vector2 anchor, float px, float z)
+    // Where each line of a label starts, in whole pixels. Glyphs are placed from there as they
+    // always were, rounding where they fall on the screen, so a label in the atlas is the label
+    // at its place: a label that moves is drawn into the atlas again.
+    private void Place(ref Item it)
     {
-        string text = label.Text;
-        float scale = px / font.Font.BaseSize;
+        it.Font = FontFor(it.PixelSize, out it.Slot);
+        string text = it.Label.Text;
+        float px = it.PixelSize;
+        float scale = px / it.Font.Font.BaseSize;
         int lines = 1;
         foreach (char c in text)
         {
@@ -127,133 +168,182 @@ internal sealed unsafe class LabelRenderer : IDisposable
                 lines++;
             }
         }
-        float top = MathF.Round(anchor.Y - lines * px * 0.5f);
-        var color = ToBytes(label.Color);
-        var shade = new Color((byte)10, (byte)12, (byte)18, (byte)(color.A * 0.5f));
-        float outline = label.Outline ? MathF.Max(1f, MathF.Round(px / 18f)) : 0f;
-
-        Rlgl.SetTexture(font.Font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        float top = MathF.Round(it.Screen.Y - lines * px * 0.5f);
+        ulong place = (14695981039346656037UL ^ (ulong)(long)top) * 1099511628211UL;
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0)
-            {
-                end = text.Length;
-            }
-            var span = text.AsSpan(start, end - start);
-            float width = Measure(font, span, scale);
-            float left = label.Anchor switch
-            {
-                TextAnchor.Left => anchor.X,
-                TextAnchor.Right => anchor.X - width,
-                _ => anchor.X - width * 0.5f,
-            };
-            var origin = new Vector2(MathF.Round(left), top + line * px);
-            if (outline > 0)
-            {
-                // Eight offset copies make a soft dark rim that reads over any backdrop.
-                float d = MathF.Round(outline * 0.7f);
-                DrawRun(font, span, origin + new Vector2(-outline, 0), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(outline, 0), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(0, -outline), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(0, outline), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(-d, -d), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(d, -d), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(-d, d), scale, z, shade);
-                DrawRun(font, span, origin + new Vector2(d, d), scale, z, shade);
-            }
-            DrawRun(font, span, origin, scale, z, color);
+            int end = LineEnd(text, start);
+            float left = MathF.Round(LineLeft(it, text.AsSpan(start, end - start), scale));
+            place = (place ^ (ulong)(long)left) * 1099511628211UL;
             start = end + 1;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        it.Place = place;
+        it.Cached = false;
+    }
+
+    private static int LineEnd(string text, int start)
+    {
+        int end = text.IndexOf('\n', start);
+        return end < 0 ? text.Length : end;
+    }
+
+    private static float LineLeft(in Item it, ReadOnlySpan<char> line, float scale)
+    {
+        float width = it.Font.Measure(line, scale);
+        return it.Label.Anchor switch
+        {
+            TextAnchor.Left => it.Screen.X,
+            TextAnchor.Right => it.Screen.X - width,
+            _ => it.Screen.X - width * 0.5f,
+        };
+    }
+
+    // Every rimmed label into the atlas, unless it is there already. When the atlas is full it
+    // starts afresh with this frame's labels, growing if they alone do not fit; a label that fits
+    // nowhere is drawn layer by layer.
+    private void Fill(LabelAtlas atlas)
+    {
+        bool filling = false;
+        bool cleared = false;
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[i];
+            if (!it.Label.Outline)
+            {
+                continue;
+            }
+            byte alpha = ToBytes(it.Label.Color).A;
+            var key = new LabelAtlas.Key(it.Label.Text, it.Slot, (int)it.PixelSize, alpha, it.Place);
+            if (atlas.TryGet(key, out it.Entry))
+            {
+                it.Cached = true;
+                continue;
+            }
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            Lay(ref it, Vector2.Zero, default, default, ref min, ref max, emit: false);
+            if (!(min.X <= max.X))
+            {
+                continue;
+            }
+            int left = (int)MathF.Floor(min.X);
+            int top = (int)MathF.Floor(min.Y);
+            int w = (int)MathF.Ceiling(max.X) - left;
+            int h = (int)MathF.Ceiling(max.Y) - top;
+            if (!atlas.TryAdd(key, left, top, w, h, out it.Entry))
+            {
+                bool room = !cleared || atlas.Grow();
+                if (!cleared)
+                {
+                    atlas.Clear();
+                    cleared = true;
+                }
+                if (room)
+                {
+                    for (int j = 0; j < count; j++)
+                    {
+                        items[j].Cached = false;
+                    }
+                    i = -1;
+                }
+                continue;
+            }
+            if (!filling)
+            {
+                atlas.BeginFill();
+                filling = true;
+            }
+            var shift = new Vector2(it.Entry.X - left, it.Entry.Y - top);
+            Lay(ref it, shift, LabelAtlas.TextLayer(alpha), LabelAtlas.RimLayer((byte)(alpha * 0.5f)), ref min, ref max, emit: true);
+            it.Cached = true;
+        }
+        if (filling)
+        {
+            atlas.EndFill();
+        }
+    }
+
+    // Without the atlas: the rim's eight copies, then the text, each blended over the picture.
+    private void DrawLayers(ref Item it)
+    {
+        var color = ToBytes(it.Label.Color);
+        var shade = new Color(LabelAtlas.Shade.R, LabelAtlas.Shade.G, LabelAtlas.Shade.B, (byte)(color.A * 0.5f));
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        Lay(ref it, Vector2.Zero, color, shade, ref min, ref max, emit: true, it.Z);
+    }
+
+    // The glyph quads of a whole label where it stands: per line the rim's copies (when it has a
+    // rim), then the text. With emit, into the open batch at shift in the given colours.
+    private static void Lay(ref Item it, Vector2 shift, Color text, Color rim, ref Vector2 min, ref Vector2 max, bool emit, float z = -0.5f)
+    {
+        var font = it.Font;
+        string s = it.Label.Text;
+        float px = it.PixelSize;
+        float scale = px / font.Font.BaseSize;
+        int lines = 1;
+        foreach (char c in s)
+        {
+            if (c == '\n')
+            {
+                lines++;
+            }
+        }
+        float top = MathF.Round(it.Screen.Y - lines * px * 0.5f);
+        float outline = it.Label.Outline ? MathF.Max(1f, MathF.Round(px / 18f)) : 0f;
+        float d = MathF.Round(outline * 0.7f);
+        if (emit)
+        {
+            Rlgl.SetTexture(font.Font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = LineEnd(s, start);
+            var span = s.AsSpan(start, end - start);
+            var origin = new Vector2(MathF.Round(LineLeft(it, span, scale)), top + line * px);
+            if (outline > 0)
+            {
+                if (emit)
+                {
+                    Rlgl.Color4ub(rim.R, rim.G, rim.B, rim.A);
+                }
+                // Eight offset copies make a soft dark rim that reads over any backdrop.
+                font.Run(span, origin + new Vector2(-outline, 0), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(outline, 0), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(0, -outline), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(0, outline), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(-d, -d), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(d, -d), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(-d, d), shift, scale, z, ref min, ref max, emit);
+                font.Run(span, origin + new Vector2(d, d), shift, scale, z, ref min, ref max, emit);
+            }
+            if (emit)
+            {
+                Rlgl.Color4ub(text.R, text.G, text.B, text.A);
+            }
+            font.Run(span, origin, shift, scale, z, ref min, ref max, emit);
+            start = end + 1;
+        }
+        if (emit)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     /// <summary>Width of a one-line text in line heights, as drawn at a middle size.</summary>
     public float WidthInLines(string text)
     {
-        var font = FontFor(BaseSizes[2]);
-        return Measure(font, text, 1f) / font.Font.BaseSize;
+        var font = FontFor(BaseSizes[2], out _);
+        return font.Measure(text, 1f) / font.Font.BaseSize;
     }
 
-    private static float Measure(LoadedFont font, ReadOnlySpan<char> text, float scale)
+    private LabelFont FontFor(float px, out int slot)
     {
-        float w = 0;
-        foreach (char c in text)
-        {
-            int g = GlyphOf(font, c);
-            if (g >= 0)
-            {
-                w += Advance(font.Font, g) * scale;
-            }
-        }
-        return w;
-    }
-
-    private static float Advance(Font f, int g)
-    {
-        int a = f.Glyphs[g].AdvanceX;
-        return a != 0 ? a : f.Recs[g].Width;
-    }
-
-    private static int GlyphOf(LoadedFont font, char c)
-    {
-        if (c < font.Index.Length)
-        {
-            int g = font.Index[c];
-            if (g >= 0)
-            {
-                return g;
-            }
-        }
-        return c == '\r' ? -1 : font.Missing;
-    }
-
-    private static void DrawRun(LoadedFont font, ReadOnlySpan<char> text, Vector2 origin, float scale, float z, Color color)
-    {
-        var f = font.Font;
-        float pad = f.GlyphPadding;
-        float tw = f.Texture.Width;
-        float th = f.Texture.Height;
-        float pen = origin.X;
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        foreach (char c in text)
-        {
-            int g = GlyphOf(font, c);
-            if (g < 0)
-            {
-                continue;
-            }
-            var rec = f.Recs[g];
-            var glyph = f.Glyphs[g];
-            if (c != ' ' && rec.Width > 0)
-            {
-                float x0 = MathF.Round(pen + (glyph.OffsetX - pad) * scale);
-                float y0 = MathF.Round(origin.Y + (glyph.OffsetY - pad) * scale);
-                float x1 = x0 + (rec.Width + 2 * pad) * scale;
-                float y1 = y0 + (rec.Height + 2 * pad) * scale;
-                float u0 = (rec.X - pad) / tw;
-                float v0 = (rec.Y - pad) / th;
-                float u1 = (rec.X + rec.Width + pad) / tw;
-                float v1 = (rec.Y + rec.Height + pad) / th;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex3f(x0, y0, z);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex3f(x0, y1, z);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex3f(x1, y1, z);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex3f(x1, y0, z);
-            }
-            pen += Advance(f, g) * scale;
-        }
-    }
-
-    private LoadedFont FontFor(float px)
-    {
-        int slot = BaseSizes.Length - 1;
+        slot = BaseSizes.Length - 1;
         for (int i = 0; i < BaseSizes.Length; i++)
         {
             if (BaseSizes[i] >= px * 0.95f)
@@ -265,7 +355,7 @@ internal sealed unsafe class LabelRenderer : IDisposable
         return fonts[slot] ??= Load(BaseSizes[slot]);
     }
 
-    private LoadedFont Load(int size)
+    private LabelFont Load(int size)
     {
         if (fontPath != null)
         {
@@ -274,7 +364,7 @@ internal sealed unsafe class LabelRenderer : IDisposable
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 DropGlyphImages(font);
-                return Indexed(font, owned: true);
+                return LabelFont.Of(font, owned: true);
             }
         }
         if (fallback == null)
@@ -282,7 +372,7 @@ internal sealed unsafe class LabelRenderer : IDisposable
             Console.WriteLine(fontPath == null
                 ? "The label font is missing; labels use raylib's built-in font."
                 : $"The label font {fontPath} could not be loaded; labels use raylib's built-in font.");
-            fallback = Indexed(Raylib.GetFontDefault(), owned: false);
+            fallback = LabelFont.Of(Raylib.GetFontDefault(), owned: false);
         }
         return fallback;
     }
@@ -296,26 +386,6 @@ internal sealed unsafe class LabelRenderer : IDisposable
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
         }
-    }
-
-    private static LoadedFont Indexed(Font font, bool owned)
-    {
-        var index = new short[0x2200];
-        index.AsSpan().Fill(-1);
-        int missing = -1;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            int cp = font.Glyphs[i].Value;
-            if (cp >= 0 && cp < index.Length)
-            {
-                index[cp] = (short)i;
-            }
-            if (cp == '?')
-            {
-                missing = i;
-            }
-        }
-        return new LoadedFont { Font = font, Owned = owned, Index = index, Missing = missing };
     }
 
     private static int[] BuildCodepoints()
@@ -350,5 +420,6 @@ internal sealed unsafe class LabelRenderer : IDisposable
             fonts[i] = null;
         }
         fallback = null;
+        atlas?.Dispose();
     }
 }

@@ -96,6 +96,8 @@ internal sealed class SceneRenderer : IDisposable
         drawList.Prune(frame);
     }
 
+    internal LabelRenderer Labels => labels;
+
     /// <summary>Width of a one-line text in the label font, in line heights.</summary>
     internal float TextWidth(string text) => labels.WidthInLines(text);
 

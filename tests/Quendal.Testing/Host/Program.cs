@@ -11,6 +11,7 @@ using Quendal.Proof;
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
 //        [--pace (draw less while idle, as the program does)] [--no-msaa] [--say-frames (each second: frames so far, CPU ms)]
+//        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 if (args is [InterruptedSavesCheck.ChildCommand, ..])
@@ -43,6 +44,7 @@ internal sealed class Options
     public bool Antialias = true;
     public float FixedFrameTime;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
+    public (int Width, int Height)? LabelAtlas;
     public readonly List<(long Frame, string Path)> Shots = new();
     public string? Error;
 
@@ -93,6 +95,12 @@ internal sealed class Options
                         break;
                     case "--shadows":
                         o.ShadowMapSize = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--label-atlas":
+                        var atlas = Next().Split('x');
+                        o.LabelAtlas = atlas.Length == 2
+                            ? (int.Parse(atlas[0], CultureInfo.InvariantCulture), int.Parse(atlas[1], CultureInfo.InvariantCulture))
+                            : (0, 0);
                         break;
                     default:
                         throw new FormatException($"unknown option {a}");
@@ -224,6 +232,10 @@ internal static class Driven
             return 1;
         }
         host.Renderer.Culling = o.Culling;
+        if (o.LabelAtlas is { } atlas)
+        {
+            host.Renderer.Labels.UseAtlas(atlas.Width, atlas.Height);
+        }
         TestScenes.ByName[o.Scene](host.World);
         bool first = true;
         while (host.Frame())

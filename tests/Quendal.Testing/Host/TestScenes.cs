@@ -25,6 +25,7 @@ public static class TestScenes
         ["play-single-small4"] = MatchScenes.Fresh(4, 1, 2, single: true),
         ["play-two-large3"] = MatchScenes.Fresh(3, 6, 2, single: false),
         ["many"] = w => ManyBoxes(w, 1000),
+        ["labels"] = LabelScene.Build,
         ["menu-type"] = MenuScenes.GameType,
         ["menu-size"] = MenuScenes.GameSize,
         ["menu-difficulty"] = MenuScenes.GameDifficulty,
@@ -166,7 +167,7 @@ public static class TestScenes
         }
     }
 
-    private static void AddCamera(World world, Vector3 position, Vector3 target)
+    internal static void AddCamera(World world, Vector3 position, Vector3 target)
     {
         var o = world.Create("Main Camera");
         o.LocalPosition = position;

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// The label font at one loaded size: its atlas, a glyph index by character, and the glyph
+/// quads of a run of text laid out the way every label is.
+/// </summary>
+internal sealed unsafe class LabelFont
+{
+    private LabelFont(Font font, bool owned, short[] index, int missing)
+    {
+        Font = font;
+        Owned = owned;
+        this.index = index;
+        this.missing = missing;
+    }
+
+    public Font Font { get; }
+
+    public bool Owned { get; }
+
+    // Glyph index by UTF-16 code unit; -1 when the font has no such glyph.
+    private readonly short[] index;
+    private readonly int missing;
+
+    public static LabelFont Of(Font font, bool owned)
+    {
+        var index = new short[0x2200];
+        index.AsSpan().Fill(-1);
+        int missing = -1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < index.Length)
+            {
+                index[cp] = (short)i;
+            }
+            if (cp == '?')
+            {
+                missing = i;
+            }
+        }
+        return new LabelFont(font, owned, index, missing);
+    }
+
+    public float Measure(ReadOnlySpan<char> text, float scale)
+    {
+        float w = 0;
+        foreach (char c in text)
+        {
+            int g = GlyphOf(c);
+            if (g >= 0)
+            {
+                w += Advance(g) * scale;
+            }
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// Emits the glyph quads of one run into the open quad batch, shifted by whole pixels after
+    /// rounding (so a run looks the same wherever it is shifted to), and widens the box
+    /// [<paramref name="min"/>, <paramref name="max"/>] around them.
+    /// </summary>
+    public void Run(ReadOnlySpan<char> text, Vector2 origin, Vector2 shift, float scale, float z, ref Vector2 min, ref Vector2 max, bool emit)
+    {
+        float pad = Font.GlyphPadding;
+        float tw = Font.Texture.Width;
+        float th = Font.Texture.Height;
+        float pen = origin.X;
+        foreach (char c in text)
+        {
+            int g = GlyphOf(c);
+            if (g < 0)
+            {
+                continue;
+            }
+            var rec = Font.Recs[g];
+            var glyph = Font.Glyphs[g];
+            if (c != ' ' && rec.Width > 0)
+            {
+                float x0 = MathF.Round(pen + (glyph.OffsetX - pad) * scale);
+                float y0 = MathF.Round(origin.Y + (glyph.OffsetY - pad) * scale);
+                float x1 = x0 + (rec.Width + 2 * pad) * scale;
+                float y1 = y0 + (rec.Height + 2 * pad) * scale;
+                min = Vector2.Min(min, new Vector2(x0, y0));
+                max = Vector2.Max(max, new Vector2(x1, y1));
+                if (emit)
+                {
+                    float u0 = (rec.X - pad) / tw;
+                    float v0 = (rec.Y - pad) / th;
+                    float u1 = (rec.X + rec.Width + pad) / tw;
+                    float v1 = (rec.Y + rec.Height + pad) / th;
+                    x0 += shift.X;
+                    x1 += shift.X;
+                    y0 += shift.Y;
+                    y1 += shift.Y;
+                    Rlgl.TexCoord2f(u0, v0);
+                    Rlgl.Vertex3f(x0, y0, z);
+                    Rlgl.TexCoord2f(u0, v1);
+                    Rlgl.Vertex3f(x0, y1, z);
+                    Rlgl.TexCoord2f(u1, v1);
+                    Rlgl.Vertex3f(x1, y1, z);
+                    Rlgl.TexCoord2f(u1, v0);
+                    Rlgl.Vertex3f(x1, y0, z);
+                }
+            }
+            pen += Advance(g) * scale;
+        }
+    }
+
+    private float Advance(int g)
+    {
+        int a = Font.Glyphs[g].AdvanceX;
+        return a != 0 ? a : Font.Recs[g].Width;
+    }
+
+    private int GlyphOf(char c)
+    {
+        if (c < index.Length)
+        {
+            int g = index[c];
+            if (g >= 0)
+            {
+                return g;
+            }
+        }
+        return c == '\r' ? -1 : missing;
+    }
+}
