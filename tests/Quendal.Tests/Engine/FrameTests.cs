@@ -186,16 +186,25 @@ public class FrameTests
         protected override void OnFrame() => Owner.RotateWorld(Vector3.UnitY, Speed * DeltaTime);
     }
 
-    /// <summary>Looks under the pointer and up a name every frame, as menus do.</summary>
+    /// <summary>Looks under the pointer and up names and behaviours every frame, as menus do.</summary>
     private sealed class Watcher : Behaviour
     {
         public SceneObject? Seen;
         public SceneObject? Found;
+        public readonly List<SceneObject> All = new(4);
+        public Spinner? Spinner;
+        public Watcher? OnBoard = null!;
 
         protected override void OnFrame()
         {
             Seen = World.RaycastObject(Input.PointerPosition);
             Found = World.FindActive("box 299");
+            All.Clear();
+            World.FindAllActive("box 3", All);
+            var board = World.Roots[1];
+            Spinner = board.GetBehaviourInChildren<Spinner>();
+            // Not there: the whole board is searched.
+            OnBoard = board.GetBehaviourInChildren<Watcher>();
         }
     }
 
@@ -238,5 +247,8 @@ public class FrameTests
         Assert.Equal(0, allocated);
         Assert.NotNull(watcher.Seen);
         Assert.NotNull(watcher.Found);
+        Assert.Single(watcher.All);
+        Assert.NotNull(watcher.Spinner);
+        Assert.Null(watcher.OnBoard);
     }
 }
