@@ -35,11 +35,15 @@ internal sealed class OptionsOnDesktop
     /// <summary>Right after the window opened: back where it was, full screen if it was, at its volume.</summary>
     public void Restore()
     {
-        if (options.Current.Window is { } remembered)
+        // A first start fits the window to the screen as well: a small screen never gets a window larger than itself.
+        if ((options.Current.Window ?? Current()) is { } wanted)
         {
-            WindowPlace place = WindowPlacement.Fit(remembered, Monitors(), Raylib.GetCurrentMonitor());
-            Raylib.SetWindowSize(place.Width, place.Height);
-            Raylib.SetWindowPosition(place.X, place.Y);
+            WindowPlace place = WindowPlacement.Fit(wanted, Monitors(), Raylib.GetCurrentMonitor());
+            if (place != Current())
+            {
+                Raylib.SetWindowSize(place.Width, place.Height);
+                Raylib.SetWindowPosition(place.X, place.Y);
+            }
         }
         if (options.Current.FullScreen)
         {

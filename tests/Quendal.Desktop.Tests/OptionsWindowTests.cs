@@ -1,5 +1,10 @@
 using System.Globalization;
+using System.Numerics;
+using Quendal.Content;
+using Quendal.Desktop.Tests.Support;
+using Quendal.Engine;
 using Quendal.Options;
+using static Quendal.Desktop.Tests.MenuWindowTests;
 
 namespace Quendal.Desktop.Tests;
 
@@ -45,6 +50,110 @@ public sealed class OptionsWindowTests
             Assert.Equal(0, second.WaitForExit());
             Assert.DoesNotContain(second.Errors, l => l.Trim().Length > 0);
         }
+    }
+
+    [Fact]
+    public void Options_changed_on_the_options_screen_are_all_as_they_were_after_a_restart()
+    {
+        string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        string file = Path.Combine(data, OptionsFile.FileName);
+        var environment = new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = data };
+        using var display = VirtualDisplay.Start(1920, 1080);
+        var changed = new GameOptions { SoundVolume = 70, FullScreen = true, ReducedMotion = true, QuickPace = true };
+        WindowPlace? before;
+
+        using (var first = HostProcess.Start(HostProcess.ProgramPath, [], display, environment))
+        {
+            string window = Xdo.Window(display);
+            var screen = new OptionsScreen(1280, 720);
+            screen.OpenIn(display, window, first);
+            Assert.True(screen.Shows(ProgramScreen.Now(display, window, first), new GameOptions()), "the options screen does not show the defaults");
+            for (int i = 0; i < 3; i++)
+            {
+                screen.Click(display, window, first, screen.Panel.volumeDown);
+            }
+            screen.Click(display, window, first, screen.Panel.reducedMotionButton);
+            screen.Click(display, window, first, screen.Panel.quickPaceButton);
+            before = StoredUntil(file, o => o.QuickPace, "the options").Window;
+            screen.Click(display, window, first, screen.Panel.fullScreenButton);
+            Assert.Equal(changed with { Window = before }, StoredUntil(file, o => o.FullScreen, "full screen"));
+            first.Signal("TERM");
+            Assert.Equal(0, first.WaitForExit());
+        }
+        byte[] stored = File.ReadAllBytes(file);
+
+        using (var second = HostProcess.Start(HostProcess.ProgramPath, [], display, environment))
+        {
+            string window = Xdo.Window(display);
+            var screen = new OptionsScreen(1920, 1080);
+            screen.OpenIn(display, window, second);
+            Assert.Equal((0, 0, 1920, 1080), Geometry(display, window));
+            var png = ProgramScreen.Until(display, window, second, p => screen.Shows(p, changed), "the changed options");
+            Assert.True(screen.Shows(png, changed));
+            Assert.Equal(stored, File.ReadAllBytes(file));
+
+            screen.Click(display, window, second, screen.Panel.fullScreenButton);
+            StoredUntil(file, o => !o.FullScreen, "a window again");
+            Xdo.AwaitFrame(display, window, second);
+            var (x, y, width, height) = Geometry(display, window);
+            Assert.Equal(before, new WindowPlace(x, y, width, height));
+            second.Signal("TERM");
+            Assert.Equal(0, second.WaitForExit());
+        }
+    }
+
+    /// <summary>Where the options screen's controls show in a window of a size, and what their colours say.</summary>
+    private sealed class OptionsScreen
+    {
+        private readonly MenuLayout layout;
+        private readonly Vector2 single;
+
+        public OptionsScreen(int width, int height)
+        {
+            layout = new MenuLayout(width, height);
+            var camera = layout.Manager.World.MainCamera!.Owner;
+            Panel = camera.Children.Single(c => c.Name == "optionsPanel").GetBehaviour<OptionsPanel>()!;
+            Gear = layout.Manager.menuStart.Children.Single(c => c.Name == "optionsGear");
+            single = layout.Beside(layout.Start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
+            Panel.Open();
+        }
+
+        public OptionsPanel Panel { get; }
+
+        public SceneObject Gear { get; }
+
+        public void OpenIn(VirtualDisplay display, string window, HostProcess program)
+        {
+            var yellow = layout.Start.singleMenuObject.Renderer!.SharedMaterial.Color;
+            ProgramScreen.Until(display, window, program, png => Near(png, single, yellow), "the start menu");
+            Xdo.Click(display, window, layout.At(Gear).X, layout.At(Gear).Y, program);
+        }
+
+        public void Click(VirtualDisplay display, string window, HostProcess program, SceneObject control)
+        {
+            var at = layout.At(control);
+            Xdo.Click(display, window, at.X, at.Y, program);
+        }
+
+        // Lit volume steps up to the volume, and green switches for the options that are on.
+        public bool Shows(Png png, GameOptions options)
+        {
+            var green = Palette.Green;
+            int lit = options.SoundVolume / GameOptions.VolumeStep;
+            for (int i = 0; i < Panel.volumeSteps.Length; i++)
+            {
+                if (Near(png, layout.Beside(Panel.volumeSteps[i], Vector3.Zero), green) != i < lit)
+                {
+                    return false;
+                }
+            }
+            return Switch(png, Panel.fullScreenButton) == options.FullScreen
+                && Switch(png, Panel.reducedMotionButton) == options.ReducedMotion
+                && Switch(png, Panel.quickPaceButton) == options.QuickPace;
+        }
+
+        // Beside the word on the switch, where only its colour shows.
+        private bool Switch(Png png, SceneObject button) => Near(png, layout.Beside(button, new Vector3(-0.45f, 0.12f, -0.05f)), Palette.Green);
     }
 
     [Fact]

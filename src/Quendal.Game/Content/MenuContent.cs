@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Options;
 using Quendal.Scripts;
 using static Quendal.Engine.AnimationClip;
 
@@ -27,6 +28,8 @@ public sealed class MenuParts
     public required SceneObject Speaker { get; init; }
     public required SceneObject PrivacyControl { get; init; }
     public required PrivacyPanel Privacy { get; init; }
+    public required SceneObject OptionsGear { get; init; }
+    public required OptionsPanel Options { get; init; }
     public required Material SpeakerOn { get; init; }
     public required Material SpeakerOff { get; init; }
     public required Material MarkerGreen { get; init; }
@@ -205,6 +208,9 @@ public static class MenuContent
         var privacyPanel = PrivacyContent.Build(world, shared, buttonHelp, buttonMulti);
         gm.privacyPanel = privacyPanel;
 
+        // Options, a gear left of the speaker.
+        var (gear, optionsPanel) = OptionsContent.Build(world, shared, menuStart, MenuCenter + new Vector3(19.6f, 19.5f, 0f), speakerOff, buttonHelp);
+
         menuStart.SetActive(false);
 
         // ---- back arrow of the selection menus, and the help screen's arrow ----
@@ -323,6 +329,9 @@ public static class MenuContent
         hover.items.AddRange(panels);
         hover.items.Add(privacyPanel.closeButton);
         hover.items.Add(privacyPanel.browserButton);
+        hover.items.Add(gear);
+        hover.items.AddRange(OptionsContent.Controls(optionsPanel));
+        hover.items.AddRange(optionsPanel.volumeSteps);
         hover.liftedItems.AddRange(typeMaps);
         hover.liftedItems.AddRange(sizeMaps);
         hover.liftedItems.AddRange(difficultyMaps);
@@ -347,6 +356,8 @@ public static class MenuContent
             Sound = sound,
             Speaker = speaker,
             PrivacyControl = privacy,
+            OptionsGear = gear,
+            Options = optionsPanel,
             Privacy = privacyPanel,
             SpeakerOn = speakerOn,
             SpeakerOff = speakerOff,
