@@ -290,7 +290,9 @@ public sealed class MatchReferee
         Expect(game.currentPlayerId == next, $"after {name} by {mover} claiming {expected.Count}, player {game.currentPlayerId} is to move, expected {next}");
         if (expected.Count == 0 && next == 0 && Single)
         {
-            Expect(game.timer == game.delayAI, $"the computer's wait is {game.timer} after the human passed");
+            // Halved when the player chose the quick pace.
+            float wait = game.delayAI * game.World.Session().Options.Current.PaceFactor;
+            Expect(game.timer == wait, $"the computer's wait is {game.timer} after the human passed, expected {wait}");
         }
         Snapshot();
     }
