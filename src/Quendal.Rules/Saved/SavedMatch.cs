@@ -51,4 +51,53 @@ public sealed record SavedMatch(
         }
         return board;
     }
+
+    /// <summary>An unfinished match as it stands, to keep; <paramref name="assisted"/> says whether the human had help.</summary>
+    public static SavedMatch Of(Match match, bool assisted)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        if (match.IsOver)
+        {
+            throw new ArgumentException("a finished match is not kept", nameof(match));
+        }
+        var colours = new int[match.PlayerCount];
+        for (int p = 0; p < colours.Length; p++)
+        {
+            colours[p] = match.ColourOf(p);
+        }
+        var moves = new SavedMove[match.History.Count];
+        for (int i = 0; i < moves.Length; i++)
+        {
+            moves[i] = new SavedMove(match.History[i].Line, match.History[i].Player);
+        }
+        return new SavedMatch(match.Type, match.Size, match.IsSingle ? SavedMode.Single : SavedMode.Multi,
+            match.IsSingle ? match.Difficulty : 0, colours, moves, match.Current, assisted);
+    }
+
+    /// <summary>
+    /// The match played on from where it was kept: every move replayed by the player who made it
+    /// (the turn handed on in between, as the diamond's dealt openings hand it on), so that taking
+    /// moves back works as it did before.
+    /// </summary>
+    public Match ToMatch()
+    {
+        byte[] colours = [.. Colours.Select(c => (byte)c)];
+        int first = Moves.Count > 0 ? Moves[0].Player : Turn;
+        var match = new Match(MapType, MapSize, Mode == SavedMode.Single, Mode == SavedMode.Single ? Difficulty : 0, colours, first);
+        foreach (SavedMove move in Moves)
+        {
+            PassTo(match, move.Player);
+            match.Play(move.Line);
+        }
+        PassTo(match, Turn);
+        return match;
+    }
+
+    private static void PassTo(Match match, int player)
+    {
+        for (int n = 0; n < match.PlayerCount && match.Current != player; n++)
+        {
+            match.PassTurn();
+        }
+    }
 }

@@ -57,6 +57,51 @@ public class MatchFileTests
     }
 
     [Fact]
+    public void Random_unfinished_matches_kept_and_played_on_are_the_same_match_and_take_back_alike()
+    {
+        var random = new Random(21);
+        for (int type = 1; type <= Maps.Types; type++)
+        {
+            for (int size = 1; size <= Maps.Sizes; size++)
+            {
+                foreach (bool single in new[] { true, false })
+                {
+                    int players = single ? 2 : random.Next(2, 6);
+                    byte[] colours = [.. Enumerable.Range(0, 5).Select(c => (byte)c).OrderBy(_ => random.Next()).Take(players)];
+                    var match = new Match(type, size, single, single ? random.Next(1, 7) : 0, colours, random.Next(players));
+                    match.DealOpenings(new Opponent(random.Next));
+                    int stop = random.Next(0, match.Board.OpenLineCount);
+                    for (int i = 0; i < stop; i++)
+                    {
+                        List<Line> open = match.Board.OpenLines();
+                        match.Play(open[random.Next(open.Count)]);
+                    }
+                    bool assisted = random.Next(2) == 1;
+
+                    SavedMatch kept = MatchFile.Read(MatchFile.Write(SavedMatch.Of(match, assisted)));
+                    Match back = kept.ToMatch();
+
+                    string where = $"map {type} size {size} {(single ? "single" : "multi")}";
+                    Assert.True(match.Board.ToString() == back.Board.ToString(), where);
+                    Assert.Equal((match.Current, match.IsSingle, match.Difficulty, match.PlayerCount), (back.Current, back.IsSingle, back.Difficulty, back.PlayerCount));
+                    Assert.Equal(assisted, kept.Assisted);
+                    for (int p = 0; p < players; p++)
+                    {
+                        Assert.Equal((match.ColourOf(p), match.Score(p)), (back.ColourOf(p), back.Score(p)));
+                    }
+                    // Taken back move by move, both give the turn back to the same players.
+                    int undo = Math.Min(match.History.Count, 6);
+                    for (int i = 0; i < undo; i++)
+                    {
+                        Assert.Equal(match.Undo(), back.Undo());
+                        Assert.Equal(match.Current, back.Current);
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void The_file_is_plain_readable_json_naming_what_it_holds()
     {
         string text = Encoding.UTF8.GetString(MatchFile.Write(Small));
