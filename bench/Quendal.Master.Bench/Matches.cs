@@ -15,6 +15,9 @@ internal sealed class Tally
     public double WorstBegin;
     public List<double> MoveTimes { get; } = [];
 
+    /// <summary>The times of the moves that closed nothing: the ones that took thought.</summary>
+    public List<double> QuietTimes { get; } = [];
+
     public double WinPercent => 100.0 * Wins / Math.Max(1, Wins + Draws + Losses);
 
     public double MeanMargin => (double)Margin / Math.Max(1, Wins + Draws + Losses);
@@ -57,12 +60,18 @@ internal static class Matches
                     while (!master.Think(20_000))
                     {
                     }
+                    double spent = clock.Elapsed.TotalMilliseconds;
+                    line = master.Move;
                     if (timed)
                     {
-                        tally.MoveTimes.Add(clock.Elapsed.TotalMilliseconds);
+                        tally.MoveTimes.Add(spent);
                         tally.WorstBegin = Math.Max(tally.WorstBegin, begin);
+                        if (board.Play(line, Master).Closed == 0)
+                        {
+                            tally.QuietTimes.Add(spent);
+                        }
+                        board.Undo();
                     }
-                    line = master.Move;
                 }
                 else
                 {

@@ -32,14 +32,16 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 
 Console.WriteLine();
 Console.WriteLine($"Master move times on 17 × 17, whole matches against {rival}, one thread (ms).");
-Console.WriteLine("type  moves  median     p99   worst   worst first slice");
+Console.WriteLine("type  moves  median     p99   worst   worst first slice   quiet moves  median");
 var all = new List<double>();
+var quiet = new List<double>();
 for (int type = 1; type <= 6; type++)
 {
     var t = Matches.Play(type, 6, Math.Max(10, matches / 5), timed: true, depth);
     all.AddRange(t.MoveTimes);
+    quiet.AddRange(t.QuietTimes);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{type,4} {t.MoveTimes.Count,6} {Matches.Quantile(t.MoveTimes, 0.5),7:F2} {Matches.Quantile(t.MoveTimes, 0.99),7:F2} {t.MoveTimes.Max(),7:F2} {t.WorstBegin,10:F2}"));
+        $"{type,4} {t.MoveTimes.Count,6} {Matches.Quantile(t.MoveTimes, 0.5),7:F2} {Matches.Quantile(t.MoveTimes, 0.99),7:F2} {t.MoveTimes.Max(),7:F2} {t.WorstBegin,10:F2} {t.QuietTimes.Count,19} {Matches.Quantile(t.QuietTimes, 0.5),7:F2}"));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"all  {all.Count,6} {Matches.Quantile(all, 0.5),7:F2} {Matches.Quantile(all, 0.99),7:F2} {all.Max(),7:F2}"));
+    $"all  {all.Count,6} {Matches.Quantile(all, 0.5),7:F2} {Matches.Quantile(all, 0.99),7:F2} {all.Max(),7:F2} {"",10} {quiet.Count,19} {Matches.Quantile(quiet, 0.5),7:F2}"));
