@@ -72,6 +72,7 @@ public sealed class SideFileTests : IDisposable
     [InlineData("unknown member")]
     [InlineData("newer")]
     [InlineData("folder")]
+    [InlineData("device")]
     public void A_damaged_foreign_or_newer_match_file_is_kept_aside_never_read(string how)
     {
         byte[] good = MatchFile.Write(Sample);
@@ -79,6 +80,11 @@ public sealed class SideFileTests : IDisposable
         if (how == "folder")
         {
             Directory.CreateDirectory(MatchPath);
+        }
+        else if (how == "device")
+        {
+            // Never opened: a read from it would never end.
+            File.CreateSymbolicLink(MatchPath, OperatingSystem.IsWindows() ? @"\\.\NUL" : "/dev/zero");
         }
         else
         {
