@@ -68,6 +68,7 @@ public sealed class Match
         Difficulty = other.Difficulty;
         colours = other.colours;
         Current = other.Current;
+        IsAssisted = other.IsAssisted;
         turnsBefore = new List<int>(other.turnsBefore);
     }
 
@@ -86,6 +87,12 @@ public sealed class Match
     public int Difficulty { get; }
 
     public int PlayerCount => colours.Length;
+
+    /// <summary>Whether a hint or a take-back was used: a single-mode match then earns one point, won or not.</summary>
+    public bool IsAssisted { get; private set; }
+
+    /// <summary>Notes that a hint or a take-back was used; it stays so for the rest of the match.</summary>
+    public void MarkAssisted() => IsAssisted = true;
 
     /// <summary>The player to move; <see cref="NoPlayer"/> once a match ended level; the winner once one won.</summary>
     public int Current { get; private set; }
@@ -197,10 +204,11 @@ public sealed class Match
 
     /// <summary>
     /// What the finished match adds to the points total: a single-mode win of the human earns
-    /// the level's points, everything else (a loss, a draw, a multi-mode match) one point.
+    /// the level's points unless the human had help; everything else (a loss, a draw, an
+    /// assisted match, a multi-mode match) one point.
     /// </summary>
     public int EarnedPoints() =>
-        IsSingle && Score(Human) > Score(Computer) ? Prices.EarnedPoints(Size, Difficulty) : Prices.ConsolationPoints;
+        IsSingle && !IsAssisted && Score(Human) > Score(Computer) ? Prices.EarnedPoints(Size, Difficulty) : Prices.ConsolationPoints;
 
     /// <summary>An independent copy: playing or taking back on it leaves this match as it is.</summary>
     public Match Clone() => new(this);

@@ -3,7 +3,7 @@ namespace Quendal.Rules;
 /// <summary>What a match earns and what opening a level costs, in points.</summary>
 public static class Prices
 {
-    /// <summary>Points for a won single-mode match at map size s and difficulty l (1..6): s + l + s·l.</summary>
+    /// <summary>Points for a won single-mode match at map size s and difficulty l: s + l + s·l; at the master's level 7 that is (s + 1)·8 − 1.</summary>
     public static int EarnedPoints(int size, int difficulty) => size + difficulty + size * difficulty;
 
     /// <summary>Points for any other finished match: a loss, a draw, a match of several players.</summary>

@@ -62,18 +62,40 @@ public class MatchTests
     }
 
     [Theory]
-    // A won single-mode match earns size + level + size·level; a lost or drawn one, or any multi-mode one, 1.
-    [InlineData(OneLeft, true, Match.Human, 19)]
-    [InlineData(OneLeft, true, Match.Computer, 1)]
-    [InlineData(TwoLeft, true, Match.Human, 1)]
-    [InlineData(OneLeft, false, 1, 1)]
-    public void Points_for_a_finished_match(string board, bool single, int first, int expected)
+    // A won single-mode match earns size + level + size·level, against the master (size + 1)·8 − 1;
+    // a lost, drawn or assisted one, or any multi-mode one, 1.
+    [InlineData(OneLeft, true, Match.Human, 4, false, 19)]
+    [InlineData(OneLeft, true, Match.Computer, 4, false, 1)]
+    [InlineData(TwoLeft, true, Match.Human, 4, false, 1)]
+    [InlineData(OneLeft, false, 1, 0, false, 1)]
+    [InlineData(OneLeft, true, Match.Human, 7, false, 31)]
+    [InlineData(OneLeft, true, Match.Human, 4, true, 1)]
+    [InlineData(OneLeft, true, Match.Human, 7, true, 1)]
+    [InlineData(OneLeft, false, 1, 0, true, 1)]
+    public void Points_for_a_finished_match(string board, bool single, int first, int difficulty, bool assisted, int expected)
     {
-        var match = new Match(Board.Parse(board), 2, size: 3, single, difficulty: 4, [3, 0], first);
+        var match = new Match(Board.Parse(board), 2, size: 3, single, difficulty, [3, 0], first);
+        if (assisted)
+        {
+            match.MarkAssisted();
+        }
         Line last = match.Board.OpenLines().Single();
         match.Play(last);
         Assert.True(match.IsOver);
         Assert.Equal(expected, match.EarnedPoints());
+    }
+
+    [Fact]
+    public void Help_once_used_stays_through_take_backs_and_copies()
+    {
+        var match = new Match(3, 1, single: true, 7, [3, 0], Match.Human);
+        match.Play(match.Board.OpenLines()[0]);
+        Assert.False(match.IsAssisted);
+        match.MarkAssisted();
+        match.Undo();
+        Assert.True(match.IsAssisted);
+        Assert.True(match.Clone().IsAssisted);
+        Assert.False(new Match(3, 1, single: true, 7, [3, 0], Match.Human).Clone().IsAssisted);
     }
 
     [Fact]
@@ -147,6 +169,8 @@ public class MatchTests
     [InlineData(1, 1, 3, 0)]
     [InlineData(3, 4, 19, 48)]
     [InlineData(6, 6, 48, 135)]
+    [InlineData(1, 7, 15, 36)]
+    [InlineData(6, 7, 55, 156)]
     public void Prices_of_a_level(int size, int difficulty, int earned, int toOpen)
     {
         Assert.Equal(earned, Prices.EarnedPoints(size, difficulty));

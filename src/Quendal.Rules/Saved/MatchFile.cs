@@ -87,10 +87,10 @@ public static class MatchFile
             throw new InvalidDataException($"there is no map {match.MapType} of size {match.MapSize}");
         }
         int players = match.Colours.Count;
-        if (match.Mode == SavedMode.Single ? players != 2 || match.Difficulty is < 1 or > 6 : players is < 2 or > 5 || match.Difficulty != 0)
+        if (match.Mode == SavedMode.Single ? players != 2 || match.Difficulty is < 1 or > Master.MasterOpponent.Level : players is < 2 or > 5 || match.Difficulty != 0)
         {
             throw new InvalidDataException(match.Mode == SavedMode.Single
-                ? $"a match against the computer has 2 players and a difficulty of 1 to 6, not {players} and {match.Difficulty}"
+                ? $"a match against the computer has 2 players and a difficulty of 1 to {Master.MasterOpponent.Level}, not {players} and {match.Difficulty}"
                 : $"a match between humans has 2 to 5 players, not {players}");
         }
         var seen = new bool[5];

@@ -16,7 +16,7 @@ public readonly record struct SavedMove(Line Line, int Player);
 /// </summary>
 /// <param name="MapType">1..6.</param>
 /// <param name="MapSize">1..6.</param>
-/// <param name="Difficulty">1..6 in single mode; 0 in multi mode.</param>
+/// <param name="Difficulty">1..7 in single mode (7 is the master); 0 in multi mode.</param>
 /// <param name="Colours">Each player's colour index 0..4, by player index; in single mode player 0 is the computer.</param>
 /// <param name="Moves">The lines played so far, first to last, the diamond's opening moves included.</param>
 /// <param name="Turn">The index of the player to move.</param>
@@ -51,6 +51,9 @@ public sealed record SavedMatch(
         }
         return board;
     }
+
+    /// <summary>An unfinished match as it stands, to keep, with whether the human had help.</summary>
+    public static SavedMatch Of(Match match) => Of(match, match?.IsAssisted ?? false);
 
     /// <summary>An unfinished match as it stands, to keep; <paramref name="assisted"/> says whether the human had help.</summary>
     public static SavedMatch Of(Match match, bool assisted)
@@ -90,6 +93,10 @@ public sealed record SavedMatch(
             match.Play(move.Line);
         }
         PassTo(match, Turn);
+        if (Assisted)
+        {
+            match.MarkAssisted();
+        }
         return match;
     }
 

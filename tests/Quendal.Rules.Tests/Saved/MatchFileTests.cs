@@ -68,7 +68,7 @@ public class MatchFileTests
                 {
                     int players = single ? 2 : random.Next(2, 6);
                     byte[] colours = [.. Enumerable.Range(0, 5).Select(c => (byte)c).OrderBy(_ => random.Next()).Take(players)];
-                    var match = new Match(type, size, single, single ? random.Next(1, 7) : 0, colours, random.Next(players));
+                    var match = new Match(type, size, single, single ? random.Next(1, 8) : 0, colours, random.Next(players));
                     match.DealOpenings(new Opponent(random.Next));
                     int stop = random.Next(0, match.Board.OpenLineCount);
                     for (int i = 0; i < stop; i++)
@@ -84,7 +84,12 @@ public class MatchFileTests
                     string where = $"map {type} size {size} {(single ? "single" : "multi")}";
                     Assert.True(match.Board.ToString() == back.Board.ToString(), where);
                     Assert.Equal((match.Current, match.IsSingle, match.Difficulty, match.PlayerCount), (back.Current, back.IsSingle, back.Difficulty, back.PlayerCount));
-                    Assert.Equal(assisted, kept.Assisted);
+                    Assert.Equal((assisted, assisted), (kept.Assisted, back.IsAssisted));
+                    if (assisted)
+                    {
+                        match.MarkAssisted();
+                    }
+                    Assert.Equal(kept, SavedMatch.Of(match));
                     for (int p = 0; p < players; p++)
                     {
                         Assert.Equal((match.ColourOf(p), match.Score(p)), (back.ColourOf(p), back.Score(p)));
@@ -129,7 +134,8 @@ public class MatchFileTests
     [InlineData("\"turn\":0", "turn")]
     [InlineData("\"mode\":\"single\"|\"mode\":\"solo\"", "neither single nor multi")]
     [InlineData("\"mode\":\"single\"|\"mode\":\"multi\"", "no difficulty")]
-    [InlineData("\"difficulty\":3|\"difficulty\":7", "difficulty of 1 to 6")]
+    [InlineData("\"difficulty\":3|\"difficulty\":8", "difficulty of 1 to 7")]
+    [InlineData("\"difficulty\":3|\"difficulty\":0", "difficulty of 1 to 7")]
     [InlineData("\"map\":2|\"map\":0", "no map 0")]
     [InlineData("\"colours\":[3,1]|\"colours\":[3,3]", "distinct")]
     [InlineData("\"colours\":[3,1]|\"colours\":[3,5]", "distinct")]
