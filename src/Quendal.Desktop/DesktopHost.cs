@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
-        if (options.Antialias)
+        if (options.Antialias ?? GraphicsInfo.MultisamplingPays())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

@@ -6,8 +6,11 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
-    /// <summary>4× multisampling.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling: on, off, or null for the host's choice — on with a graphics card, off
+    /// where OpenGL can only draw in software, whose frames it doubles for sharper edges.
+    /// </summary>
+    public bool? Antialias { get; init; }
 
     public bool Resizable { get; init; } = true;
 

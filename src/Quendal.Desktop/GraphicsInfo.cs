@@ -31,6 +31,39 @@ public static partial class GraphicsInfo
             || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// Whether 4× multisampling is worth its cost here, told before the window opens (the flag
+    /// must be set before there is a context to ask): not on a Linux machine with no graphics
+    /// device at all, or one told to draw in software, where Mesa rasterises on the CPU and
+    /// multisampling doubles the frame time of a menu. Everywhere else it is.
+    /// </summary>
+    public static bool MultisamplingPays()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        string? forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true" or "yes")
+        {
+            return false;
+        }
+        return HasGraphicsDevice("/dev/dri") || File.Exists("/dev/nvidia0") || File.Exists("/dev/nvidiactl");
+    }
+
+    private static bool HasGraphicsDevice(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be read may still hold a device: keep the smooth edges.
+            return true;
+        }
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringLinux(uint name);
 

@@ -59,6 +59,8 @@ static int Render(string outDir)
         Width = Side,
         Height = Side,
         Resizable = false,
+        // Smooth edges whatever the machine: pictures are made once, not in a hurry.
+        Antialias = true,
         Audio = false,
         TargetFps = 0,
         FixedFrameTime = 1f / 60,

@@ -99,6 +99,8 @@ static int Render(string outDir, int width, int height, bool parkPointer)
         Width = width,
         Height = height,
         Resizable = false,
+        // Smooth edges whatever the machine: pictures are made once, not in a hurry.
+        Antialias = true,
         Audio = false,
         TargetFps = 0,
         FixedFrameTime = 1f / FrameRate,

@@ -16,7 +16,7 @@ internal static class BareWindow
     public static int Run(double seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags((Quendal.Desktop.GraphicsInfo.MultisamplingPays() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Quendal");
         var clock = Stopwatch.StartNew();
         bool first = true;

@@ -10,7 +10,7 @@ using Quendal.Proof;
 // runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
-//        [--pace (draw less while idle, as the program does)] [--no-msaa] [--say-frames (each second: frames so far, CPU ms)]
+//        [--pace (draw less while idle, as the program does)] [--msaa | --no-msaa (default: as the program chooses)] [--say-frames (each second: frames so far, CPU ms)]
 //        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
@@ -41,7 +41,7 @@ internal sealed class Options
     public bool Culling = true;
     public bool Pace;
     public bool SayFrames;
-    public bool Antialias = true;
+    public bool? Antialias;
     public float FixedFrameTime;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public (int Width, int Height)? LabelAtlas;
@@ -80,6 +80,9 @@ internal sealed class Options
                         break;
                     case "--no-msaa":
                         o.Antialias = false;
+                        break;
+                    case "--msaa":
+                        o.Antialias = true;
                         break;
                     case "--say-frames":
                         o.SayFrames = true;
