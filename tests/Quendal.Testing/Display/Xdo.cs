@@ -32,14 +32,15 @@ public static class Xdo
     public static void AwaitFrame(VirtualDisplay display, string window, HostProcess program)
     {
         int from = program.LineCount;
-        Key(display, window, "F12");
         try
         {
+            Key(display, window, "F12");
             program.WaitFor("Screenshot ", from);
         }
         catch (HarnessException) when (program.EndsWithin(HostProcess.PatientMs))
         {
-            // The click ended the program (a quit): no frame comes after it.
+            // The click ended the program (a quit): no frame comes after it, and on a quick
+            // machine its window may be gone before the key is sent.
         }
     }
 
