@@ -1,3 +1,4 @@
+using Quendal.Rules;
 using Quendal.Engine;
 using Quendal.Scripts;
 
@@ -78,7 +79,7 @@ public static class LogicBench
             }
             else if (game.currentPlayerId != 0)
             {
-                game.TriggerAction(World.FindActive(GameData.WiseTurn(World.Session().CurrentMap, World.Random))!);
+                game.TriggerAction(new Opponent(World.Random.Range).WiseTurn(game.Match.Board));
             }
         },
         Warmup: 3000,

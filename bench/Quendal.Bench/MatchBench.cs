@@ -1,3 +1,4 @@
+using Quendal.Rules;
 using Quendal.Content;
 using Quendal.Engine;
 using Quendal.Scripts;
@@ -41,7 +42,7 @@ public static class MatchBench
         int cells = game.x * game.y;
         while (Claimed() < claimedShare * cells)
         {
-            game.TriggerAction(world.FindActive(GameData.WiseTurn(world.Session().CurrentMap, world.Random))!);
+            game.TriggerAction(new Opponent(world.Random.Range).WiseTurn(game.Match.Board));
         }
         // Let the field settle and the last pieces finish rising.
         for (int i = 0; i < 300; i++)
@@ -52,13 +53,11 @@ public static class MatchBench
 
     private static int Claimed()
     {
+        var match = game.Match;
         int n = 0;
-        foreach (byte c in world.Session().CurrentMap.cubes)
+        for (int p = 0; p < match.PlayerCount; p++)
         {
-            if (c <= 4)
-            {
-                n++;
-            }
+            n += match.Score(p);
         }
         return n;
     }

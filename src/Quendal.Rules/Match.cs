@@ -141,6 +141,16 @@ public sealed class Match
         return move;
     }
 
+    /// <summary>Gives the turn to <paramref name="player"/> (restoring a saved match, or a test's doing).</summary>
+    public void GiveTurnTo(int player)
+    {
+        if (player != NoPlayer && (player < 0 || player >= PlayerCount))
+        {
+            throw new ArgumentOutOfRangeException(nameof(player));
+        }
+        Current = player;
+    }
+
     /// <summary>Passes the turn to the next player without a move (the diamond's dealt openings do).</summary>
     public void PassTurn()
     {

@@ -170,7 +170,7 @@ public sealed class CubePickTests
 
         // A locked level the same way; the second click asks for the match.
         hand.Until(r => Shown(r, "gameDifficulty"), "the difficulty menu showed");
-        int price = GameData.PointsToOpen(2, 2);
+        int price = Prices.PointsToOpen(2, 2);
         var level = hand.Pick(2, "Difficulty 2", off);
         Assert.Equal(94 - price, level.Points);
         Assert.Equal("Difficulty 2 is open: tap to play", level.Price);

@@ -31,8 +31,8 @@ public class RulesPointsTests
         {
             for (byte l = 1; l <= 6; l++)
             {
-                Assert.Equal(Earned[s - 1, l - 1], GameData.EarnedPoints(s, l));
-                Assert.Equal(Cost[s - 1, l - 1], GameData.PointsToOpen(s, l));
+                Assert.Equal(Earned[s - 1, l - 1], Prices.EarnedPoints(s, l));
+                Assert.Equal(Cost[s - 1, l - 1], Prices.PointsToOpen(s, l));
             }
         }
     }
@@ -49,5 +49,5 @@ public class RulesPointsTests
     [InlineData(-1, 100)]
     [InlineData(int.MaxValue, 100)]
     public void Difficulty_percents(int level, int expected) =>
-        Assert.Equal(expected, GameData.GetDifficultyPercents(level));
+        Assert.Equal(expected, Opponent.GreedyPercent(level));
 }

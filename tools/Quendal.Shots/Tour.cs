@@ -1,3 +1,4 @@
+using Quendal.Rules;
 using Quendal.Engine;
 using Quendal.Scripts;
 
@@ -123,10 +124,9 @@ internal sealed class Tour : Behaviour
     {
         bool greedy = game.currentPlayerId == Human
             ? World.Random.Range(0, 101) >= HumanSlips
-            : World.Random.Range(0, 101) <= GameData.GetDifficultyPercents(Manager.gameDifficulty);
-        var board = World.Session().CurrentMap;
-        string line = greedy ? GameData.WiseTurn(board, World.Random) : GameData.RandomTurn(board, World.Random);
-        game.TriggerAction(World.FindActive(line.Length > 0 ? line : GameData.RandomTurn(board, World.Random))!);
+            : World.Random.Range(0, 101) <= Opponent.GreedyPercent(Manager.gameDifficulty);
+        var opponent = new Opponent(World.Random.Range);
+        game.TriggerAction(greedy ? opponent.WiseTurn(game.Match.Board) : opponent.RandomTurn(game.Match.Board));
     }
 
     private static bool SwitchDone() => !Manager.isMenuChanged;
@@ -140,7 +140,7 @@ internal sealed class Tour : Behaviour
     private int Count(Func<byte, bool> test)
     {
         int n = 0;
-        foreach (byte c in World.Session().CurrentMap.cubes)
+        foreach (byte c in Walls.From(Manager.gameScene.GetBehaviour<Game>()!.Match.Board).cubes)
         {
             if (test(c))
             {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quendal.Engine;
 
@@ -8,12 +7,12 @@ namespace Quendal.Scripts;
 // pool, with the map from each line to its marker.
 public sealed partial class Game
 {
-    /// <summary>Places pillars, fixed walls and the named markers of the open lines under <paramref name="map"/>.</summary>
-    public void DrawMap(SceneObject map, SceneObject? plane)
+    /// <summary>Places pillars, fixed walls and the named markers of the open lines of <paramref name="board"/> under <paramref name="map"/>.</summary>
+    public void DrawMap(Board board, SceneObject map, SceneObject? plane)
     {
-        var walls = Session.CurrentMap;
-        x = walls.pillars.GetLength(0) - 1;
-        y = walls.pillars.GetLength(1) - 1;
+        x = board.Rows;
+        y = board.Cols;
+        markers.Reset(board);
 
         // Taken only to read their size, so they stay free.
         var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
@@ -36,71 +35,63 @@ public sealed partial class Game
             plateCopy.SetActive(true);
         }
 
-        var pillars = walls.pillars;
-        for (int i = 0; i < pillars.GetLength(0); i++)
+        for (int i = 0; i <= board.Rows; i++)
         {
-            for (int j = 0; j < pillars.GetLength(1); j++)
+            for (int j = 0; j <= board.Cols; j++)
             {
-                if (pillars[i, j] == Walls.FixedWall)
+                if (board.HasPost(i, j))
                 {
                     Place(PooledObjectType.pillar, new Vector3(Pitch * i - size, 0f, Pitch * j - size), null, null);
                 }
             }
         }
+        // Fixed walls of a kind first, then its markers, each row by row.
+        PlaceLines(board, horizontal: true);
+        PlaceLines(board, horizontal: false);
+    }
 
-        var horizontal = walls.horizontal;
-        for (int i = 0; i < horizontal.GetLength(0); i++)
-        {
-            for (int j = 0; j < horizontal.GetLength(1); j++)
-            {
-                if (horizontal[i, j] == Walls.FixedWall)
-                {
-                    Place(PooledObjectType.wall1, HorizontalLine(i, j, 0f), null, materialWall);
-                }
-            }
-        }
-        for (int i = 0; i < horizontal.GetLength(0); i++)
-        {
-            for (int j = 0; j < horizontal.GetLength(1); j++)
-            {
-                if (horizontal[i, j] == Walls.OpenLine)
-                {
-                    Place(PooledObjectType.trigger1, HorizontalLine(i, j, markerHeight), LineName("h_", i, j), materialTrigger, markerScaleH);
-                }
-            }
-        }
+    /// <summary>The marker standing on an open line of the board on screen.</summary>
+    public SceneObject MarkerOf(Line line) => markers.MarkerOf(line);
 
-        var vertical = walls.vertical;
-        for (int i = 0; i < vertical.GetLength(0); i++)
+    private void PlaceLines(Board board, bool horizontal)
+    {
+        int rows = horizontal ? board.Rows + 1 : board.Rows;
+        int cols = horizontal ? board.Cols : board.Cols + 1;
+        for (int i = 0; i < rows; i++)
         {
-            for (int j = 0; j < vertical.GetLength(1); j++)
+            for (int j = 0; j < cols; j++)
             {
-                if (vertical[i, j] == Walls.FixedWall)
+                var line = horizontal ? Line.Horizontal(i, j) : Line.Vertical(i, j);
+                if (board[line] == LineState.Fixed)
                 {
-                    Place(PooledObjectType.wall2, VerticalLine(i, j, 0f), null, materialWall);
+                    Place(horizontal ? PooledObjectType.wall1 : PooledObjectType.wall2, LinePosition(line, 0f), null, materialWall);
                 }
             }
         }
-        for (int i = 0; i < vertical.GetLength(0); i++)
+        for (int i = 0; i < rows; i++)
         {
-            for (int j = 0; j < vertical.GetLength(1); j++)
+            for (int j = 0; j < cols; j++)
             {
-                if (vertical[i, j] == Walls.OpenLine)
+                var line = horizontal ? Line.Horizontal(i, j) : Line.Vertical(i, j);
+                if (board[line] == LineState.Open)
                 {
-                    Place(PooledObjectType.trigger2, VerticalLine(i, j, markerHeight), LineName("v_", i, j), materialTrigger, markerScaleV);
+                    var marker = Place(horizontal ? PooledObjectType.trigger1 : PooledObjectType.trigger2, LinePosition(line, markerHeight),
+                        line.ToString(), materialTrigger, horizontal ? markerScaleH : markerScaleV);
+                    markers.Add(line, marker);
                 }
             }
         }
     }
 
+    private Vector3 LinePosition(Line line, float h) => line.IsHorizontal ? HorizontalLine(line.Row, line.Col, h) : VerticalLine(line.Row, line.Col, h);
+
+    private Vector3 CellPosition(Cell cell, float h) => new(Pitch * cell.Row + 0.6f - size, h, Pitch * cell.Col + 0.6f - size);
+
     private Vector3 HorizontalLine(int i, int j, float h) => new(Pitch * i - size, h, Pitch * j + 0.6f - size);
 
     private Vector3 VerticalLine(int i, int j, float h) => new(Pitch * i + 0.6f - size, h, Pitch * j - size);
 
-    private static string LineName(string kind, int i, int j) =>
-        kind + i.ToString(CultureInfo.InvariantCulture) + "_" + j.ToString(CultureInfo.InvariantCulture) + "_";
-
-    private void Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material, Vector3? scale = null)
+    private SceneObject Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material, Vector3? scale = null)
     {
         var piece = Pool.GetPooledObject(kind)!;
         PutOnBoard(piece, localPosition);
@@ -117,6 +108,7 @@ public sealed partial class Game
             piece.Renderer!.SharedMaterial = material;
         }
         piece.SetActive(true);
+        return piece;
     }
 
     // A borrowed piece comes as its last user left it: a preview may have scaled it or marked it

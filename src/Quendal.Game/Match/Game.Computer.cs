@@ -6,6 +6,9 @@ namespace Quendal.Scripts;
 // The computer's turn: its delay, the pan to the line it chose, and the move once the field is there.
 public sealed partial class Game
 {
+    /// <summary>The line the computer chose and the field is panning to; null while it waits or the human moves.</summary>
+    public Line? ComputerLine => isGameFieldReady && !IsHumanBranch ? computerLine : null;
+
     private void PlayComputerTurn()
     {
         if (timer > 0f)
@@ -16,8 +19,8 @@ public sealed partial class Game
         if (!isGameFieldReady)
         {
             RememberViewForComputer();
-            triggerName = ChooseComputerLine();
-            var line = World.FindActive(triggerName)!.LocalPosition;
+            computerLine = ChooseComputerLine();
+            var line = markers.MarkerOf(computerLine).LocalPosition;
             isGameFieldReady = true;
             wantedPosition.X = MathX.Clamp(-line.X, bordersHorizontal.X, bordersHorizontal.Y);
             wantedPosition.Y = MathX.Clamp(-line.Z, bordersVertical.X, bordersVertical.Y);
@@ -26,20 +29,12 @@ public sealed partial class Game
         var e = new Vector3(wantedPosition.X - f.X, wantedPosition.Y - f.Y, wantedPosition.Z - (f.Z - FieldSlope * f.Y));
         if (e.Length() < 0.3f)
         {
-            TriggerAction(World.FindActive(triggerName)!);
+            TriggerAction(computerLine);
             isGameFieldReady = false;
             timer = delayAI * Session.Options.Current.PaceFactor;
         }
     }
 
-    // Greedy or random by the difficulty's share; an empty greedy answer falls back to random.
-    internal string ChooseComputerLine()
-    {
-        var random = World.Random;
-        var board = Session.CurrentMap;
-        int d = random.Range(0, 101);
-        int p = GameData.GetDifficultyPercents(Manager.gameDifficulty);
-        string name = d > p ? GameData.RandomTurn(board, random) : GameData.WiseTurn(board, random);
-        return name.Length == 0 ? GameData.RandomTurn(board, random) : name;
-    }
+    // Greedy or random by the level's share, as the computer of levels 1 to 6 plays.
+    internal Line ChooseComputerLine() => Opponent.ChooseLine(Match.Board, Match.Difficulty);
 }

@@ -103,7 +103,7 @@ public sealed partial class Game
     }
 
     // The wall of the previous move goes back to its player's plain look.
-    private void MarkLastPlayedWall(SceneObject wall)
+    private void MarkLastPlayedWall(SceneObject wall, byte color)
     {
         if (markedWall?.Renderer is { } previous && markedWallRestMaterial != null
             && markedWallMaterials.Contains(previous.SharedMaterial))
@@ -113,7 +113,6 @@ public sealed partial class Game
         markedWall = null;
         markedWallRestMaterial = null;
 
-        byte color = players[currentPlayerId].ColorId;
         if (color < markedWallMaterials.Count && wall.Renderer != null)
         {
             markedWall = wall;

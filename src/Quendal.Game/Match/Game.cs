@@ -39,7 +39,13 @@ public sealed partial class Game : Behaviour
     public List<Color32> pointsColors = new();
     public List<Player> players = new();
     public List<SceneObject> gameOverObjects = new();
-    public int currentPlayerId;
+
+    /// <summary>The player to move (<see cref="NoPlayer"/> once a match ended level); the match's own turn.</summary>
+    public int currentPlayerId
+    {
+        get => match?.Current ?? 0;
+        set => Match.GiveTurnTo(value);
+    }
     public int x;
     public int y;
     public float size;
@@ -49,10 +55,12 @@ public sealed partial class Game : Behaviour
     public bool isGoingUp;
     public bool isStart;
     public bool isGameFieldReady;
-    public string triggerName = "";
+
+    // The line the computer chose and is panning to.
+    private Line computerLine;
 
     /// <summary>Nobody's turn: the match ended level.</summary>
-    public const int NoPlayer = 999;
+    public const int NoPlayer = Quendal.Rules.Match.NoPlayer;
 
     private const float Pitch = 1.2f;
     private const float TriggerHeight = -0.75f;
@@ -85,6 +93,15 @@ public sealed partial class Game : Behaviour
     private PoolingManager Pool => Session.Pool;
 
     private readonly PlayerColours colours = new();
+    private readonly LineMarkers markers = new();
+    private Opponent? opponent;
+    private Quendal.Rules.Match? match;
+
+    /// <summary>The match being played: its board, players, turn and moves.</summary>
+    public Quendal.Rules.Match Match => match ?? throw new InvalidOperationException("no match has started");
+
+    /// <summary>The computer of levels 1 to 6, drawing from the world's random source.</summary>
+    private Opponent Opponent => opponent ??= new Opponent(World.Random.Range);
 
     // ---- set-up ----
 
@@ -105,8 +122,8 @@ public sealed partial class Game : Behaviour
         wantedPosition = new Vector3(0f, 2f, 116f);
         speedGameFieldMoving = aiSpeed;
 
-        Session.CurrentMap = GameData.PrepareMap(gm.gameType, gm.gameSize);
-        DrawMap(map, plane);
+        var board = Board.Create(gm.gameType, gm.gameSize);
+        DrawMap(board, map, plane);
 
         distance = new Vector2(106f, 120.1f);
         bordersHorizontal = new Vector2(-9f, 9f);
@@ -151,13 +168,15 @@ public sealed partial class Game : Behaviour
             ShowScoreLabel(1, human.ColorId);
         }
 
-        currentPlayerId = World.Random.Range(0, players.Count);
-        MatchStarted();
-
-        if (gm.gameType == 1)
+        var dealt = new byte[players.Count];
+        for (int k = 0; k < dealt.Length; k++)
         {
-            FillCorners();
+            dealt[k] = players[k].ColorId;
         }
+        bool single = gm.gameMode == GameMode.single;
+        match = new Quendal.Rules.Match(board, gm.gameType, gm.gameSize, single, single ? gm.gameDifficulty : 0, dealt, World.Random.Range(0, players.Count));
+        MatchStarted();
+        FillCorners();
     }
 
     /// <summary>The players are made: names, looks and the turn line follow them.</summary>
@@ -176,93 +195,64 @@ public sealed partial class Game : Behaviour
     /// <summary>Plays the line of an active marker: wall, claimed cells, score, turn, and the end of the match.</summary>
     public void TriggerAction(SceneObject trigger)
     {
+        if (!markers.TryGetLine(trigger, out Line line))
+        {
+            throw new ArgumentException($"{trigger.Name} is no marker of this board", nameof(trigger));
+        }
+        TriggerAction(line);
+    }
+
+    /// <summary>Plays an open line for the player to move and shows what it did.</summary>
+    public void TriggerAction(Line line) => ShowMove(Match.Play(line));
+
+    // The scene follows a move the match has made: the wall rises, every cell it closed gets a
+    // rising block, the score, the turn, and the end of the match.
+    private void ShowMove(Move move)
+    {
         var gm = Manager;
-        var walls = Session.CurrentMap;
+        int mover = move.Player;
+        var trigger = markers.MarkerOf(move.Line);
         // The wall rises from below the board wherever the marker was shown.
         var position = trigger.LocalPosition with { Y = TriggerHeight };
 
-        // "h_3_5_": kind, row, column.
-        ReadOnlySpan<char> name = trigger.Name;
-        int first = name.IndexOf('_');
-        var rest = name[(first + 1)..];
-        int second = rest.IndexOf('_');
-        var kind = name[..first];
-        int a = int.Parse(rest[..second], CultureInfo.InvariantCulture);
-        rest = rest[(second + 1)..];
-        int third = rest.IndexOf('_');
-        int b = int.Parse(third < 0 ? rest : rest[..third], CultureInfo.InvariantCulture);
-
-        PooledObjectType wallKind;
-        if (kind.SequenceEqual("h"))
-        {
-            walls.horizontal[a, b] = Walls.PlayedWall;
-            wallKind = PooledObjectType.wall1;
-        }
-        else
-        {
-            walls.vertical[a, b] = Walls.PlayedWall;
-            wallKind = PooledObjectType.wall2;
-        }
-
-        var wall = Pool.GetPooledObject(wallKind)!;
-        wall.Renderer!.SharedMaterial = gm.wallMaterials[players[currentPlayerId].ColorId];
+        var wall = Pool.GetPooledObject(move.Line.IsHorizontal ? PooledObjectType.wall1 : PooledObjectType.wall2)!;
+        wall.Renderer!.SharedMaterial = gm.wallMaterials[players[mover].ColorId];
         PutOnBoard(wall, position);
         wall.SetActive(true);
         RiseObject.Begin(wall);
         gm.Vibrosound(Sound.Placed);
-        MarkLastPlayedWall(wall);
+        MarkLastPlayedWall(wall, players[mover].ColorId);
 
-        bool claimed = false;
-        var cubes = walls.cubes;
-        for (int i = 0; i < x; i++)
+        foreach (var cell in move.ClosedCells())
         {
-            for (int j = 0; j < y; j++)
-            {
-                if (cubes[i, j] != Walls.OpenCell || !IsClosed(walls, i, j))
-                {
-                    continue;
-                }
-                var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
-                cube.Name = CubeName(currentPlayerId);
-                cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[currentPlayerId].ColorId];
-                PutOnBoard(cube, new Vector3(Pitch * i + 0.6f - size, NewCellHeight, Pitch * j + 0.6f - size));
-                CellEmblems.Show(cube, players[currentPlayerId].ColorId);
-                cube.SetActive(true);
-                RiseObject.Begin(cube);
-                gm.Vibrosound(Sound.Placed);
-                cubes[i, j] = (byte)currentPlayerId;
-                claimed = true;
-            }
+            var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
+            cube.Name = CubeName(mover);
+            cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[mover].ColorId];
+            PutOnBoard(cube, CellPosition(cell, NewCellHeight));
+            CellEmblems.Show(cube, players[mover].ColorId);
+            cube.SetActive(true);
+            RiseObject.Begin(cube);
+            gm.Vibrosound(Sound.Placed);
         }
 
-        int owned = CountCells(cubes, currentPlayerId);
-        players[currentPlayerId].Points = owned;
-        playerPoints[currentPlayerId].Label!.Text = ScoreText(owned);
+        int owned = Match.Score(mover);
+        players[mover].Points = owned;
+        playerPoints[mover].Label!.Text = ScoreText(owned);
 
-        if (!claimed)
+        if (move.Closed == 0)
         {
-            if (currentPlayerId < players.Count - 1)
+            // Round to the computer again: it waits before it moves.
+            if (Match.Current == 0 && Match.IsSingle)
             {
-                currentPlayerId++;
-            }
-            else
-            {
-                currentPlayerId = 0;
-                if (gm.gameMode == GameMode.single)
-                {
-                    timer = delayAI * Session.Options.Current.PaceFactor;
-                }
+                timer = delayAI * Session.Options.Current.PaceFactor;
             }
             RestoreAvatarRotations();
         }
 
-        if (CountCells(cubes, Walls.OpenCell) > 0)
+        if (Match.IsOver)
         {
-            trigger.SetActive(false);
-            return;
+            EndMatch();
         }
-
-        EndMatch();
         trigger.SetActive(false);
     }
 
@@ -291,91 +281,39 @@ public sealed partial class Game : Behaviour
         speedGameFieldMoving = aiSpeed;
         wantedPosition = new Vector3(0f, 2f, 120f);
 
-        int best = players[0].Points;
-        int winner = 0;
-        for (int k = 0; k < players.Count; k++)
-        {
-            if (players[k].Points > best)
-            {
-                best = players[k].Points;
-                winner = k;
-            }
-        }
-
-        var names = new List<string>();
-        for (int k = 0; k < players.Count; k++)
-        {
-            if (players[k].Points == best)
-            {
-                names.Add("cube_" + k.ToString(CultureInfo.InvariantCulture));
-            }
-        }
-
-        if (names.Count == 1)
+        var leaders = Match.Leaders();
+        if (leaders.Count == 1)
         {
             gameOverObjects = new List<SceneObject>();
-            World.FindAllActive(names[0], gameOverObjects);
-            currentPlayerId = winner;
+            World.FindAllActive(CubeName(leaders[0]), gameOverObjects);
         }
         else
         {
             gameOverObjects.Clear();
-            foreach (string name in names)
+            foreach (int k in leaders)
             {
-                World.FindAllActive(name, gameOverObjects);
+                World.FindAllActive(CubeName(k), gameOverObjects);
             }
-            currentPlayerId = NoPlayer;
             RestoreAvatarRotations();
         }
 
-        if (gm.gameMode == GameMode.multi || players[0].Points >= players[1].Points)
-        {
-            earnedPoints = 1;
-            Session.Settings.AddPoints(1);
-            gm.ShowFlyingPoints("+1", new Vector4(0f, 1f, 0f, 1f));
-        }
-        else
-        {
-            int earned = GameData.EarnedPoints(gm.gameSize, gm.gameDifficulty);
-            earnedPoints = earned;
-            Session.Settings.AddPoints(earned);
-            gm.ShowFlyingPoints("+" + earned.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
-        }
+        earnedPoints = Match.EarnedPoints();
+        Session.Settings.AddPoints(earnedPoints);
+        gm.ShowFlyingPoints("+" + earnedPoints.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
 
         gm.SetPointsLabel();
         Session.Settings.Save();
         gm.Vibrosound(Sound.PointsEarned);
     }
 
-    private static bool IsClosed(Walls walls, int i, int j) =>
-        IsClosedLine(walls.horizontal[i, j]) && IsClosedLine(walls.horizontal[i + 1, j])
-        && IsClosedLine(walls.vertical[i, j]) && IsClosedLine(walls.vertical[i, j + 1]);
-
-    private static bool IsClosedLine(byte code) => code is Walls.FixedWall or Walls.PlayedWall;
-
-    private static int CountCells(byte[,] cubes, int code)
-    {
-        int n = 0;
-        foreach (byte c in cubes)
-        {
-            if (c == code)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
-
     /// <summary>The four opening moves of the diamond: its tip cells, dealt out in turn order.</summary>
     public void FillCorners()
     {
-        for (int n = 0; n < 4; n++)
+        if (Match.Type != Quendal.Rules.Match.DiamondType)
         {
-            string name = GameData.WiseTurn(Session.CurrentMap, World.Random);
-            TriggerAction(World.FindActive(name)!);
-            currentPlayerId = currentPlayerId >= players.Count - 1 ? 0 : currentPlayerId + 1;
+            return;
         }
+        Match.DealOpenings(Opponent, ShowMove);
         RestoreAvatarRotations();
     }
-
 }

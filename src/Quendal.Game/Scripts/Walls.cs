@@ -30,4 +30,46 @@ public class Walls
 
     /// <summary>R × C: the cell codes.</summary>
     public byte[,] cubes = new byte[0, 0];
+
+    /// <summary>The codes of <paramref name="board"/> as it stands: a copy, for checks that read grids.</summary>
+    public static Walls From(Board board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var w = new Walls
+        {
+            pillars = new byte[board.Rows + 1, board.Cols + 1],
+            horizontal = new byte[board.Rows + 1, board.Cols],
+            vertical = new byte[board.Rows, board.Cols + 1],
+            cubes = new byte[board.Rows, board.Cols],
+        };
+        for (int i = 0; i <= board.Rows; i++)
+        {
+            for (int j = 0; j <= board.Cols; j++)
+            {
+                w.pillars[i, j] = board.HasPost(i, j) ? (byte)1 : (byte)0;
+                if (j < board.Cols)
+                {
+                    w.horizontal[i, j] = Code(board[Line.Horizontal(i, j)]);
+                }
+                if (i < board.Rows)
+                {
+                    w.vertical[i, j] = Code(board[Line.Vertical(i, j)]);
+                }
+                if (i < board.Rows && j < board.Cols)
+                {
+                    int owner = board.Owner(i, j);
+                    w.cubes[i, j] = owner switch { Board.NoCell => NoCell, Board.Unclaimed => OpenCell, _ => (byte)owner };
+                }
+            }
+        }
+        return w;
+    }
+
+    private static byte Code(LineState state) => state switch
+    {
+        LineState.Fixed => FixedWall,
+        LineState.Open => OpenLine,
+        LineState.Played => PlayedWall,
+        _ => NoLine,
+    };
 }

@@ -89,38 +89,18 @@ public static class MatchScenes
             var game = manager.gameScene.GetBehaviour<Game>()!;
             game.Init();
             // Greedy moves for whoever is to move, until the share of cells is claimed.
-            var cubes = World.Session().CurrentMap.cubes;
-            int cells = Count(cubes, c => c != Walls.NoCell);
-            while (Count(cubes, c => c <= 4) < claimedShare * cells)
+            var board = game.Match.Board;
+            int cells = board.UnclaimedCount;
+            while (cells - board.UnclaimedCount < claimedShare * cells)
             {
-                game.TriggerAction(World.FindActive(GameData.WiseTurn(World.Session().CurrentMap, World.Random))!);
+                game.TriggerAction(new Opponent(World.Random.Range).WiseTurn(board));
             }
             // Then, if asked, half greedy and half random moves until only a few lines are open.
-            while (OpenLines() > openLeft && openLeft >= 0 && !game.isGameOver)
+            while (board.OpenLineCount > openLeft && openLeft >= 0 && !game.isGameOver)
             {
-                var board = World.Session().CurrentMap;
-                string name = World.Random.Range(0, 2) == 0 ? GameData.WiseTurn(board, World.Random) : GameData.RandomTurn(board, World.Random);
-                game.TriggerAction(World.FindActive(name.Length > 0 ? name : GameData.RandomTurn(board, World.Random))!);
+                var opponent = new Opponent(World.Random.Range);
+                game.TriggerAction(World.Random.Range(0, 2) == 0 ? opponent.WiseTurn(board) : opponent.RandomTurn(board));
             }
-        }
-
-        private int OpenLines()
-        {
-            var walls = World.Session().CurrentMap;
-            return Count(walls.horizontal, c => c == Walls.OpenLine) + Count(walls.vertical, c => c == Walls.OpenLine);
-        }
-
-        private static int Count(byte[,] grid, Func<byte, bool> test)
-        {
-            int n = 0;
-            foreach (byte c in grid)
-            {
-                if (test(c))
-                {
-                    n++;
-                }
-            }
-            return n;
         }
     }
 }

@@ -28,7 +28,7 @@ public class BehaviourCopyTests
         w.Game.Init();
         for (int i = 0; i < 400 && !w.World.ActiveObjects().Any(o => o.GetBehaviour<RiseObject>() != null); i++)
         {
-            w.Game.TriggerAction(w.World.FindActive(GameData.WiseTurn(w.Session.CurrentMap, w.World.Random))!);
+            w.Game.TriggerAction(new Opponent(w.World.Random.Range).WiseTurn(w.Game.Match.Board));
         }
         w.Driver.Seconds(0.2f);
 

@@ -256,11 +256,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         while (open > openLeft && !m.Game.isGameOver)
         {
             var random = m.World.Random;
-            string name = random.Range(0, 2) == 0 ? GameData.WiseTurn(m.Board, random) : GameData.RandomTurn(m.Board, random);
-            if (name.Length == 0)
-            {
-                name = GameData.RandomTurn(m.Board, random);
-            }
+            string name = random.Range(0, 2) == 0 ? m.Wise() : m.AnyOpen();
             m.Game.TriggerAction(m.World.FindActive(name)!);
             open--;
         }

@@ -101,7 +101,7 @@ public sealed class MatchContentTests
 
         // Every open line has one marker bearing its name at its place, lying just above the
         // tops of the posts, walls and blocks.
-        var names = GameData.GetAllTriggers(m.Board);
+        var names = m.OpenNames();
         var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
         Assert.Equal(names.Order(), markers.Select(o => o.Name).Order());
         var h23 = m.Marker("h_2_3_");

@@ -33,7 +33,17 @@ public sealed class MatchFixture : IDisposable
 
     public World World { get; }
     public Session Session { get; }
-    public Walls Board => Session.CurrentMap;
+    /// <summary>The match's board as grids of codes, as it stands now.</summary>
+    public Walls Board => Walls.From(Game.Match.Board);
+
+    /// <summary>The greedy line for whoever is to move, drawn from the world's random source.</summary>
+    public string Wise() => new Opponent(World.Random.Range).WiseTurn(Game.Match.Board).ToString();
+
+    /// <summary>Any open line, drawn from the world's random source.</summary>
+    public string AnyOpen() => new Opponent(World.Random.Range).RandomTurn(Game.Match.Board).ToString();
+
+    /// <summary>The open lines' names, horizontal ones row by row first.</summary>
+    public List<string> OpenNames() => Game.Match.Board.OpenLines().Select(l => l.ToString()).ToList();
     public SettingsStore Store => Session.Settings;
     public SharedParts Shared { get; }
     public Game Game { get; }

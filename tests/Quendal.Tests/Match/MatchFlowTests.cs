@@ -16,7 +16,6 @@ public sealed class MatchFlowTests
         using var m = new MatchFixture(new ScriptedSource(2, 0, 1));
         m.StartSingle(type: 1, size: 1, difficulty: 6);
         var g = m.Game;
-        var walls = m.Board;
 
         // Set-up: the computer is player 0 in colour 3 with avatar 5, the human player 1 with avatar 1.
         Assert.Equal(new byte[] { 3, 0 }, g.players.Select(p => p.ColorId));
@@ -30,7 +29,7 @@ public sealed class MatchFlowTests
         Assert.Equal(2, m.ActiveUnder(g.map, "cube_1").Count);
 
         // The glide-in ignores taps.
-        string early = GameData.GetAllTriggers(m.Board)[0];
+        string early = m.OpenNames()[0];
         m.TapLine(early);
         Assert.NotNull(m.World.FindActive(early));
         int frames = 3 + m.WaitUntilHumanMayAct();
@@ -44,15 +43,15 @@ public sealed class MatchFlowTests
         {
             Assert.True(guard++ < 100, "the match did not end");
             int mover = g.currentPlayerId;
-            int ownedBefore = MatchFixture.Count(walls.cubes, (byte)mover);
+            int ownedBefore = MatchFixture.Count(m.Board.cubes, (byte)mover);
             string line = mover == 1 ? HumanMove(m) : ComputerMove(m);
             Assert.Null(m.World.FindActive(line));
-            Assert.Equal(Walls.PlayedWall, LineCode(walls, line));
+            Assert.Equal(Walls.PlayedWall, LineCode(m.Board, line));
             if (g.isGameOver)
             {
                 break;
             }
-            bool claimed = MatchFixture.Count(walls.cubes, (byte)mover) > ownedBefore;
+            bool claimed = MatchFixture.Count(m.Board.cubes, (byte)mover) > ownedBefore;
             Assert.Equal(claimed ? mover : 1 - mover, g.currentPlayerId);
             // Whoever moved, the computer then waits one delay before it chooses.
             if (g.currentPlayerId == 0)
@@ -92,7 +91,7 @@ public sealed class MatchFlowTests
     private static string HumanMove(MatchFixture m)
     {
         m.WaitUntilHumanMayAct();
-        string line = GameData.WiseTurn(m.Board, m.World.Random);
+        string line = m.Wise();
         m.TapLine(line);
         return line;
     }
@@ -110,7 +109,7 @@ public sealed class MatchFlowTests
             if (waited == 10)
             {
                 // A tap while the computer is to move plays nothing.
-                decoy = GameData.GetAllTriggers(m.Board)[0];
+                decoy = m.OpenNames()[0];
                 m.TapLine(decoy);
                 waited += 3;
                 Assert.NotNull(m.World.FindActive(decoy));
@@ -125,7 +124,7 @@ public sealed class MatchFlowTests
             Assert.InRange(waited, delayFrames, delayFrames + 2);
         }
 
-        string line = g.triggerName;
+        string line = g.ComputerLine!.Value.ToString();
         var place = m.Marker(line).LocalPosition;
         Assert.Equal(Math.Clamp(-place.X, -9f, 9f), g.wantedPosition.X);
         Assert.Equal(Math.Clamp(-place.Z, -9f, 9f), g.wantedPosition.Y);
@@ -164,7 +163,7 @@ public sealed class MatchFlowTests
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
+            m.TapLine(m.Wise());
         }
 
         Assert.Equal(g.players[0].Points, g.players[1].Points);
@@ -202,7 +201,7 @@ public sealed class MatchFlowTests
         for (int move = 0; move < 3; move++)
         {
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
+            m.TapLine(m.Wise());
             order.Add(g.currentPlayerId);
         }
         Assert.Equal(new[] { 0, 1, 2, 0 }, order);
@@ -218,7 +217,7 @@ public sealed class MatchFlowTests
         m.WaitUntilHumanMayAct();
         for (int move = 0; move < 6; move++)
         {
-            m.TapLine(GameData.RandomTurn(m.Board, m.World.Random));
+            m.TapLine(m.AnyOpen());
         }
 
         // The menus' previews leave pieces scaled and marked as standing still.

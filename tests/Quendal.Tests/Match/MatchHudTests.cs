@@ -102,7 +102,7 @@ public sealed class MatchHudTests
     private static void PlayPassingLine(MatchFixture m)
     {
         var walls = m.Board;
-        foreach (string line in GameData.GetAllTriggers(m.Board))
+        foreach (string line in m.OpenNames())
         {
             if (!ClosesACell(walls, line))
             {

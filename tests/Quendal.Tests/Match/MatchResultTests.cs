@@ -161,7 +161,7 @@ public sealed class MatchResultTests
         var g = m.Game;
         while (!g.isGameOver)
         {
-            g.TriggerAction(m.Marker(GameData.WiseTurn(m.Board, m.World.Random) is { Length: > 0 } wise ? wise : GameData.RandomTurn(m.Board, m.World.Random)));
+            g.TriggerAction(m.Marker(m.Wise() is { Length: > 0 } wise ? wise : m.AnyOpen()));
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class ReusedPieceTests
             m.StartMulti(type: 3, size: 1, players: 2);
             while (!g.isGameOver)
             {
-                g.TriggerAction(m.Marker(GameData.WiseTurn(m.Board, m.World.Random)));
+                g.TriggerAction(m.Marker(m.Wise()));
             }
             m.Driver.Frames(40);
         }

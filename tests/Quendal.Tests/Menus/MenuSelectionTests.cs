@@ -128,7 +128,7 @@ public class MenuSelectionTests
         var gm = w.Manager;
         w.ToGameType(GameMode.single).ToGameSize(2);
         var map = w.SizeMap(3);
-        int price = GameData.PointsToOpen(3, 1);
+        int price = Prices.PointsToOpen(3, 1);
         Assert.Equal(12, price);
         w.Store.Record.points = price + offset;
         w.Store.Save();
@@ -181,7 +181,7 @@ public class MenuSelectionTests
         var gm = w.Manager;
         w.ToGameType(GameMode.single).ToGameSize(4).PickSize(1);
         var map = w.DifficultyMap(2);
-        int price = GameData.PointsToOpen(1, 2);
+        int price = Prices.PointsToOpen(1, 2);
         Assert.Equal(6, price);
         w.Store.Record.points = price + offset;
         w.Store.Save();
@@ -226,7 +226,7 @@ public class MenuSelectionTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single).ToGameSize(6);
-        w.Store.Record.points = GameData.PointsToOpen(2, 1);
+        w.Store.Record.points = Prices.PointsToOpen(2, 1);
         w.TapPreview(w.Menus.GameSize.rotatingObject, w.SizeMap(2), 2);
         w.PickSize(2);
         Assert.True(w.Manager.menuGameDifficulty.ActiveInScene);

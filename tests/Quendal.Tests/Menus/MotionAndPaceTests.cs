@@ -64,7 +64,7 @@ public sealed class MotionAndPaceTests
             m.World.Session().Options = PlayerOptions.InMemory(options);
             m.StartSingle(2, 1, 1);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.GetAllTriggers(m.Board)[0]);
+            m.TapLine(m.OpenNames()[0]);
             int frames = 0;
             while (!m.Game.isGameFieldReady)
             {
@@ -90,7 +90,7 @@ public sealed class MotionAndPaceTests
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
-            m.TapLine(GameData.WiseTurn(m.Board, m.World.Random));
+            m.TapLine(m.Wise());
         }
         m.Driver.Frames(60); // the last blocks finish rising
 

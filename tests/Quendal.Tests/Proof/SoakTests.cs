@@ -50,12 +50,12 @@ public class SoakTests
         while (!g.isGameOver && run.FailureCount == 0)
         {
             int mover = g.currentPlayerId;
-            g.TriggerAction(m.Marker(GameData.WiseTurn(m.Board, m.World.Random)));
+            g.TriggerAction(m.Marker(m.Wise()));
             bool passed = g.currentPlayerId != mover && !g.isGameOver;
             switch (fault)
             {
                 case "cell claimed that the move did not close" when passed:
-                    ClaimAnOpenCell(m, (byte)mover);
+                    referee.Lens = board => ClaimAnOpenCell(board, (byte)mover);
                     break;
                 case "turn kept after a move that claimed nothing" when passed:
                     g.currentPlayerId = mover;
@@ -71,9 +71,9 @@ public class SoakTests
         Assert.Contains(report, run.Failures[0]);
     }
 
-    private static void ClaimAnOpenCell(MatchFixture m, byte player)
+    private static Walls ClaimAnOpenCell(Walls board, byte player)
     {
-        var cubes = m.Board.cubes;
+        var cubes = board.cubes;
         for (int i = 0; i < cubes.GetLength(0); i++)
         {
             for (int j = 0; j < cubes.GetLength(1); j++)
@@ -81,9 +81,10 @@ public class SoakTests
                 if (cubes[i, j] == Walls.OpenCell)
                 {
                     cubes[i, j] = player;
-                    return;
+                    return board;
                 }
             }
         }
+        return board;
     }
 }

@@ -36,7 +36,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
         byte difficulty = (byte)choice;
         return (PickTexts.DifficultyName(difficulty),
             PickTexts.DifficultyPrice(difficulty, UnlockFlow.IsOpen(LevelOf(difficulty)),
-                GameData.PointsToOpen(GameManager.manager!.gameSize, difficulty), Session.Settings.Record.points));
+                Prices.PointsToOpen(GameManager.manager!.gameSize, difficulty), Session.Settings.Record.points));
     }
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
@@ -183,7 +183,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
         {
             return;
         }
-        if (UnlockFlow.Tap(Session, level, GameData.PointsToOpen(gm.gameSize, gm.gameDifficulty), hit, ShowOpened))
+        if (UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.gameSize, gm.gameDifficulty), hit, ShowOpened))
         {
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
             gm.Vibrosound(Sound.Switch);

@@ -28,7 +28,7 @@ public sealed class GameSizeMenu : SelectionMenu
     {
         byte size = (byte)choice;
         return (PickTexts.BoardName(GameManager.manager!.gameType, size),
-            PickTexts.SizePrice(size, UnlockFlow.IsOpen(LevelOf(size)), GameData.PointsToOpen(size, 1), Session.Settings.Record.points));
+            PickTexts.SizePrice(size, UnlockFlow.IsOpen(LevelOf(size)), Prices.PointsToOpen(size, 1), Session.Settings.Record.points));
     }
 
     protected override void Act(SceneObject hit)
@@ -51,7 +51,7 @@ public sealed class GameSizeMenu : SelectionMenu
         {
             return;
         }
-        if (UnlockFlow.Tap(Session, level, GameData.PointsToOpen(gm.gameSize, 1), hit, ShowOpened))
+        if (UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.gameSize, 1), hit, ShowOpened))
         {
             gm.InitMenuChanging(Menu.gameSize, gm.gameMode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1.0f);
             gm.Vibrosound(Sound.Switch);

@@ -41,6 +41,11 @@ public sealed class MatchReferee
     /// <summary>The last line played.</summary>
     public string? LastLine { get; private set; }
 
+    /// <summary>How the referee sees the board: as the match has it, unless a test plants a fault here.</summary>
+    public Func<Walls, Walls> Lens { get; set; } = board => board;
+
+    private Walls Seen() => Lens(Walls.From(game.Match.Board));
+
     public bool Over { get; private set; }
 
     /// <summary>False once a check has failed; later checks of this match are skipped.</summary>
@@ -60,7 +65,7 @@ public sealed class MatchReferee
 
     private void CheckSetUp()
     {
-        var board = game.World.Session().CurrentMap;
+        var board = Seen();
         var players = game.players;
         Expect(players.Count == PlayerCount, $"{players.Count} players, expected {PlayerCount}");
         Expect(players.Select(p => p.ColorId).Distinct().Count() == players.Count && players.All(p => p.ColorId <= 4),
@@ -179,7 +184,7 @@ public sealed class MatchReferee
         {
             return;
         }
-        var board = game.World.Session().CurrentMap;
+        var board = Seen();
         var changed = new List<(char Kind, int Row, int Col)>();
         CompareLines('h', horizontal, board.horizontal, changed);
         CompareLines('v', vertical, board.vertical, changed);
@@ -362,7 +367,7 @@ public sealed class MatchReferee
         {
             return;
         }
-        var board = game.World.Session().CurrentMap;
+        var board = Seen();
         var pool = game.World.Session().Pool;
         var kinds = new Dictionary<SceneObject, PooledObjectType>(ReferenceEqualityComparer.Instance);
         AddKind(kinds, pool.pooledCubeObjects, PooledObjectType.cube);
@@ -542,7 +547,7 @@ public sealed class MatchReferee
 
     private void Snapshot()
     {
-        var board = game.World.Session().CurrentMap;
+        var board = Seen();
         horizontal = (byte[,])board.horizontal.Clone();
         vertical = (byte[,])board.vertical.Clone();
         cubes = (byte[,])board.cubes.Clone();

@@ -116,6 +116,7 @@ public sealed class SoakCheck()
         private readonly FrameDriver hands;
         private readonly GameManager manager;
         private readonly Game game;
+        private readonly Opponent greedy;
 
         public Table(ProofRun run)
         {
@@ -125,6 +126,7 @@ public sealed class SoakCheck()
             hands = new FrameDriver(world);
             manager = GameManager.manager!;
             game = manager.gameScene.GetBehaviour<Game>()!;
+            greedy = new Opponent(world.Random.Range);
             FinishSwitch("the launch");
         }
 
@@ -151,15 +153,6 @@ public sealed class SoakCheck()
             var referee = MatchReferee.Begin(run, game, label, before);
             double skill = Skill();
             int limit = referee.Moves + CountOpenLines() + 1;
-            // The markers by name, found once rather than searched for at every move.
-            var markers = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-            foreach (var piece in game.map.Children)
-            {
-                if (piece.ActiveSelf && piece.Tag == "Trigger")
-                {
-                    markers.Add(piece.Name, piece);
-                }
-            }
             while (referee.Healthy && !referee.Over)
             {
                 if (referee.Moves > limit)
@@ -168,8 +161,8 @@ public sealed class SoakCheck()
                     return;
                 }
                 bool computer = setting.Mode == GameMode.single && game.currentPlayerId == 0;
-                string line = computer ? game.ChooseComputerLine() : HumanLine(skill);
-                game.TriggerAction(markers[line]);
+                Line line = computer ? game.ChooseComputerLine() : HumanLine(skill);
+                game.TriggerAction(game.MarkerOf(line));
                 referee.Observe();
             }
             referee.Census(settled: false);
@@ -252,8 +245,8 @@ public sealed class SoakCheck()
                 run.Fail($"{label}: the field never came to rest");
                 return;
             }
-            string line = HumanLine(skill);
-            var marker = world.FindActive(line)!;
+            Line line = HumanLine(skill);
+            var marker = game.MarkerOf(line);
             var point = hands.ScreenPointOf(marker);
             if (!hands.OnScreen(point))
             {
@@ -276,7 +269,7 @@ public sealed class SoakCheck()
             {
                 run.Fail($"{label}: a tap on the marker of {line} at {point} played nothing (the ray hit {world.RaycastObject(point)?.Name ?? "nothing"}, before {aimed?.Name ?? "nothing"}; field {fieldBefore} -> {game.gameField.Position}; marker active {marker.ActiveInScene}, moving {game.isMovingPhrase}, speed {game.speedGameFieldMoving}, turn {game.currentPlayerId})");
             }
-            else if (referee.LastLine != line)
+            else if (referee.LastLine != line.ToString())
             {
                 run.Fail($"{label}: a tap on the marker of {line} at {point} played {referee.LastLine}");
             }
@@ -356,13 +349,13 @@ public sealed class SoakCheck()
         }
 
         // A human's line: greedy with the match's skill, else any open line.
-        private string HumanLine(double skill)
+        private Line HumanLine(double skill)
         {
             if (run.Random.NextDouble() < skill)
             {
-                return GameData.WiseTurn(world.Session().CurrentMap, world.Random);
+                return greedy.WiseTurn(game.Match.Board);
             }
-            var open = GameData.GetAllTriggers(world.Session().CurrentMap);
+            var open = game.Match.Board.OpenLines();
             return open[run.Random.Next(open.Count)];
         }
 
@@ -410,19 +403,7 @@ public sealed class SoakCheck()
             return condition();
         }
 
-        private int CountOpenLines()
-        {
-            int n = 0;
-            foreach (byte c in world.Session().CurrentMap.horizontal)
-            {
-                n += c == Walls.OpenLine ? 1 : 0;
-            }
-            foreach (byte c in world.Session().CurrentMap.vertical)
-            {
-                n += c == Walls.OpenLine ? 1 : 0;
-            }
-            return n;
-        }
+        private int CountOpenLines() => game.Match.Board.OpenLineCount;
     }
 }
 
