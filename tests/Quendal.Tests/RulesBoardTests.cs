@@ -69,12 +69,12 @@ public class RulesBoardTests
     [MemberData(nameof(AllMaps))]
     public void Board_follows_the_neighbours_of_every_line_and_corner(byte type, byte size)
     {
-        byte[,] map = GameData.Maps[type * 6 + size - 7];
+        byte[,] map = Grid(type, size);
         int n = 2 * size + 5;
         Assert.Equal(n, map.GetLength(0));
         Assert.Equal(n, map.GetLength(1));
 
-        board = GameData.PrepareMap(type, size);
+        board = Walls.Prepare(type, size);
         Walls w = board;
         Assert.Equal((n + 1, n + 1), (w.pillars.GetLength(0), w.pillars.GetLength(1)));
         Assert.Equal((n + 1, n), (w.horizontal.GetLength(0), w.horizontal.GetLength(1)));
@@ -118,14 +118,14 @@ public class RulesBoardTests
         Assert.Equal(OpenLines[type - 1, size - 1], open);
         Assert.Equal(FixedWalls[type - 1, size - 1], fixedWalls);
         Assert.Equal(Pillars[type - 1, size - 1], pillars);
-        Assert.Equal(open, GameData.GetAllTriggers(board).Count);
+        Assert.Equal(open, OpenNames(board).Count);
     }
 
     [Theory]
     [MemberData(nameof(AllMaps))]
     public void Maps_are_symmetric_with_corners_and_centre_by_type(byte type, byte size)
     {
-        byte[,] map = GameData.Maps[type * 6 + size - 7];
+        byte[,] map = Grid(type, size);
         int n = map.GetLength(0);
         int c = size + 2;
         for (int r = 0; r < n; r++)
@@ -142,20 +142,46 @@ public class RulesBoardTests
         Assert.Equal(type <= 4 ? 1 : 0, map[c, c]);
     }
 
-    [Fact]
-    public void Maps_list_holds_the_named_grids_type_major()
+    // A map of the catalogue as a grid: 1 a cell, 0 a position without one.
+    private static byte[,] Grid(int type, int size)
     {
-        Assert.Equal(36, GameData.Maps.Count);
-        for (int t = 1; t <= 6; t++)
+        bool[,] mask = Maps.CellMask(type, size);
+        var grid = new byte[mask.GetLength(0), mask.GetLength(1)];
+        for (int r = 0; r < grid.GetLength(0); r++)
         {
-            for (int s = 1; s <= 6; s++)
+            for (int q = 0; q < grid.GetLength(1); q++)
             {
-                FieldInfo field = typeof(GameData).GetField($"Map{t}Size{s}", BindingFlags.Public | BindingFlags.Static)!;
-                Assert.Same(field.GetValue(null), GameData.Maps[(t - 1) * 6 + (s - 1)]);
+                grid[r, q] = mask[r, q] ? (byte)1 : (byte)0;
             }
         }
-        Assert.Same(GameData.Map1Size1, GameData.Maps[0]);
-        Assert.Same(GameData.Map6Size6, GameData.Maps[35]);
+        return grid;
+    }
+
+    // The open lines' names: every horizontal one (rows, then columns ascending) before every vertical one.
+    private static List<string> OpenNames(Walls w)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < w.horizontal.GetLength(0); i++)
+        {
+            for (int j = 0; j < w.horizontal.GetLength(1); j++)
+            {
+                if (w.horizontal[i, j] == Walls.OpenLine)
+                {
+                    names.Add(Line.Horizontal(i, j).ToString());
+                }
+            }
+        }
+        for (int i = 0; i < w.vertical.GetLength(0); i++)
+        {
+            for (int j = 0; j < w.vertical.GetLength(1); j++)
+            {
+                if (w.vertical[i, j] == Walls.OpenLine)
+                {
+                    names.Add(Line.Vertical(i, j).ToString());
+                }
+            }
+        }
+        return names;
     }
 
     private static string[] Rows(byte[,] map) =>
@@ -166,24 +192,24 @@ public class RulesBoardTests
     [Fact]
     public void Example_grids_match()
     {
-        Assert.Equal(["000010000", "000111000", "001111100", "011111110", "111111111", "011111110", "001111100", "000111000", "000010000"], Rows(GameData.Map1Size2));
-        Assert.Equal(["000111000", "001111100", "011111110", "111111111", "111111111", "111111111", "011111110", "001111100", "000111000"], Rows(GameData.Map2Size2));
-        Assert.All(Rows(GameData.Map3Size2), row => Assert.Equal("111111111", row));
-        Assert.Equal(["111101111", "111101111", "111101111", "111111111", "000111000", "111111111", "111101111", "111101111", "111101111"], Rows(GameData.Map4Size2));
-        Assert.Equal(["011101110", "111101111", "111111111", "111111111", "001101100", "111111111", "111111111", "111101111", "011101110"], Rows(GameData.Map5Size2));
-        Assert.Equal(["011111110", "111111111", "111101111", "111101111", "110000011", "111101111", "111101111", "111111111", "011111110"], Rows(GameData.Map6Size2));
-        Assert.Equal(["0110110", "1111111", "1111111", "0110110", "1111111", "1111111", "0110110"], Rows(GameData.Map5Size1));
-        Assert.Equal(["0111110", "1111111", "1110111", "1100011", "1110111", "1111111", "0111110"], Rows(GameData.Map6Size1));
-        Assert.Equal("0011100", Rows(GameData.Map4Size1)[3]);
-        string[] diamond = Rows(GameData.Map1Size1);
+        Assert.Equal(["000010000", "000111000", "001111100", "011111110", "111111111", "011111110", "001111100", "000111000", "000010000"], Rows(Grid(1, 2)));
+        Assert.Equal(["000111000", "001111100", "011111110", "111111111", "111111111", "111111111", "011111110", "001111100", "000111000"], Rows(Grid(2, 2)));
+        Assert.All(Rows(Grid(3, 2)), row => Assert.Equal("111111111", row));
+        Assert.Equal(["111101111", "111101111", "111101111", "111111111", "000111000", "111111111", "111101111", "111101111", "111101111"], Rows(Grid(4, 2)));
+        Assert.Equal(["011101110", "111101111", "111111111", "111111111", "001101100", "111111111", "111111111", "111101111", "011101110"], Rows(Grid(5, 2)));
+        Assert.Equal(["011111110", "111111111", "111101111", "111101111", "110000011", "111101111", "111101111", "111111111", "011111110"], Rows(Grid(6, 2)));
+        Assert.Equal(["0110110", "1111111", "1111111", "0110110", "1111111", "1111111", "0110110"], Rows(Grid(5, 1)));
+        Assert.Equal(["0111110", "1111111", "1110111", "1100011", "1110111", "1111111", "0111110"], Rows(Grid(6, 1)));
+        Assert.Equal("0011100", Rows(Grid(4, 1))[3]);
+        string[] diamond = Rows(Grid(1, 1));
         Assert.Equal(("0001000", "1111111", "0001000"), (diamond[0], diamond[3], diamond[6]));
     }
 
     [Fact]
     public void Full_square_lists_open_lines_horizontal_first_in_reading_order()
     {
-        board = GameData.PrepareMap(3, 1);
-        List<string> names = GameData.GetAllTriggers(board);
+        board = Walls.Prepare(3, 1);
+        List<string> names = OpenNames(board);
         Assert.Equal(84, names.Count);
         Assert.Equal("h_1_0_", names[0]);
         Assert.Equal("h_6_6_", names[41]);
@@ -211,7 +237,7 @@ public class RulesBoardTests
         // Only open lines are listed: a played wall drops out.
         board.horizontal[6, 6] = Walls.PlayedWall;
         board.vertical[0, 1] = Walls.PlayedWall;
-        names = GameData.GetAllTriggers(board);
+        names = OpenNames(board);
         Assert.Equal(82, names.Count);
         Assert.DoesNotContain("h_6_6_", names);
         Assert.DoesNotContain("v_0_1_", names);
@@ -220,18 +246,18 @@ public class RulesBoardTests
     [Fact]
     public void Diamond_tip_has_one_open_side_and_bare_corners_get_no_pillar()
     {
-        board = GameData.PrepareMap(1, 1);
+        board = Walls.Prepare(1, 1);
         Walls w = board;
         Assert.Equal((1, 1, 1, 2), (w.horizontal[0, 3], w.vertical[0, 3], w.vertical[0, 4], w.horizontal[1, 3]));
-        Assert.Equal("h_1_3_", GameData.HorizontalName(1, 3));
+        Assert.Equal("h_1_3_", Line.Horizontal(1, 3).ToString());
         Assert.Equal(0, w.pillars[0, 0]);
-        Assert.Equal((36, 28, 40), (GameData.GetAllTriggers(board).Count, CountCode(w, Walls.FixedWall), CountPillars(w)));
+        Assert.Equal((36, 28, 40), (OpenNames(board).Count, CountCode(w, Walls.FixedWall), CountPillars(w)));
     }
 
     [Fact]
     public void Missing_corner_of_type_five_has_no_lines_and_fixed_walls_to_its_neighbours()
     {
-        board = GameData.PrepareMap(5, 1);
+        board = Walls.Prepare(5, 1);
         Walls w = board;
         Assert.Equal(100, w.cubes[0, 0]);
         Assert.Equal((0, 0), (w.horizontal[0, 0], w.vertical[0, 0]));
@@ -243,27 +269,25 @@ public class RulesBoardTests
     [Fact]
     public void Line_names_have_a_trailing_underscore()
     {
-        Assert.Equal("h_3_4_", GameData.HorizontalName(3, 4));
-        Assert.Equal("v_0_12_", GameData.VerticalName(0, 12));
-        Assert.Equal("v_40_2_", GameData.VerticalName(40, 2));
-        Assert.Equal(["h", "3", "4", ""], GameData.HorizontalName(3, 4).Split('_'));
+        Assert.Equal("h_3_4_", Line.Horizontal(3, 4).ToString());
+        Assert.Equal("v_0_12_", Line.Vertical(0, 12).ToString());
+        Assert.Equal("v_40_2_", Line.Vertical(40, 2).ToString());
+        Assert.Equal(["h", "3", "4", ""], Line.Horizontal(3, 4).ToString().Split('_'));
     }
 
     [Fact]
-    public void Each_prepare_builds_a_new_model_and_leaves_the_catalogue_alone()
+    public void Each_prepare_builds_a_new_model()
     {
-        byte[,] before = (byte[,])GameData.Map2Size3.Clone();
-        board = GameData.PrepareMap(2, 3);
+        board = Walls.Prepare(2, 3);
         Walls first = board;
         first.horizontal[5, 5] = Walls.PlayedWall;
         first.cubes[5, 5] = 0;
-        board = GameData.PrepareMap(2, 3);
+        board = Walls.Prepare(2, 3);
         Walls second = board;
         Assert.NotSame(first, second);
         Assert.NotSame(first.cubes, second.cubes);
         Assert.Equal(Walls.OpenLine, second.horizontal[5, 5]);
         Assert.Equal(Walls.OpenCell, second.cubes[5, 5]);
-        Assert.Equal(before, GameData.Map2Size3);
     }
 
     private static int CountCode(Walls w, byte code) =>

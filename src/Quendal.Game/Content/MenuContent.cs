@@ -404,8 +404,8 @@ public static class MenuContent
         for (int i = 0; i < 6; i++)
         {
             var map = world.Create("map" + (i + 1), body);
-            map.LocalPosition = GameData.PreviewPositions[i];
-            map.LocalRotation = GameData.PreviewRotations[i];
+            map.LocalPosition = BoardPreview.PreviewPositions[i];
+            map.LocalRotation = BoardPreview.PreviewRotations[i];
             map.Collider = new BoxCollider(new Vector3(23.4f, 2.6f, 23.4f));
             maps[i] = map;
         }
@@ -461,8 +461,8 @@ public static class MenuContent
         for (int face = 0; face < 6; face++)
         {
             var faceObject = world.Create("face" + face, body);
-            faceObject.LocalPosition = GameData.PreviewPositions[face] * (3.3f / GameData.PreviewDistance);
-            faceObject.LocalRotation = GameData.PreviewRotations[face];
+            faceObject.LocalPosition = BoardPreview.PreviewPositions[face] * (3.3f / BoardPreview.PreviewDistance);
+            faceObject.LocalRotation = BoardPreview.PreviewRotations[face];
             var wallRandom = new Random(11 + face);
             for (int i = 0; i <= 3; i++)
             {

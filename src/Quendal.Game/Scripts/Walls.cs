@@ -8,7 +8,7 @@ namespace Quendal.Scripts;
 /// Line codes: 0 no line, 1 fixed wall, 2 open line, 3 played wall.
 /// Cell codes: 99 open cell, 100 no cell, 0..4 claimed by that player, 101/102 digit cells of
 /// the difficulty preview. A fresh instance is an empty board (no rows, no columns) until
-/// <see cref="GameData.PrepareMap"/> fills it.
+/// <see cref="Prepare"/> fills it.
 /// </remarks>
 public class Walls
 {
@@ -30,6 +30,9 @@ public class Walls
 
     /// <summary>R × C: the cell codes.</summary>
     public byte[,] cubes = new byte[0, 0];
+
+    /// <summary>The fresh board model of map type and size 1..6, for the menus' previews.</summary>
+    public static Walls Prepare(byte type, byte size) => From(Board.Create(type, size));
 
     /// <summary>The codes of <paramref name="board"/> as it stands: a copy, for checks that read grids.</summary>
     public static Walls From(Board board)

@@ -31,7 +31,7 @@ public sealed class Session
     /// <summary>The settings record and its file.</summary>
     public SettingsStore Settings { get; }
 
-    /// <summary>The board model of the current match or preview; replaced by every <see cref="GameData.PrepareMap"/>.</summary>
+    /// <summary>The board model of the preview being built (the match keeps its own board).</summary>
     public Walls CurrentMap { get; set; } = new();
 
     /// <summary>The pool of board pieces; set when the pool is made.</summary>

@@ -37,7 +37,7 @@ public class MenuSelectionTests
         for (int t = 1; t <= 6; t++)
         {
             var map = maps[t - 1];
-            w.Session.CurrentMap = GameData.PrepareMap((byte)t, 5);
+            w.Session.CurrentMap = Walls.Prepare((byte)t, 5);
             var board = w.Session.CurrentMap;
             Assert.Equal(16, board.pillars.GetLength(0));
             Assert.Equal(Count(board.pillars, 1), ActiveChildren(map, c => c.Name == "pillar"));
@@ -46,10 +46,10 @@ public class MenuSelectionTests
             Assert.Equal(Count(board.horizontal, Walls.OpenLine) + Count(board.vertical, Walls.OpenLine),
                 ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.materialGreen));
             Assert.Equal(0, ActiveChildren(map, c => c.Name == "cube"));
-            Assert.Equal(1, map.Children.Count(c => c.Name == GameData.BasePlaneName));
-            Assert.True(Vector3.Distance(GameData.PreviewPositions[t - 1], map.LocalPosition) < 1e-4f);
-            Assert.True(MathF.Abs(Quaternion.Dot(GameData.PreviewRotations[t - 1], map.LocalRotation)) > 0.9999f);
-            Assert.True(map.Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName).All(c => c.IsStatic));
+            Assert.Equal(1, map.Children.Count(c => c.Name == BoardPreview.BasePlaneName));
+            Assert.True(Vector3.Distance(BoardPreview.PreviewPositions[t - 1], map.LocalPosition) < 1e-4f);
+            Assert.True(MathF.Abs(Quaternion.Dot(BoardPreview.PreviewRotations[t - 1], map.LocalRotation)) > 0.9999f);
+            Assert.True(map.Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName).All(c => c.IsStatic));
         }
         // The boards are centred: the marker nearest each edge sits as far from the middle.
         var xs = menu.previews[2].Children.Where(c => c.ActiveSelf && c.Name == "pillar").Select(c => c.LocalPosition.X).ToArray();
@@ -67,7 +67,7 @@ public class MenuSelectionTests
         Assert.True(w.Manager.menuGameType.ActiveInScene);
         Assert.Equal(first, Sizes());
         Assert.Equal(firstPieces, menu.previews[0].Children.Where(c => c.ActiveSelf).ToList());
-        Assert.All(maps, m => Assert.Equal(1, m.Children.Count(c => c.Name == GameData.BasePlaneName)));
+        Assert.All(maps, m => Assert.Equal(1, m.Children.Count(c => c.Name == BoardPreview.BasePlaneName)));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class MenuSelectionTests
         for (int s = 1; s <= 6; s++)
         {
             var map = w.SizeMap(s);
-            w.Session.CurrentMap = GameData.PrepareMap(3, (byte)s);
+            w.Session.CurrentMap = Walls.Prepare(3, (byte)s);
             int open = Count(w.Session.CurrentMap.horizontal, Walls.OpenLine) + Count(w.Session.CurrentMap.vertical, Walls.OpenLine);
             var (expected, other) = s == 1 ? (w.Menus.MarkerGreen, w.Menus.MarkerRed) : (w.Menus.MarkerRed, w.Menus.MarkerGreen);
             Assert.Equal(open, ActiveChildren(map, c => c.Renderer?.SharedMaterial == expected));
@@ -95,7 +95,7 @@ public class MenuSelectionTests
         int[] cells = [26, 52, 50, 40, 52, 58];
         for (int d = 1; d <= 6; d++)
         {
-            var cubes = w.DifficultyMap(d).Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName).ToList();
+            var cubes = w.DifficultyMap(d).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName).ToList();
             Assert.Equal(cells[d - 1], cubes.Count);
             var material = d == 1 ? w.Menus.DigitGreen : w.Menus.DigitRed;
             Assert.All(cubes, c => Assert.Same(material, c.Renderer!.SharedMaterial));
@@ -114,7 +114,7 @@ public class MenuSelectionTests
                 expected.Add((MathF.Round(1.2f * i + 0.6f - 10.2f, 2), MathF.Round(1.2f * j + 0.6f - 10.2f, 2)));
             }
         }
-        var drawn = w.DifficultyMap(1).Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName)
+        var drawn = w.DifficultyMap(1).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName)
             .Select(c => (MathF.Round(c.LocalPosition.X, 2), MathF.Round(c.LocalPosition.Z, 2))).ToHashSet();
         Assert.True(expected.SetEquals(drawn));
     }
@@ -230,9 +230,9 @@ public class MenuSelectionTests
         w.TapPreview(w.Menus.GameSize.rotatingObject, w.SizeMap(2), 2);
         w.PickSize(2);
         Assert.True(w.Manager.menuGameDifficulty.ActiveInScene);
-        var one = w.DifficultyMap(1).Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName);
+        var one = w.DifficultyMap(1).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName);
         Assert.All(one, c => Assert.Same(w.Menus.DigitGreen, c.Renderer!.SharedMaterial));
-        var two = w.DifficultyMap(2).Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName);
+        var two = w.DifficultyMap(2).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName);
         Assert.All(two, c => Assert.Same(w.Menus.DigitRed, c.Renderer!.SharedMaterial));
     }
 
@@ -310,7 +310,7 @@ public class MenuSelectionTests
 
         var menu = w.Menus.GameType;
         var pieces = menu.previews
-            .SelectMany(m => m.Children.Where(c => c.ActiveSelf && c.Name != GameData.BasePlaneName)).ToList();
+            .SelectMany(m => m.Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName)).ToList();
         var placed = pieces.Select(p => p.LocalPosition).ToList();
         w.Driver.Seconds(1f);
         for (int i = 0; i < pieces.Count; i++)

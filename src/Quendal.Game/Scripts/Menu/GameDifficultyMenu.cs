@@ -41,15 +41,15 @@ public sealed class GameDifficultyMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = GameData.PrepareMap(BlankType, BlankSize);
+        Session.CurrentMap = Walls.Prepare(BlankType, BlankSize);
         isOpen = UnlockFlow.IsOpen(LevelOf(choice));
 
         var board = Session.CurrentMap;
         int rows = board.pillars.GetLength(0);
         int cols = board.pillars.GetLength(1);
-        float d = GameData.PreviewOffset(Session.Pool, rows);
+        float d = BoardPreview.PreviewOffset(Session.Pool, rows);
 
-        GameData.PlaceBasePlane(map, plane);
+        BoardPreview.PlaceBasePlane(map, plane);
 
         switch (choice)
         {
@@ -85,7 +85,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
                 {
                     piece.Renderer!.SharedMaterial = materialCubeGreen;
                 }
-                GameData.PutIntoPreview(piece, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j + 0.6f - d));
+                BoardPreview.PutIntoPreview(piece, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j + 0.6f - d));
                 piece.SetActive(true);
             }
         }

@@ -19,9 +19,9 @@ public sealed class GameSizeMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = GameData.PrepareMap(GameManager.manager!.gameType, choice);
+        Session.CurrentMap = Walls.Prepare(GameManager.manager!.gameType, choice);
         var marker = UnlockFlow.IsOpen(LevelOf(choice)) ? materialGreen : materialRed;
-        GameData.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
+        BoardPreview.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice)

@@ -17,8 +17,8 @@ public sealed class GameTypeMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = GameData.PrepareMap(choice, PreviewSize);
-        GameData.DrawPreviewBoard(map, plane, materialGreen, materialWall, position, rotation);
+        Session.CurrentMap = Walls.Prepare(choice, PreviewSize);
+        BoardPreview.DrawPreviewBoard(map, plane, materialGreen, materialWall, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice) => (PickTexts.ShapeName(choice), "");

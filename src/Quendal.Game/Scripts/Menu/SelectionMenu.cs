@@ -38,7 +38,7 @@ public abstract class SelectionMenu : TapMenu
         Session.Pool.InitPooledObject();
         for (int i = 0; i < previews.Length; i++)
         {
-            DrawMap(previews[i], (byte)(i + 1), GameData.PreviewPositions[i], GameData.PreviewRotations[i]);
+            DrawMap(previews[i], (byte)(i + 1), BoardPreview.PreviewPositions[i], BoardPreview.PreviewRotations[i]);
         }
     }
 

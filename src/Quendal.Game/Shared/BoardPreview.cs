@@ -5,7 +5,7 @@ namespace Quendal.Scripts;
 
 // The miniature boards of the selection menus: where the six previews sit on their body and how
 // a board model becomes pooled pieces under one of them.
-public static partial class GameData
+public static class BoardPreview
 {
     /// <summary>Distance of each preview from the body's centre: the boards form the faces of a cube.</summary>
     public const float PreviewDistance = 12.02f;
