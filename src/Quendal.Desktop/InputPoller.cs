@@ -48,13 +48,21 @@ internal sealed class InputPoller
                 KeyboardKey.PageDown => Keys.PageDown,
                 KeyboardKey.Home => Keys.Home,
                 KeyboardKey.End => Keys.End,
+                KeyboardKey.Tab => Keys.Tab,
+                KeyboardKey.Left => Keys.Left,
+                KeyboardKey.Right => Keys.Right,
+                // '+' shares its key with '=' on most layouts.
+                KeyboardKey.Equal or KeyboardKey.KpAdd => Keys.Plus,
+                KeyboardKey.Minus or KeyboardKey.KpSubtract => Keys.Minus,
                 _ => Keys.None,
             };
         }
         // Held, the keys that scroll a text repeat.
         keys |= Repeated(KeyboardKey.Up, Keys.Up) | Repeated(KeyboardKey.Down, Keys.Down)
-            | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown);
+            | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown)
+            | Repeated(KeyboardKey.Left, Keys.Left) | Repeated(KeyboardKey.Right, Keys.Right) | Repeated(KeyboardKey.Tab, Keys.Tab);
         s.KeysPressed = keys;
+        s.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         PollTouches(s);
 

@@ -18,6 +18,11 @@ public enum Keys
     PageDown = 256,
     Home = 512,
     End = 1024,
+    Tab = 2048,
+    Left = 4096,
+    Right = 8192,
+    Plus = 16384,
+    Minus = 32768,
 }
 
 /// <summary>One finger on a touch screen.</summary>
@@ -60,6 +65,9 @@ public sealed class InputState
 
     /// <summary>Keys that went down this frame.</summary>
     public Keys KeysPressed { get; set; }
+
+    /// <summary>A Shift key is held: Tab with it goes backwards.</summary>
+    public bool ShiftHeld { get; set; }
 
     public int TouchCount { get; private set; }
 
@@ -106,6 +114,7 @@ public sealed class InputState
         Wheel = other.Wheel;
         PixelsPerMm = other.PixelsPerMm;
         KeysPressed = other.KeysPressed;
+        ShiftHeld = other.ShiftHeld;
         TouchCount = 0;
         for (int i = 0; i < other.TouchCount; i++)
         {

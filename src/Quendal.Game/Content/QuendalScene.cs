@@ -13,8 +13,10 @@ public static class QuendalScene
     public static void Build(World world, PlayerOptions options)
     {
         world.Session().Options = options;
+        var focus = FocusContent.Build(world);
         var shared = SharedContent.Build(world);
         MatchContent.Build(world, shared);
         MenuContent.Build(world, shared);
+        FocusContent.Collect(world, focus);
     }
 }

@@ -26,10 +26,12 @@ public sealed class MenuWorld : IDisposable
         Session = settings.Attach(World);
         World.Audio = Audio;
         World.Platform = Platform;
-        // As the program builds it: the shared parts, the match, then the menus.
+        // As the program builds it: the keyboard focus, the shared parts, the match, then the menus.
+        Focus = FocusContent.Build(World);
         Shared = SharedContent.Build(World);
         Game = MatchContent.Build(World, Shared);
         Menus = MenuContent.Build(World, Shared);
+        FocusContent.Collect(World, Focus);
         Driver = new FrameDriver(World);
     }
 
@@ -39,6 +41,7 @@ public sealed class MenuWorld : IDisposable
     public SharedParts Shared { get; }
     public MenuParts Menus { get; }
     public Game Game { get; }
+    public KeyFocus Focus { get; }
     public FrameDriver Driver { get; }
     public RecordingAudioOutput Audio { get; } = new();
     public HeadlessPlatform Platform { get; } = new();

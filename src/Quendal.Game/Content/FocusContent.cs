@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Content;
+
+/// <summary>The keyboard focus and its ring. Built first, so that it runs before everything it leads.</summary>
+public static class FocusContent
+{
+    /// <summary>The ring's colour: the palette's highlight, brighter, and a dark rim under it.</summary>
+    public static readonly Vector4 RingColor = Material.Rgb(255, 214, 92);
+    public static readonly Vector4 RimColor = Material.Rgb(10, 12, 20);
+
+    public static KeyFocus Build(World world)
+    {
+        var root = world.Create("KeyFocus");
+        var focus = root.AddBehaviour(new KeyFocus());
+        var ring = root.AddBehaviour(new FocusRing());
+        ring.bars = world.Create("FocusRing", root);
+        var bright = new Material("focus ring", RingColor) { Gloss = 0f, Emission = 1f };
+        var dark = new Material("focus rim", RimColor) { Gloss = 0f };
+        var mesh = Mesh.Box("focusBar", Vector3.One);
+        string[] sides = ["Top", "Bottom", "Left", "Right"];
+        ring.bright = new SceneObject[4];
+        ring.rims = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            ring.bright[i] = Bar(world, ring.bars, "FocusBar" + sides[i], mesh, bright);
+            ring.rims[i] = Bar(world, ring.bars, "FocusRim" + sides[i], mesh, dark);
+        }
+        ring.bars.SetActive(false);
+        focus.ring = ring;
+        return focus;
+    }
+
+    /// <summary>Once the screens are built: every control their hover lists name, the faces, the match's dialogs and field.</summary>
+    public static void Collect(World world, KeyFocus focus)
+    {
+        foreach (var root in world.Roots)
+        {
+            Visit(root, focus);
+        }
+        foreach (var name in new[] { "ButtonMenu", "ButtonYes", "ButtonNo" })
+        {
+            if (Find(world, name, under: "GameScene") is { } button && !focus.items.Contains(button))
+            {
+                focus.items.Add(button);
+                if (name != "ButtonMenu")
+                {
+                    focus.dialogItems.Add(button);
+                }
+            }
+        }
+        focus.field = Find(world, "GameField", under: null);
+    }
+
+    private static void Visit(SceneObject o, KeyFocus focus)
+    {
+        foreach (var b in o.Behaviours)
+        {
+            if (b is HoverHighlight hover)
+            {
+                focus.items.AddRange(hover.items);
+                focus.faces.AddRange(hover.liftedItems);
+                if (o.Name != "Menus")
+                {
+                    // A hover list of its own is a panel's: over the field it holds the arrows.
+                    focus.dialogItems.AddRange(hover.items);
+                }
+            }
+        }
+        foreach (var child in o.Children)
+        {
+            Visit(child, focus);
+        }
+    }
+
+    private static SceneObject? Find(World world, string name, string? under)
+    {
+        foreach (var root in world.Roots)
+        {
+            if (under != null && root.Name != under)
+            {
+                continue;
+            }
+            if (FindBelow(root, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindBelow(SceneObject o, string name)
+    {
+        if (o.Name == name)
+        {
+            return o;
+        }
+        foreach (var child in o.Children)
+        {
+            if (FindBelow(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject Bar(World world, SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var bar = world.Create(name, parent);
+        bar.Renderer = new MeshRenderer(mesh, material) { CastsShadow = false };
+        return bar;
+    }
+}
