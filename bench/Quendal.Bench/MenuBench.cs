@@ -58,7 +58,7 @@ public static class MenuBench
     {
         world = new World { Random = new SystemRandomSource(5) };
         QuendalScene.Build(world);
-        manager = GameManager.manager!;
+        manager = world.Session().Manager;
         Settle();
         if (target == Menu.start)
         {

@@ -39,7 +39,7 @@ internal sealed class Tour : Behaviour
     /// <summary>True once the last picture was asked for.</summary>
     public bool Finished { get; private set; }
 
-    private static GameManager Manager => GameManager.manager!;
+    private GameManager Manager => World.Session().Manager;
 
     protected override void OnFrame()
     {
@@ -129,7 +129,7 @@ internal sealed class Tour : Behaviour
         game.TriggerAction(greedy ? opponent.WiseTurn(game.Match.Board) : opponent.RandomTurn(game.Match.Board));
     }
 
-    private static bool SwitchDone() => !Manager.isMenuChanged;
+    private bool SwitchDone() => !Manager.isMenuChanged;
 
     private Func<bool> For(float seconds)
     {

@@ -15,8 +15,6 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The privacy statement shipped beside the program.</summary>
     public static string DefaultPrivacyPolicyAddress => new Uri(PrivacyStatement.ShippedPath).AbsoluteUri;
 
-    public static GameManager? manager;
-
     public float oneMM;
     public Menu currentMenu;
     public Menu nextMenu;
@@ -87,15 +85,13 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        // A controller left over from a discarded world does not count as the running one.
-        if (manager != null && manager != this && !manager.Owner.IsDestroyed && manager.World == World)
+        // One controller per world: a second one removes itself.
+        if (!World.Session().Claim(this))
         {
             World.Destroy(Owner);
         }
         else
         {
-            manager = this;
-            World.Session().Claim(this);
             Owner.KeepAlive = true;
         }
         audioSource = Owner.Audio ??= new AudioSource(Owner);

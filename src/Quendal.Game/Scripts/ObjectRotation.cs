@@ -110,8 +110,8 @@ public sealed class ObjectRotation : Behaviour
     // The controller measures the screen once; a body in a world without one measures it itself.
     private float OneMillimetre()
     {
-        var gm = GameManager.manager;
-        return gm != null && gm.World == World ? gm.oneMM : Input.PixelsPerMm;
+        var session = World.Session();
+        return session.HasManager ? session.Manager.oneMM : Input.PixelsPerMm;
     }
 
     private void TurnAutomatically()

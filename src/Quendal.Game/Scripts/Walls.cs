@@ -31,8 +31,25 @@ public class Walls
     /// <summary>R × C: the cell codes.</summary>
     public byte[,] cubes = new byte[0, 0];
 
-    /// <summary>The fresh board model of map type and size 1..6, for the menus' previews.</summary>
-    public static Walls Prepare(byte type, byte size) => From(Board.Create(type, size));
+    // The 36 fresh boards of the catalogue, worked out once; only copies leave this class.
+    private static readonly Walls[] Fresh = [.. Enumerable.Range(0, Maps.Types * Maps.Sizes).Select(k => From(Board.Create(k / Maps.Sizes + 1, k % Maps.Sizes + 1)))];
+
+    /// <summary>A fresh board model of map type and size 1..6, for the menus' previews: a copy of its own.</summary>
+    public static Walls Prepare(byte type, byte size)
+    {
+        if (type is < 1 or > Maps.Types || size is < 1 or > Maps.Sizes)
+        {
+            throw new ArgumentOutOfRangeException(type is < 1 or > Maps.Types ? nameof(type) : nameof(size));
+        }
+        var fresh = Fresh[(type - 1) * Maps.Sizes + size - 1];
+        return new Walls
+        {
+            pillars = (byte[,])fresh.pillars.Clone(),
+            horizontal = (byte[,])fresh.horizontal.Clone(),
+            vertical = (byte[,])fresh.vertical.Clone(),
+            cubes = (byte[,])fresh.cubes.Clone(),
+        };
+    }
 
     /// <summary>The codes of <paramref name="board"/> as it stands: a copy, for checks that read grids.</summary>
     public static Walls From(Board board)

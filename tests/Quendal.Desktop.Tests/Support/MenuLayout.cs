@@ -26,7 +26,7 @@ public sealed class MenuLayout
             using var data = new SettingsScope(captureConsole: false);
             world = new World { ScreenWidth = width, ScreenHeight = height };
             QuendalScene.Build(world);
-            Manager = GameManager.manager!;
+            Manager = world.Session().Manager;
         }
     }
 

@@ -15,7 +15,7 @@ internal static class FaceReport
     public static void Say(DesktopFrame frame)
     {
         var world = frame.World;
-        var gm = GameManager.manager;
+        var gm = world.Session().HasManager ? world.Session().Manager : null;
         var camera = world.MainCamera;
         if (gm == null || gm.World != world || camera == null)
         {

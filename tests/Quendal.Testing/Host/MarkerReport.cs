@@ -13,7 +13,8 @@ internal static class MarkerReport
 {
     public static void Say(World world, long frame)
     {
-        var game = GameManager.manager?.gameScene.GetBehaviour<Game>();
+        var session = world.Session();
+        var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
         if (game == null || world.MainCamera == null)
         {
             Driven.Say($"markers-end {frame} none");

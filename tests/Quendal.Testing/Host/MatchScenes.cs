@@ -53,7 +53,7 @@ public static class MatchScenes
         // Each frame with no switch running, the next request of the road; then the match.
         protected override void OnFrame()
         {
-            var manager = GameManager.manager!;
+            var manager = World.Session().Manager;
             if (manager.isMenuChanged || step > 4)
             {
                 return;

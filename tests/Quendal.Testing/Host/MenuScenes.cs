@@ -37,7 +37,7 @@ public static class MenuScenes
         // Each frame with no switch running, one step further along the road.
         protected override void OnFrame()
         {
-            var manager = GameManager.manager!;
+            var manager = World.Session().Manager;
             if (manager.isMenuChanged || at == target)
             {
                 return;

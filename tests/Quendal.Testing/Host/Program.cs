@@ -309,8 +309,9 @@ internal static class Driven
     private static void ReportTargets(DesktopFrame frame)
     {
         var world = frame.World;
-        var manager = Quendal.Scripts.GameManager.manager;
-        if (manager != null && manager.World == world)
+        var session = Quendal.Scripts.SessionAccess.Session(world);
+        var manager = session.HasManager ? session.Manager : null;
+        if (manager != null)
         {
             Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
         }

@@ -4,6 +4,7 @@ using Quendal.Scripts;
 
 namespace Quendal.Tests.Proof;
 
+[Collection(ProcessWide.Name)]
 public class ForgedLengthTests
 {
     // A real file whose level storage claims `length` entries, nearly all of them one run of

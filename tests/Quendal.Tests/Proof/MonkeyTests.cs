@@ -5,6 +5,7 @@ using Quendal.Scripts;
 namespace Quendal.Tests.Proof;
 
 /// <summary>The monkey check for a few thousand frames, and its checks catching planted faults.</summary>
+[Collection(ProcessWide.Name)]
 public class MonkeyTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Quendal.Scripts;
 namespace Quendal.Tests.Proof;
 
 // The proof tool's checks at small sizes; the tool runs the same code at full size.
+[Collection(ProcessWide.Name)]
 public class ProofCheckTests
 {
     private static ProofRun Run(ProofCheck check, int size, int seed = 6)

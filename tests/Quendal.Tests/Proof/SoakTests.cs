@@ -5,6 +5,7 @@ using Quendal.Tests.Match;
 namespace Quendal.Tests.Proof;
 
 /// <summary>The soak check at a small size, and the referee it relies on catching planted faults.</summary>
+[Collection(ProcessWide.Name)]
 public class SoakTests
 {
     [Fact]

@@ -27,7 +27,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
 
     private Level? LevelOf(byte difficulty)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         return Session.Settings.FindLevel(gm.gameType, gm.gameSize, difficulty);
     }
 
@@ -36,7 +36,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
         byte difficulty = (byte)choice;
         return (PickTexts.DifficultyName(difficulty),
             PickTexts.DifficultyPrice(difficulty, UnlockFlow.IsOpen(LevelOf(difficulty)),
-                Prices.PointsToOpen(GameManager.manager!.gameSize, difficulty), Session.Settings.Record.points));
+                Prices.PointsToOpen(World.Session().Manager.gameSize, difficulty), Session.Settings.Record.points));
     }
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
@@ -163,7 +163,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
 
     protected override void Act(SceneObject hit)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.gameSize, false, 1.0f);

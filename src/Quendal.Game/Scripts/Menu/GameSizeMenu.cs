@@ -15,11 +15,11 @@ public sealed class GameSizeMenu : SelectionMenu
     public Material materialWall = null!;
 
     // A size counts as opened when its level 1 is.
-    private Level? LevelOf(byte size) => Session.Settings.FindLevel(GameManager.manager!.gameType, size, 1);
+    private Level? LevelOf(byte size) => Session.Settings.FindLevel(World.Session().Manager.gameType, size, 1);
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = Walls.Prepare(GameManager.manager!.gameType, choice);
+        Session.CurrentMap = Walls.Prepare(World.Session().Manager.gameType, choice);
         var marker = UnlockFlow.IsOpen(LevelOf(choice)) ? materialGreen : materialRed;
         BoardPreview.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
     }
@@ -27,13 +27,13 @@ public sealed class GameSizeMenu : SelectionMenu
     protected override (string Name, string Price) Describe(int choice)
     {
         byte size = (byte)choice;
-        return (PickTexts.BoardName(GameManager.manager!.gameType, size),
+        return (PickTexts.BoardName(World.Session().Manager.gameType, size),
             PickTexts.SizePrice(size, UnlockFlow.IsOpen(LevelOf(size)), Prices.PointsToOpen(size, 1), Session.Settings.Record.points));
     }
 
     protected override void Act(SceneObject hit)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameSize, Menu.gameType, false, 1.0f);

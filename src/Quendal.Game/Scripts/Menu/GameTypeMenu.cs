@@ -25,7 +25,7 @@ public sealed class GameTypeMenu : SelectionMenu
 
     protected override void Act(SceneObject hit)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.gameType, Menu.start, false, 1.0f);

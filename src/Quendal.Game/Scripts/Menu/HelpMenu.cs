@@ -21,7 +21,7 @@ public sealed class HelpMenu : TapMenu
         {
             return;
         }
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         gm.InitMenuChanging(Menu.help, Menu.start, true, 1.0f);
         gm.Vibrosound(Sound.Back);
     }

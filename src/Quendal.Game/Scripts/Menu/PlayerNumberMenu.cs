@@ -24,7 +24,7 @@ public sealed class PlayerNumberMenu : TapMenu
 
     protected override void Act(SceneObject hit)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
             gm.InitMenuChanging(Menu.playerNumber, Menu.gameSize, false, 1.0f);

@@ -18,7 +18,7 @@ public sealed class PrivacyPolicyButton : Behaviour
             return;
         }
         // The end of a drag that turned the start menu is no tap on the control.
-        float threshold = 3f * GameManager.manager!.oneMM;
+        float threshold = 3f * World.Session().Manager.oneMM;
         var moved = Input.PointerPosition - pressedAt;
         if (MathF.Abs(moved.X) > threshold || MathF.Abs(moved.Y) > threshold)
         {
@@ -26,7 +26,7 @@ public sealed class PrivacyPolicyButton : Behaviour
         }
         if (World.RaycastObject(Input.PointerPosition) == Owner)
         {
-            GameManager.manager!.ShowPrivacyPolicy();
+            World.Session().Manager.ShowPrivacyPolicy();
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed class StartMenu : TapMenu
 
     private void HandleClickAction(SceneObject go)
     {
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (go == singleMenuObject)
         {
             gm.gameMode = GameMode.single;

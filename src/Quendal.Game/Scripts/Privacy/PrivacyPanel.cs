@@ -127,7 +127,7 @@ public sealed class PrivacyPanel : Behaviour
         if (Input.WasPressed(Keys.Escape))
         {
             Close();
-            GameManager.manager!.Vibrosound(Sound.Back);
+            World.Session().Manager.Vibrosound(Sound.Back);
             return;
         }
         Scroll();
@@ -209,7 +209,7 @@ public sealed class PrivacyPanel : Behaviour
         {
             return;
         }
-        var gm = GameManager.manager!;
+        var gm = World.Session().Manager;
         if (hit == closeButton)
         {
             Close();

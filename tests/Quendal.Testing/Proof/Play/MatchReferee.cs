@@ -30,7 +30,7 @@ public sealed class MatchReferee
     {
         this.run = run;
         this.game = game;
-        manager = GameManager.manager!;
+        manager = game.World.Session().Manager;
         this.match = match;
         this.pointsBefore = pointsBefore;
     }

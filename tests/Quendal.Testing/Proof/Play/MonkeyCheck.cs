@@ -82,7 +82,7 @@ public sealed class MonkeyCheck()
             random = run.Random;
             world = new World { Audio = new RecordingAudioOutput(), Platform = new HeadlessPlatform(), Random = run.GameRandom };
             QuendalScene.Build(world);
-            manager = GameManager.manager!;
+            manager = world.Session().Manager;
             // Now and then a slow machine or a fast screen.
             float frameTime = random.Next(5) switch { 0 => 1f / 30f, 1 => 1f / 144f, _ => 1f / 60f };
             hands = new FrameDriver(world, frameTime) { AfterStep = AfterFrame };

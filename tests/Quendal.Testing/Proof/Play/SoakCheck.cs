@@ -124,7 +124,7 @@ public sealed class SoakCheck()
             world = new World { Random = run.GameRandom };
             QuendalScene.Build(world);
             hands = new FrameDriver(world);
-            manager = GameManager.manager!;
+            manager = world.Session().Manager;
             game = manager.gameScene.GetBehaviour<Game>()!;
             greedy = new Opponent(world.Random.Range);
             FinishSwitch("the launch");
