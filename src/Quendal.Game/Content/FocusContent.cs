@@ -58,6 +58,10 @@ public static class FocusContent
     {
         foreach (var b in o.Behaviours)
         {
+            if (b is Game game)
+            {
+                focus.game = game;
+            }
             if (b is HoverHighlight hover)
             {
                 focus.items.AddRange(hover.items);

@@ -56,6 +56,7 @@ public sealed partial class Game
             return;
         }
         ZoomWithWheel();
+        ZoomWithKeys();
 
         if (input.PointerReleased)
         {

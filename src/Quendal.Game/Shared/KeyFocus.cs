@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Rules;
 
 namespace Quendal.Scripts;
 
@@ -26,6 +25,9 @@ public sealed class KeyFocus : Behaviour
     /// <summary>The match's field: the open markers under it are what the arrows move over in a match.</summary>
     public SceneObject? field;
 
+    /// <summary>The match: it says which markers are open and keeps the lit one in view.</summary>
+    public Game? game;
+
     /// <summary>The ring drawn round the focused item; built by the content, placed here.</summary>
     public FocusRing? ring;
 
@@ -43,6 +45,7 @@ public sealed class KeyFocus : Behaviour
         faces = copies.ListOf(faces);
         dialogItems = copies.ListOf(dialogItems);
         field = copies.Of(field);
+        game = game == null ? null : copies.Of(game.Owner)?.GetBehaviour<Game>();
         // Filled afresh at every key press.
         candidates = new List<SceneObject>();
         focused = copies.Of(focused);
@@ -122,6 +125,10 @@ public sealed class KeyFocus : Behaviour
         if (keysLead && focused != null)
         {
             TurnToFront(focused);
+            if (IsMarker(focused))
+            {
+                game!.KeepInView(focused);
+            }
             input.PointerPosition = CentreOf(focused);
         }
         PlaceRing();
@@ -188,7 +195,7 @@ public sealed class KeyFocus : Behaviour
         }
     }
 
-    // Markers carry their line's name; a played line's marker is gone or covered by its wall.
+    // The match knows which markers stand on open lines.
     private void AddMarkers()
     {
         if (field is not { ActiveInScene: true })
@@ -197,14 +204,14 @@ public sealed class KeyFocus : Behaviour
         }
         foreach (var o in World.ActiveObjects())
         {
-            if (IsMarker(o) && o.IsUnder(field) && Usable(o))
+            if (IsMarker(o) && Usable(o))
             {
                 candidates.Add(o);
             }
         }
     }
 
-    private static bool IsMarker(SceneObject o) => o.Collider != null && Line.TryParse(o.Name, out _);
+    private bool IsMarker(SceneObject o) => game != null && game.IsOpenMarker(o);
 
     /// <summary>
     /// An item a tap could reach now: shown, with a collider, on screen and, unless it is a face
@@ -231,7 +238,7 @@ public sealed class KeyFocus : Behaviour
         {
             return null;
         }
-        return items.Contains(hit) || faces.Contains(hit) || (field != null && IsMarker(hit) && hit.IsUnder(field)) ? hit : null;
+        return items.Contains(hit) || faces.Contains(hit) || IsMarker(hit) ? hit : null;
     }
 
     // ---- moving ----

@@ -1,0 +1,106 @@
+using Quendal.Engine;
+using Quendal.Scripts;
+
+namespace Quendal.Tests.Menus;
+
+/// <summary>The whole game with the keys alone, through the real frame loop: no pointer event at all.</summary>
+public class KeyboardJourneyTests
+{
+    private static void TabTo(MenuWorld w, SceneObject target)
+    {
+        for (int i = 0; i < 40 && w.Focus.Focused != target; i++)
+        {
+            w.Driver.Key(Keys.Tab);
+        }
+        Assert.Same(target, w.Focus.Focused);
+    }
+
+    private static void Choose(MenuWorld w, SceneObject target, bool finish = true)
+    {
+        TabTo(w, target);
+        // A face turns to the front first, as a player waits for it.
+        w.Driver.Seconds(1f);
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Step();
+        if (finish)
+        {
+            w.FinishSwitch();
+        }
+    }
+
+    [Fact]
+    public void Start_menu_to_a_finished_single_match_and_back_then_a_multi_match_then_quit()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+
+        Choose(w, w.Menus.Start.singleMenuObject);
+        Choose(w, w.Menus.GameType.previews[0]);
+        Choose(w, w.Menus.GameSize.previews[0]);
+        Choose(w, w.Menus.GameDifficulty.previews[0]);
+        Assert.True(gm.gameScene.ActiveInScene);
+
+        // Arrows light the open marker nearest the middle, Enter plays it, until the board is full.
+        int played = 0;
+        for (int i = 0; i < 600 && !w.Game.isGameOver; i++)
+        {
+            if (w.Focus.Focused is not { } lit || !w.Game.IsOpenMarker(lit))
+            {
+                w.Driver.Key(i % 2 == 0 ? Keys.Right : Keys.Down);
+            }
+            if (w.Focus.Focused is { } marker && w.Game.IsOpenMarker(marker))
+            {
+                int before = w.Game.Match.Board.OpenLineCount;
+                w.Driver.Key(i % 3 == 0 ? Keys.Space : Keys.Enter);
+                w.Driver.Step();
+                if (w.Game.Match.Board.OpenLineCount < before)
+                {
+                    played++;
+                }
+            }
+            w.Driver.Seconds(0.3f);
+        }
+        Assert.True(w.Game.isGameOver, "the match never ended");
+        Assert.True(played > 0);
+
+        w.Driver.Seconds(3f);
+        Choose(w, w.Game.buttonResultMenuObject!, finish: false);
+        w.FinishLeavePhase();
+        w.FinishSwitch();
+        Assert.True(gm.menuStart.ActiveInScene);
+
+        Choose(w, w.Menus.Start.multiMenuObject);
+        Choose(w, w.Menus.GameType.previews[0]);
+        Choose(w, w.Menus.GameSize.previews[0]);
+        Choose(w, w.Menus.PlayerNumber.panels[0]);
+        Assert.True(gm.gameScene.ActiveInScene);
+        Assert.Equal(GameMode.multi, gm.gameMode);
+
+        // Started: one line played by the keys, then out through the match's confirmation.
+        w.Driver.Seconds(2f);
+        int open = w.Game.Match.Board.OpenLineCount;
+        w.Driver.Key(Keys.Left);
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Seconds(1f);
+        Assert.Equal(open - 1, w.Game.Match.Board.OpenLineCount);
+        float depth = w.Game.wantedPosition.Z;
+        w.Driver.Key(Keys.Plus);
+        Assert.True(w.Game.wantedPosition.Z < depth, "+ did not zoom in");
+        w.Driver.Key(Keys.Minus);
+        Assert.Equal(depth, w.Game.wantedPosition.Z, 3);
+
+        Choose(w, w.Game.buttonMenuObject, finish: false);
+        w.Driver.Seconds(1f);
+        Choose(w, w.Game.buttonYesObject, finish: false);
+        w.FinishLeavePhase();
+        w.FinishSwitch();
+        Assert.True(gm.menuStart.ActiveInScene);
+
+        Choose(w, w.Menus.Start.quitGameObject, finish: false);
+        w.Driver.Seconds(1f);
+        Assert.False(w.World.QuitRequested);
+        Choose(w, w.Menus.Start.buttonYesObject, finish: false);
+        w.Driver.Seconds(1f);
+        Assert.True(w.World.QuitRequested);
+    }
+}
