@@ -69,6 +69,7 @@ public sealed class Match
         colours = other.colours;
         Current = other.Current;
         IsAssisted = other.IsAssisted;
+        OpeningMoves = other.OpeningMoves;
         turnsBefore = new List<int>(other.turnsBefore);
     }
 
@@ -171,12 +172,58 @@ public sealed class Match
         {
             return;
         }
-        for (int n = 0; n < 4 && !IsOver; n++)
+        for (int n = 0; n < DealtOpenings && !IsOver; n++)
         {
             var move = Play(chooser.WiseTurn(Board));
             played?.Invoke(move);
             PassTurn();
+            OpeningMoves++;
         }
+    }
+
+    /// <summary>How many openings the diamond deals.</summary>
+    public const int DealtOpenings = 4;
+
+    /// <summary>The dealt openings at the start of the history; no take-back reaches them.</summary>
+    public int OpeningMoves { get; internal set; }
+
+    /// <summary>
+    /// Whether a take-back is possible: the match is still on and a player's own move is left to
+    /// take back (in single mode one of the human's).
+    /// </summary>
+    public bool CanTakeBack => !IsOver && LastTakeBack() >= 0;
+
+    /// <summary>
+    /// Takes back the last move of a player: in single mode the human's last move with every
+    /// computer move after it, in multi mode the last move. Returns the moves taken back, the
+    /// latest first; none when <see cref="CanTakeBack"/> is false.
+    /// </summary>
+    public List<Move> TakeBack()
+    {
+        var undone = new List<Move>();
+        if (!CanTakeBack)
+        {
+            return undone;
+        }
+        int from = LastTakeBack();
+        while (History.Count > from)
+        {
+            undone.Add(Undo());
+        }
+        return undone;
+    }
+
+    // Where the next take-back starts in the history; −1 when there is nothing to take back.
+    private int LastTakeBack()
+    {
+        for (int i = History.Count - 1; i >= OpeningMoves; i--)
+        {
+            if (!IsSingle || History[i].Player == Human)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>The most cells any player owns.</summary>

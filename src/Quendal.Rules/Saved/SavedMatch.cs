@@ -93,6 +93,10 @@ public sealed record SavedMatch(
             match.Play(move.Line);
         }
         PassTo(match, Turn);
+        if (match.Type == Match.DiamondType)
+        {
+            match.OpeningMoves = Math.Min(Match.DealtOpenings, Moves.Count);
+        }
         if (Assisted)
         {
             match.MarkAssisted();

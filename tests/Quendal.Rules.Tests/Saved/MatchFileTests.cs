@@ -85,6 +85,7 @@ public class MatchFileTests
                     Assert.True(match.Board.ToString() == back.Board.ToString(), where);
                     Assert.Equal((match.Current, match.IsSingle, match.Difficulty, match.PlayerCount), (back.Current, back.IsSingle, back.Difficulty, back.PlayerCount));
                     Assert.Equal((assisted, assisted), (kept.Assisted, back.IsAssisted));
+                    Assert.Equal(match.OpeningMoves, back.OpeningMoves);
                     if (assisted)
                     {
                         match.MarkAssisted();
