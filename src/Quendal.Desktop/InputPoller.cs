@@ -54,6 +54,9 @@ internal sealed class InputPoller
                 // '+' shares its key with '=' on most layouts.
                 KeyboardKey.Equal or KeyboardKey.KpAdd => Keys.Plus,
                 KeyboardKey.Minus or KeyboardKey.KpSubtract => Keys.Minus,
+                KeyboardKey.H => Keys.H,
+                KeyboardKey.Z => Keys.Z,
+                KeyboardKey.Backspace => Keys.Backspace,
                 _ => Keys.None,
             };
         }
@@ -63,6 +66,7 @@ internal sealed class InputPoller
             | Repeated(KeyboardKey.Left, Keys.Left) | Repeated(KeyboardKey.Right, Keys.Right) | Repeated(KeyboardKey.Tab, Keys.Tab);
         s.KeysPressed = keys;
         s.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        s.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
         PollTouches(s);
 

@@ -23,6 +23,9 @@ public enum Keys
     Right = 8192,
     Plus = 16384,
     Minus = 32768,
+    H = 65536,
+    Z = 131072,
+    Backspace = 262144,
 }
 
 /// <summary>One finger on a touch screen.</summary>
@@ -68,6 +71,9 @@ public sealed class InputState
 
     /// <summary>A Shift key is held: Tab with it goes backwards.</summary>
     public bool ShiftHeld { get; set; }
+
+    /// <summary>A Ctrl key is held: Z with it takes a move back.</summary>
+    public bool ControlHeld { get; set; }
 
     public int TouchCount { get; private set; }
 
@@ -115,6 +121,7 @@ public sealed class InputState
         PixelsPerMm = other.PixelsPerMm;
         KeysPressed = other.KeysPressed;
         ShiftHeld = other.ShiftHeld;
+        ControlHeld = other.ControlHeld;
         TouchCount = 0;
         for (int i = 0; i < other.TouchCount; i++)
         {

@@ -162,6 +162,7 @@ public static class MatchContent
             avatarBodies = avatarBodies,
         });
         MatchHudContent.ResultPanel(world, gameScene, game, HudDepth, avatarBodies, playerMaterials[0]);
+        MatchHelpContent.Build(world, gameScene, players, game, HudDepth);
 
         manager.gameScene = gameScene;
         gameScene.SetActive(false);

@@ -34,6 +34,8 @@ public static class Palette
     public static readonly Vector4 Pillar = Material.Rgb(238, 240, 246);
     public static readonly Vector4 Marker = Material.Rgb(96, 110, 140);
     public static readonly Vector4 MarkerHover = Material.Rgb(170, 196, 240);
+    // Brighter than every player's colour and the hover, so a hint never reads as a wall.
+    public static readonly Vector4 MarkerHint = Material.Rgb(255, 252, 236);
     public static readonly Vector4 Plate = Material.Rgb(38, 45, 62);
     public static readonly Vector4 Green = Material.Rgb(92, 200, 120);
     public static readonly Vector4 Red = Material.Rgb(220, 84, 84);

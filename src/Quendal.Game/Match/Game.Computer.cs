@@ -11,6 +11,16 @@ public sealed partial class Game
 
     private void PlayComputerTurn()
     {
+        // The master thinks a slice a frame, while the computer waits as it always does.
+        bool masterThinking = false;
+        if (IsMasterComputer && !isGameFieldReady)
+        {
+            if (!master.IsBusy)
+            {
+                master.Begin(Match.Board);
+            }
+            masterThinking = !master.Step();
+        }
         if (timer > 0f)
         {
             timer -= DeltaTime;
@@ -18,8 +28,12 @@ public sealed partial class Game
         }
         if (!isGameFieldReady)
         {
+            if (masterThinking)
+            {
+                return;
+            }
             RememberViewForComputer();
-            computerLine = ChooseComputerLine();
+            computerLine = IsMasterComputer ? master.Take() : ChooseComputerLine();
             var line = markers.MarkerOf(computerLine).LocalPosition;
             isGameFieldReady = true;
             wantedPosition.X = MathX.Clamp(-line.X, bordersHorizontal.X, bordersHorizontal.Y);
@@ -34,6 +48,9 @@ public sealed partial class Game
             timer = delayAI * Session.Options.Current.PaceFactor;
         }
     }
+
+    /// <summary>Whether the computer is still thinking about its move (the master, between frames).</summary>
+    public bool IsComputerThinking => !IsHumanBranch && master.IsBusy && !master.IsReady;
 
     // Greedy or random by the level's share, as the computer of levels 1 to 6 plays.
     internal Line ChooseComputerLine() => Opponent.ChooseLine(Match.Board, Match.Difficulty);

@@ -13,6 +13,13 @@ public sealed partial class Game
         buttonMenuObject = copies.Of(buttonMenuObject);
         buttonYesObject = copies.Of(buttonYesObject);
         buttonNoObject = copies.Of(buttonNoObject);
+        buttonHintObject = copies.Of(buttonHintObject);
+        buttonUndoObject = copies.Of(buttonUndoObject);
+        helpQuestionObject = copies.Of(helpQuestionObject);
+        buttonHelpYesObject = copies.Of(buttonHelpYesObject);
+        buttonHelpNoObject = copies.Of(buttonHelpNoObject);
+        assistedObject = copies.Of(assistedObject);
+        hintMarker = copies.Of(hintMarker);
         gameField = copies.Of(gameField);
         highlightedMarker = copies.Of(highlightedMarker);
         markedWall = copies.Of(markedWall);

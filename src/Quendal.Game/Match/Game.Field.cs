@@ -31,6 +31,7 @@ public sealed partial class Game
         }
         ReturnViewAfterComputer();
         HighlightMarkerUnderPointer();
+        UpdateHint();
 
         if (isGameOver)
         {
@@ -74,6 +75,7 @@ public sealed partial class Game
             }
             markerUnderPress = null;
         }
+        ReadHelpKeys();
         EscapeAsButton();
 
         if (input.PointerPressed)

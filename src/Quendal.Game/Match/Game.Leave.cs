@@ -11,7 +11,7 @@ public sealed partial class Game
     {
         var gm = Manager;
         var cameraObject = World.MainCamera!.Owner;
-        if (ActOnResult(hit))
+        if (ActOnResult(hit) || ActOnHelp(hit))
         {
             return;
         }

@@ -115,6 +115,7 @@ public sealed partial class Game : Behaviour
         // Pieces are lent again: a press held over from the last match names no marker of this one.
         markerUnderPress = null;
         viewBeforeComputer = null;
+        ResetHelp();
 
         Pool.InitPooledObject();
 
@@ -124,6 +125,7 @@ public sealed partial class Game : Behaviour
 
         var board = Board.Create(gm.gameType, gm.gameSize);
         DrawMap(board, map, plane);
+        played.Reset(board);
 
         distance = new Vector2(106f, 120.1f);
         bordersHorizontal = new Vector2(-9f, 9f);
@@ -222,6 +224,8 @@ public sealed partial class Game : Behaviour
         RiseObject.Begin(wall);
         gm.Vibrosound(Sound.Placed);
         MarkLastPlayedWall(wall, players[mover].ColorId);
+        played.AddWall(move.Line, wall);
+        HelpSeesMove();
 
         foreach (var cell in move.ClosedCells())
         {
@@ -232,6 +236,7 @@ public sealed partial class Game : Behaviour
             CellEmblems.Show(cube, players[mover].ColorId);
             cube.SetActive(true);
             RiseObject.Begin(cube);
+            played.AddBlock(cell, cube);
             gm.Vibrosound(Sound.Placed);
         }
 

@@ -94,7 +94,7 @@ public sealed partial class GameManager
                 Vibrosound(Sound.Switch);
                 menuGameDifficulty?.PlayClip("MenuGameDifficultyDecreaseSize");
                 arrowLeft?.SetActive(false);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:" + gameDifficulty;
+                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:" + PickTexts.DifficultyWord(gameDifficulty);
                 break;
             case Menu.playerNumber:
                 Vibrosound(Sound.Switch);

@@ -31,7 +31,11 @@ public static class PickTexts
     /// <summary>"Diamond · 7 × 7".</summary>
     public static string BoardName(int type, int size) => ShapeName(type) + " · " + SizeName(size);
 
-    public static string DifficultyName(int difficulty) => "Difficulty " + difficulty.ToString(CultureInfo.InvariantCulture);
+    public static string DifficultyName(int difficulty) => "Difficulty " + DifficultyWord(difficulty);
+
+    /// <summary>A level as the game names it: "1" to "6", and "Master" for the master computer.</summary>
+    public static string DifficultyWord(int difficulty) =>
+        difficulty == Quendal.Rules.Master.MasterOpponent.Level ? "Master" : difficulty.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// What choosing <paramref name="what"/> (a size or a level) takes: nothing more once it is
