@@ -40,12 +40,12 @@ public static class FocusContent
         {
             Visit(root, focus);
         }
-        foreach (var name in new[] { "ButtonMenu", "ButtonYes", "ButtonNo" })
+        foreach (var name in new[] { "ButtonMenu", "ButtonYes", "ButtonNo", "ButtonHint", "ButtonUndo", "ButtonHelpYes", "ButtonHelpNo" })
         {
             if (Find(world, name, under: "GameScene") is { } button && !focus.items.Contains(button))
             {
                 focus.items.Add(button);
-                if (name != "ButtonMenu")
+                if (name is not ("ButtonMenu" or "ButtonHint" or "ButtonUndo"))
                 {
                     focus.dialogItems.Add(button);
                 }

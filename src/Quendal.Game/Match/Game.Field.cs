@@ -75,8 +75,10 @@ public sealed partial class Game
             }
             markerUnderPress = null;
         }
-        ReadHelpKeys();
-        EscapeAsButton();
+        if (!ReadHelpKeys())
+        {
+            EscapeAsButton();
+        }
 
         if (input.PointerPressed)
         {

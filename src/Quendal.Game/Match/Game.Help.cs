@@ -141,20 +141,18 @@ public sealed partial class Game
         return false;
     }
 
-    private void ReadHelpKeys()
+    // True while the question is up: its keys are its own.
+    private bool ReadHelpKeys()
     {
         var input = Input;
         if (waitingForAnswer != Help.None)
         {
+            // Escape says no; Enter answers through the keyboard focus, as a click would.
             if (input.WasPressed(Keys.Escape))
             {
                 ActOnHelp(buttonHelpNoObject!);
             }
-            else if (input.WasPressed(Keys.Enter))
-            {
-                ActOnHelp(buttonHelpYesObject!);
-            }
-            return;
+            return true;
         }
         if (input.WasPressed(Keys.H))
         {
@@ -164,6 +162,7 @@ public sealed partial class Game
         {
             AskTakeBack();
         }
+        return false;
     }
 
     private void ShowHelpQuestion(bool shown)
