@@ -263,6 +263,10 @@ public static class MenuContent
             materialCubeRed = digitRed,
             materialCubeGreen = digitGreen,
         });
+        // The master: one more choice beside the cube, there once level 6 is open.
+        var master = Button(world, menuGameDifficulty, "masterObject", "Master", new Vector3(25f, -1.5f, 0f), new Vector2(9f, 3.4f), buttonMulti);
+        master.SetActive(false);
+        gameDifficultyMenu.masterObject = master;
         SizeClips(menuGameDifficulty, "MenuGameDifficulty");
 
         // ---- player-count menu ----
@@ -325,7 +329,7 @@ public static class MenuContent
         gm.bottomPyramid = bottomPyramid;
         gm.menuRing = menuRing;
 
-        hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight });
+        hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master });
         hover.items.AddRange(panels);
         hover.items.Add(privacyPanel.closeButton);
         hover.items.Add(privacyPanel.browserButton);

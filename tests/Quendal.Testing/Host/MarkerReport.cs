@@ -33,5 +33,22 @@ internal static class MarkerReport
         Driven.Say($"markers-end {frame} {(game.isGameOver ? "over" : ready ? "ready" : "waiting")}");
     }
 
+    /// <summary>
+    /// Answers "master": the line a master of its own would play now, worked out apart from the
+    /// game's, the number of moves played, and the marker the game's hint lights, if any.
+    /// </summary>
+    public static void SayMaster(World world, long frame)
+    {
+        var session = world.Session();
+        var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
+        if (game == null || game.isGameOver)
+        {
+            Driven.Say($"master {frame} none 0 none");
+            return;
+        }
+        var line = new Quendal.Rules.Master.MasterOpponent().ChooseLine(game.Match.Board);
+        Driven.Say($"master {frame} {line} {game.Match.History.Count} {game.HintMarker?.Name ?? "none"}");
+    }
+
     private static string F(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
 }

@@ -27,9 +27,9 @@ public static class MatchScenes
     public static void LateDiamond(World world) =>
         Build(world, new MatchSetUp { mode = GameMode.multi, type = 1, size = 1, players = 3, openLeft = 8, seed = 3 });
 
-    /// <summary>A fresh match to play by hand: single mode against the computer at level 1, or multi mode.</summary>
-    public static Action<World> Fresh(byte type, byte size, byte players, bool single) => world =>
-        Build(world, new MatchSetUp { mode = single ? GameMode.single : GameMode.multi, type = type, size = size, players = players, seed = type * 7 + size });
+    /// <summary>A fresh match to play by hand: single mode against the computer (level 1 unless given), or multi mode.</summary>
+    public static Action<World> Fresh(byte type, byte size, byte players, bool single, byte difficulty = 1) => world =>
+        Build(world, new MatchSetUp { mode = single ? GameMode.single : GameMode.multi, type = type, size = size, players = players, difficulty = difficulty, seed = type * 7 + size });
 
     private static void Build(World world, MatchSetUp setUp)
     {

@@ -123,7 +123,7 @@ internal sealed class Options
     }
 }
 
-/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "markers", "faces" and "quit".</summary>
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "markers", "master", "faces" and "quit".</summary>
 internal static class Driven
 {
     private const long AllocFrom = 60;
@@ -212,6 +212,10 @@ internal static class Driven
                     else if (command == "markers")
                     {
                         MarkerReport.Say(frame.World, frame.Index);
+                    }
+                    else if (command == "master")
+                    {
+                        MarkerReport.SayMaster(frame.World, frame.Index);
                     }
                     else if (command == "faces")
                     {

@@ -24,6 +24,7 @@ public static class TestScenes
         ["play-three-large1"] = MatchScenes.Fresh(1, 6, 3, single: false),
         ["play-single-small4"] = MatchScenes.Fresh(4, 1, 2, single: true),
         ["play-two-large3"] = MatchScenes.Fresh(3, 6, 2, single: false),
+        ["play-master-square"] = MatchScenes.Fresh(3, 2, 2, single: true, difficulty: 7),
         ["many"] = w => ManyBoxes(w, 1000),
         ["labels"] = LabelScene.Build,
         ["menu-type"] = MenuScenes.GameType,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Rules.Master;
 
 namespace Quendal.Scripts;
 
@@ -25,6 +26,18 @@ public sealed class GameDifficultyMenu : SelectionMenu
     public Material materialCubeRed = null!;
     public Material materialCubeGreen = null!;
 
+    /// <summary>The master's choice beside the cube; shown once level 6 of the map and size is open.</summary>
+    public SceneObject? masterObject;
+
+    // The level whose opening also opens the master, at no further cost.
+    private const byte LastLevel = 6;
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        base.OnCopied(copies);
+        masterObject = copies.Of(masterObject);
+    }
+
     private Level? LevelOf(byte difficulty)
     {
         var gm = World.Session().Manager;
@@ -43,6 +56,10 @@ public sealed class GameDifficultyMenu : SelectionMenu
     {
         Session.CurrentMap = Walls.Prepare(BlankType, BlankSize);
         isOpen = UnlockFlow.IsOpen(LevelOf(choice));
+        if (choice == LastLevel)
+        {
+            masterObject?.SetActive(isOpen);
+        }
 
         var board = Session.CurrentMap;
         int rows = board.pillars.GetLength(0);
@@ -171,6 +188,16 @@ public sealed class GameDifficultyMenu : SelectionMenu
             return;
         }
 
+        // The master has no level record: it is open with level 6 and starts at once.
+        if (hit == masterObject)
+        {
+            gm.gameDifficulty = MasterOpponent.Level;
+            gm.playerNumber = 2;
+            gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
+            gm.Vibrosound(Sound.Switch);
+            return;
+        }
+
         int d = ChoiceOf(hit);
         if (d > 0)
         {
@@ -193,6 +220,10 @@ public sealed class GameDifficultyMenu : SelectionMenu
     // The digit turns green at once.
     private void ShowOpened(SceneObject preview)
     {
+        if (ChoiceOf(preview) == LastLevel)
+        {
+            masterObject?.SetActive(true);
+        }
         foreach (var child in preview.Children)
         {
             if (child.Name == "red" && child.Renderer != null)
