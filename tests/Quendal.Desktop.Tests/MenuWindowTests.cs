@@ -8,8 +8,12 @@ namespace Quendal.Desktop.Tests;
 /// <summary>Every menu in the real window, as it shows at a set frame.</summary>
 public sealed class MenuWindowTests
 {
-    /// <summary>Where the screenshots of these tests are kept for a person to look at.</summary>
-    public static string ShotFolder => Path.Combine(Path.GetTempPath(), "quendal-menu-shots");
+    /// <summary>
+    /// Where the screenshots of these tests are kept for a person to look at: one folder per test
+    /// run, so that runs side by side (several checkouts on one machine) never delete each other's.
+    /// </summary>
+    public static string ShotFolder { get; } =
+        Path.Combine(Path.GetTempPath(), "quendal-menu-shots", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A data folder holding the factory settings and plenty of points.</summary>
     /// <remarks>
