@@ -260,6 +260,13 @@ public sealed class KeyFocus : Behaviour
 
     private int ReadingOrder(SceneObject a, SceneObject b)
     {
+        // Faces keep their own order: a focused face turns and moves the others on screen.
+        int fa = faces.IndexOf(a);
+        int fb = faces.IndexOf(b);
+        if (fa >= 0 || fb >= 0)
+        {
+            return fa < 0 ? 1 : fb < 0 ? -1 : fa.CompareTo(fb);
+        }
         var pa = CentreOf(a);
         var pb = CentreOf(b);
         // A row is a band of a twentieth of the screen: buttons side by side read left to right.

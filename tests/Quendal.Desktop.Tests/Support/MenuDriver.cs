@@ -31,6 +31,11 @@ public sealed class MenuDriver : IDisposable
     /// <summary>What the host reported at one frame.</summary>
     public sealed record View(long Frame, Menu Menu, bool Switching, int Points, IReadOnlyList<(string Name, Vector2 At)> Targets)
     {
+        /// <summary>The name of what the keys lead on; "-" for nothing.</summary>
+        public string Focus { get; init; } = "-";
+
+        public bool MatchOver { get; init; }
+
         public Vector2? Find(string name) => Targets.FirstOrDefault(t => t.Name == name) is { Name: not null } t ? t.At : null;
     }
 
@@ -48,6 +53,8 @@ public sealed class MenuDriver : IDisposable
         bool switching = true;
         int points = -1;
         var targets = new List<(string, Vector2)>();
+        string focus = "-";
+        bool over = false;
         foreach (var line in lines)
         {
             var parts = line.Split(' ');
@@ -62,12 +69,17 @@ public sealed class MenuDriver : IDisposable
             {
                 targets.Add((parts[3], new Vector2(float.Parse(parts[1], CultureInfo.InvariantCulture), float.Parse(parts[2], CultureInfo.InvariantCulture))));
             }
+            else if (parts[0] == "focus")
+            {
+                focus = parts[1];
+                over = parts[2] == "over";
+            }
             else if (parts[0] == "targets-end")
             {
                 break;
             }
         }
-        return new View(frame, menu, switching, points, targets);
+        return new View(frame, menu, switching, points, targets) { Focus = focus, MatchOver = over };
     }
 
     /// <summary>Looks until the condition holds; fails with the last view when the host stops answering.</summary>
@@ -121,6 +133,14 @@ public sealed class MenuDriver : IDisposable
         int from = Host.LineCount;
         Xdo.Click(display, Window, at.X, at.Y, Host);
         return Host.WaitFor("hit ", from).Split(' ')[^1];
+    }
+
+    /// <summary>Presses and releases a key (xdotool's name for it), then waits until a few frames have passed.</summary>
+    public View Key(string key)
+    {
+        long before = Look().Frame;
+        Xdo.Key(display, Window, key);
+        return Until(v => v.Frame > before + 3, $"stepped after {key}");
     }
 
     /// <summary>The host's own screenshot of this frame.</summary>

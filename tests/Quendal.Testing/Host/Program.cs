@@ -319,6 +319,14 @@ internal static class Driven
         {
             Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
         }
+        // What the keys lead on, and whether a match has ended: keyboard play is driven by these.
+        foreach (var root in world.Roots)
+        {
+            if (root.GetBehaviour<Quendal.Scripts.KeyFocus>() is { } focus)
+            {
+                Say($"focus {focus.Focused?.Name ?? "-"} {(focus.game is { isGameOver: true } ? "over" : "on")}");
+            }
+        }
         var camera = world.MainCamera;
         if (camera != null)
         {
