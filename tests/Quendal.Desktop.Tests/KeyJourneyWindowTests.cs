@@ -68,7 +68,9 @@ public sealed class KeyJourneyWindowTests
         Press(d, game.buttonYesObject.Name);
         d.Shown(Menu.start);
         Choose(d, start.quitGameObject.Name, null);
-        Press(d, start.buttonYesObject.Name);
+        d.Until(v => v.Find(start.buttonYesObject.Name) != null, "asked whether to quit");
+        TabTo(d, start.buttonYesObject.Name);
+        d.SendKey("Return");
         Assert.Equal(0, d.Host.WaitForExit());
     }
 

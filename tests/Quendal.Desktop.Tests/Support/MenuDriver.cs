@@ -143,6 +143,9 @@ public sealed class MenuDriver : IDisposable
         return Until(v => v.Frame > before + 3, $"stepped after {key}");
     }
 
+    /// <summary>Presses and releases a key and waits for nothing: the key may end the program.</summary>
+    public void SendKey(string key) => Xdo.Key(display, Window, key);
+
     /// <summary>The host's own screenshot of this frame.</summary>
     public Png Shot(string path)
     {
