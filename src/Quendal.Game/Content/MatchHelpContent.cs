@@ -44,6 +44,10 @@ public static class MatchHelpContent
         text.Label = new TextLabel(Question.Replace(" this match", "\nthis match", StringComparison.Ordinal), Palette.Text, 1.5f);
         game.buttonHelpYesObject = MatchContent.Button(world, panel, "ButtonHelpYes", "Yes", new Vector3(-5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
         game.buttonHelpNoObject = MatchContent.Button(world, panel, "ButtonHelpNo", "No", new Vector3(5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
+        // Answers stand out from the plate they sit on.
+        var answer = new Material("help answer", Palette.Lighter(Palette.Plate, 0.18f)) { Gloss = 0.4f, Emission = 0.15f };
+        game.buttonHelpYesObject.Renderer!.SharedMaterial = answer;
+        game.buttonHelpNoObject.Renderer!.SharedMaterial = answer;
         panel.SetActive(false);
         game.helpQuestionObject = panel;
 

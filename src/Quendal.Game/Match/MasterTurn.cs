@@ -8,8 +8,11 @@ namespace Quendal.Scripts;
 /// </summary>
 public sealed class MasterTurn
 {
-    /// <summary>Search nodes a frame: about a millisecond and a half on a slow machine.</summary>
-    public const long NodesPerFrame = 15_000;
+    /// <summary>
+    /// Search nodes a frame: some 5 ms, a third of a frame. The longest search then ends within
+    /// 40 frames, inside the computer's usual wait.
+    /// </summary>
+    public const long NodesPerFrame = 50_000;
 
     private readonly MasterOpponent master = new();
     private Board? board;

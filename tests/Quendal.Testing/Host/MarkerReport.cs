@@ -41,9 +41,9 @@ internal static class MarkerReport
     {
         var session = world.Session();
         var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
-        if (game == null || game.isGameOver)
+        if (game == null || !game.Owner.ActiveInScene || game.isGameOver)
         {
-            Driven.Say($"master {frame} none 0 none");
+            Driven.Say($"master {frame} none -1 none");
             return;
         }
         var line = new Quendal.Rules.Master.MasterOpponent().ChooseLine(game.Match.Board);
