@@ -37,10 +37,10 @@ public static class LogicBench
         Setup: () =>
         {
             var gm = MenuBench.manager;
-            if (!gm.isMenuChanged)
+            if (!gm.IsSwitching)
             {
-                bool toHelp = gm.currentMenu == Menu.start;
-                gm.InitMenuChanging(gm.currentMenu, toHelp ? Menu.help : Menu.start, !toHelp, 1f);
+                bool toHelp = gm.CurrentMenu == Menu.start;
+                gm.InitMenuChanging(gm.CurrentMenu, toHelp ? Menu.help : Menu.start, !toHelp, 1f);
             }
         },
         Warmup: 120,
@@ -63,7 +63,7 @@ public static class LogicBench
             gm.gameDifficulty = 6;
             gm.playerNumber = 2;
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1f);
-            while (gm.isMenuChanged)
+            while (gm.IsSwitching)
             {
                 Step();
             }

@@ -30,9 +30,13 @@ public static class MatchBench
         world = new World { Random = new SystemRandomSource(3) };
         var shared = SharedContent.Build(world);
         game = MatchContent.Build(world, shared);
-        world.Step(1f / 60f, world.Input);
         var manager = shared.Manager;
-        manager.isMenuChanged = false;
+        // The launch switch runs out first; with no menus built it only ends.
+        do
+        {
+            world.Step(1f / 60f, world.Input);
+        }
+        while (manager.IsSwitching);
         manager.gameMode = GameMode.multi;
         manager.playerNumber = 5;
         manager.gameType = 3;

@@ -89,7 +89,7 @@ public static class MenuBench
         {
             world.Step(1f / 60f, world.Input);
         }
-        while (manager.isMenuChanged);
+        while (manager.IsSwitching);
         for (int i = 0; i < 60; i++)
         {
             world.Step(1f / 60f, world.Input);

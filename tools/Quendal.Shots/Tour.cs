@@ -129,7 +129,7 @@ internal sealed class Tour : Behaviour
         game.TriggerAction(greedy ? opponent.WiseTurn(game.Match.Board) : opponent.RandomTurn(game.Match.Board));
     }
 
-    private bool SwitchDone() => !Manager.isMenuChanged;
+    private bool SwitchDone() => !Manager.IsSwitching;
 
     private Func<bool> For(float seconds)
     {

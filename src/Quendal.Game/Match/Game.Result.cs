@@ -142,9 +142,8 @@ public sealed partial class Game
         if (isResultShown && hit == buttonPlayAgainObject)
         {
             isLeavingResult = true;
-            gm.InitMenuChanging(Menu.game, Menu.game, true, 1f);
             // The finished board goes while the scene turns, as when a match is left.
-            gm.isAnimationsAndEffectsPreviousMenu = true;
+            gm.InitMenuChanging(Menu.game, Menu.game, true, 1f, alwaysLeave: true);
             gm.ShowEffect(Effect.Yes, hit, Vector3.Zero, 2f);
             gm.Vibrosound(Sound.Choice);
             return true;

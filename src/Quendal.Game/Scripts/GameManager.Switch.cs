@@ -3,184 +3,152 @@ using Quendal.Engine;
 
 namespace Quendal.Scripts;
 
-// The timed menu switch: leave step of the old menu, the leave phase, the scene turn, the wait,
-// then the enter step of the new menu. A scene built without some of the menus (the match alone,
-// in tests) still runs its switches: what is missing is skipped.
+/// <summary>The parts of a running menu switch, in their order.</summary>
+public enum SwitchPhase
+{
+    /// <summary>No switch runs.</summary>
+    Idle,
+
+    /// <summary>The old menu's leave step runs first; its closing clips then play out.</summary>
+    Leaving,
+
+    /// <summary>The scene has turned; the next menu comes in when the wait is over.</summary>
+    Waiting,
+}
+
+// The timed menu switch: the old menu's leave step and leave phase, the scene turn, the wait, then
+// the new menu's enter step. What each menu's steps do is in its entry of the menu table. A scene
+// built without some of the menus (the match alone, in tests) still runs its switches: what is
+// missing is skipped.
 public sealed partial class GameManager
 {
-    partial void StepMenuSwitch()
+    // The turn comes when the leave phase is down to this.
+    private const float TurnAt = 0.05f;
+    private const float WaitLength = 1.0f;
+
+    private MenuEntry[]? menus;
+    private bool turnRight;
+    private bool turnLeft;
+
+    /// <summary>The menu the running switch leaves.</summary>
+    public Menu CurrentMenu { get; private set; }
+
+    /// <summary>The menu the running switch enters.</summary>
+    public Menu NextMenu { get; private set; }
+
+    public SwitchPhase Phase { get; internal set; }
+
+    public bool IsSwitching => Phase != SwitchPhase.Idle;
+
+    /// <summary>Seconds left of the leave phase.</summary>
+    public float LeaveTimer { get; internal set; }
+
+    /// <summary>Seconds left of the wait after the turn.</summary>
+    public float WaitTimer { get; internal set; }
+
+    /// <summary>The old menu's leave step is still to run.</summary>
+    public bool LeaveStepDue { get; private set; }
+
+    /// <summary>Turns asked for and not yet started: the scene turns right, left, or (after two quick requests) both.</summary>
+    public bool TurnsRight => turnRight;
+
+    public bool TurnsLeft => turnLeft;
+
+    private MenuEntry[] Menus => menus ??= MenuTable.Build(this);
+
+    /// <summary>
+    /// Asks for a switch from one menu to another; the switch runs over the next frames. A request
+    /// while a switch runs starts it over from its leave phase. Going from a menu to itself skips
+    /// the leave step unless <paramref name="alwaysLeave"/> asks for it.
+    /// </summary>
+    public void InitMenuChanging(Menu current, Menu next, bool isClockwiseDirection, float timer, bool alwaysLeave = false) =>
+        Request(current, next, isClockwiseDirection, timer * Session.Options.Current.PaceFactor, alwaysLeave);
+
+    private void Request(Menu current, Menu next, bool isClockwiseDirection, float timer, bool alwaysLeave)
     {
-        if (!isMenuChanged)
+        CurrentMenu = current;
+        NextMenu = next;
+        Phase = SwitchPhase.Leaving;
+        LeaveTimer = timer;
+        if (isClockwiseDirection)
         {
-            return;
+            turnRight = true;
         }
-
-        if (timer1 > 0.05f)
+        else
         {
-            if (isAnimationsAndEffectsPreviousMenu)
-            {
-                LeaveMenu(currentMenu);
-                isAnimationsAndEffectsPreviousMenu = false;
-            }
-            timer1 -= DeltaTime;
-            return;
+            turnLeft = true;
         }
-
-        if (isAnimationsAndEffectsScene)
+        if (current != next || alwaysLeave)
         {
-            if (Session.Options.Current.ReducedMotion)
-            {
-                // The decor stands still; the switch keeps its timing.
-                isClockwise = false;
-                isCounterClockwise = false;
-            }
-            if (isClockwise)
-            {
-                scene?.StopClip("SceneRotationToTheRight");
-                scene?.PlayClip("SceneRotationToTheRight");
-                isClockwise = false;
-            }
-            if (isCounterClockwise)
-            {
-                scene?.StopClip("SceneRotationToTheLeft");
-                scene?.PlayClip("SceneRotationToTheLeft");
-                isCounterClockwise = false;
-            }
-            isAnimationsAndEffectsScene = false;
-            timer1 = 0f;
-            timer2 = 1.0f * Session.Options.Current.PaceFactor;
-            timer2 -= DeltaTime;
-            return;
-        }
-
-        if (timer2 > 0f)
-        {
-            timer2 -= DeltaTime;
-            return;
-        }
-
-        if (isAnimationsAndEffectsNextMenu)
-        {
-            EnterMenu(nextMenu);
-            isAnimationsAndEffectsNextMenu = false;
-            isMenuChanged = false;
+            LeaveStepDue = true;
         }
     }
 
-    private void LeaveMenu(Menu menu)
+    /// <summary>Asks for the switch a menu's back control leads to.</summary>
+    public void GoBack(Menu from)
     {
-        switch (menu)
+        if (Entry(from) is { Back: { } back } entry)
         {
-            case Menu.start:
-                quitGameObject?.SetActive(false);
-                Vibrosound(Sound.Switch);
-                topPyramid?.PlayClip("TopPyramidGoesUp");
-                bottomPyramid?.PlayClip("BottomPyramidGoesDown");
-                menuRing?.PlayClip("MenuRingDecreaseSize");
+            InitMenuChanging(from, back, entry.BackTurnsRight, 1.0f);
+        }
+    }
+
+    private MenuEntry? Entry(Menu menu) => (int)menu >= 0 && (int)menu < Menus.Length ? Menus[(int)menu] : null;
+
+    private void StepMenuSwitch()
+    {
+        switch (Phase)
+        {
+            case SwitchPhase.Leaving when LeaveTimer > TurnAt:
+                if (LeaveStepDue)
+                {
+                    Entry(CurrentMenu)?.Leave(this);
+                    LeaveStepDue = false;
+                }
+                LeaveTimer -= DeltaTime;
                 break;
-            case Menu.gameType:
-                Vibrosound(Sound.Switch);
-                menuGameType?.PlayClip("MenuGameTypeDecreaseSize");
-                arrowLeft?.SetActive(false);
-                gameInfoObjectText.Text = "Map:" + gameType;
+            case SwitchPhase.Leaving:
+                TurnScene();
+                LeaveTimer = 0f;
+                WaitTimer = WaitLength * Session.Options.Current.PaceFactor;
+                WaitTimer -= DeltaTime;
+                Phase = SwitchPhase.Waiting;
                 break;
-            case Menu.gameSize:
-                Vibrosound(Sound.Switch);
-                menuGameSize?.PlayClip("MenuGameSizeDecreaseSize");
-                arrowLeft?.SetActive(false);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize;
+            case SwitchPhase.Waiting when WaitTimer > 0f:
+                WaitTimer -= DeltaTime;
                 break;
-            case Menu.gameDifficulty:
-                Vibrosound(Sound.Switch);
-                menuGameDifficulty?.PlayClip("MenuGameDifficultyDecreaseSize");
-                arrowLeft?.SetActive(false);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:" + PickTexts.DifficultyWord(gameDifficulty);
-                break;
-            case Menu.playerNumber:
-                Vibrosound(Sound.Switch);
-                menuPlayerNumber?.PlayClip("MenuPlayerNumberDecreaseSize");
-                arrowLeft?.SetActive(false);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:" + playerNumber;
-                break;
-            case Menu.game:
-                gameScene?.SetActive(false);
-                break;
-            case Menu.help:
-                arrowRight?.SetActive(false);
-                menuHelp?.SetActive(false);
+            case SwitchPhase.Waiting:
+                Entry(NextMenu)?.Enter(this);
+                Phase = SwitchPhase.Idle;
                 break;
         }
     }
 
-    private void EnterMenu(Menu menu)
+    // Going deeper turns the scene right, going back turns it left; both, right first, when asked for both.
+    private void TurnScene()
     {
-        switch (menu)
+        if (Session.Options.Current.ReducedMotion)
         {
-            case Menu.start:
-                ResetMenu(menuGameType);
-                menuStart?.SetActive(true);
-                Vibrosound(Sound.Switch);
-                topPyramid?.PlayClip("TopPyramidGoesDown");
-                bottomPyramid?.PlayClip("BottomPyramidGoesUp");
-                menuRing?.PlayClip("MenuRingIncreaseSize");
-                quitGameObject?.SetActive(true);
-                gameInfoObjectText.Text = "";
-                break;
-            case Menu.gameType:
-                ResetMenu(menuGameSize);
-                menuStart?.SetActive(false);
-                menuGameType?.SetActive(true);
-                menuGameType?.GetBehaviour<GameTypeMenu>()?.Init();
-                Vibrosound(Sound.Switch);
-                menuGameType?.PlayClip("MenuGameTypeIncreaseSize");
-                arrowLeft?.SetActive(true);
-                gameInfoObjectText.Text = "Map:";
-                break;
-            case Menu.gameSize:
-                ResetMenu(menuGameDifficulty);
-                ResetMenu(menuPlayerNumber);
-                ResetMenu(menuGameType);
-                menuGameSize?.SetActive(true);
-                menuGameSize?.GetBehaviour<GameSizeMenu>()?.Init();
-                Vibrosound(Sound.Switch);
-                menuGameSize?.PlayClip("MenuGameSizeIncreaseSize");
-                arrowLeft?.SetActive(true);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:";
-                break;
-            case Menu.gameDifficulty:
-                ResetMenu(menuGameSize);
-                menuGameDifficulty?.SetActive(true);
-                menuGameDifficulty?.GetBehaviour<GameDifficultyMenu>()?.Init();
-                Vibrosound(Sound.Switch);
-                menuGameDifficulty?.PlayClip("MenuGameDifficultyIncreaseSize");
-                arrowLeft?.SetActive(true);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Difficulty:";
-                break;
-            case Menu.playerNumber:
-                ResetMenu(menuGameSize);
-                menuPlayerNumber?.SetActive(true);
-                Vibrosound(Sound.Switch);
-                menuPlayerNumber?.PlayClip("MenuPlayerNumberIncreaseSize");
-                arrowLeft?.SetActive(true);
-                gameInfoObjectText.Text = "Map:" + gameType + "   Size:" + gameSize + "   Players:";
-                break;
-            case Menu.game:
-                ResetMenu(menuGameDifficulty);
-                ResetMenu(menuPlayerNumber);
-                gameScene?.SetActive(true);
-                gameScene?.GetBehaviour<Game>()?.Init();
-                Vibrosound(Sound.Switch);
-                break;
-            case Menu.help:
-                menuStart?.SetActive(false);
-                menuHelp?.SetActive(true);
-                arrowRight?.SetActive(true);
-                break;
+            // The decor stands still; the switch keeps its timing.
+            turnRight = false;
+            turnLeft = false;
+        }
+        if (turnRight)
+        {
+            scene?.StopClip("SceneRotationToTheRight");
+            scene?.PlayClip("SceneRotationToTheRight");
+            turnRight = false;
+        }
+        if (turnLeft)
+        {
+            scene?.StopClip("SceneRotationToTheLeft");
+            scene?.PlayClip("SceneRotationToTheLeft");
+            turnLeft = false;
         }
     }
 
     /// <summary>Back to full size and switched off, so a menu shrunk by its closing clip comes back whole.</summary>
-    private static void ResetMenu(SceneObject? menu)
+    internal static void ResetMenu(SceneObject? menu)
     {
         if (menu == null)
         {

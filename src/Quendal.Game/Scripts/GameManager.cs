@@ -16,8 +16,6 @@ public sealed partial class GameManager : Behaviour
     public static string DefaultPrivacyPolicyAddress => new Uri(PrivacyStatement.ShippedPath).AbsoluteUri;
 
     public float oneMM;
-    public Menu currentMenu;
-    public Menu nextMenu;
     public GameMode gameMode;
     public byte gameSize;
     public byte gameType;
@@ -40,22 +38,13 @@ public sealed partial class GameManager : Behaviour
     public SceneObject topPyramid = null!;
     public SceneObject bottomPyramid = null!;
     public SceneObject menuRing = null!;
-    public float timer1;
-    public float timer2;
-    public bool isAnimationsAndEffectsPreviousMenu;
-    public bool isAnimationsAndEffectsScene;
-    public bool isAnimationsAndEffectsNextMenu;
     public AudioSource audioSource = null!;
     public List<AudioClip> sounds = new();
     public List<SceneObject> effects = new();
     public List<Material> wallMaterials = new();
     public List<Material> cubeMaterials = new();
-    public bool isMenuChanged;
-    public bool isClockwise;
-    public bool isCounterClockwise;
     public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
     public PrivacyPanel? privacyPanel;
-
 
     protected override void OnCopied(CopyMap copies)
     {
@@ -81,6 +70,8 @@ public sealed partial class GameManager : Behaviour
         effects = copies.ListOf(effects);
         wallMaterials = copies.ListOf(wallMaterials);
         cubeMaterials = copies.ListOf(cubeMaterials);
+        // The copy's table is made from its own links when first wanted.
+        menus = null;
     }
 
     protected override void OnCreate()
@@ -102,44 +93,13 @@ public sealed partial class GameManager : Behaviour
     {
         oneMM = Input.Dpi * 0.03937008f;
         SetPointsLabel();
-        currentMenu = Menu.start;
-        nextMenu = Menu.start;
-        isMenuChanged = true;
-        isClockwise = true;
-        timer1 = 0.1f;
-        isAnimationsAndEffectsScene = true;
-        isAnimationsAndEffectsNextMenu = true;
+        // The launch: no menu to leave, a short leave phase whatever the pace, then the start menu comes in.
+        Request(Menu.start, Menu.start, true, 0.1f, alwaysLeave: false);
     }
 
     protected override void OnFrame() => StepMenuSwitch();
 
-    /// <summary>One step of the running menu switch.</summary>
-    partial void StepMenuSwitch();
-
     protected override void OnQuit() => Session.Settings.Save();
-
-    /// <summary>Asks for a switch from one menu to another; the switch runs over the next frames.</summary>
-    public void InitMenuChanging(Menu current, Menu next, bool isClockwiseDirection, float timer)
-    {
-        currentMenu = current;
-        nextMenu = next;
-        isMenuChanged = true;
-        timer1 = timer * Session.Options.Current.PaceFactor;
-        if (isClockwiseDirection)
-        {
-            isClockwise = true;
-        }
-        else
-        {
-            isCounterClockwise = true;
-        }
-        if (current != next)
-        {
-            isAnimationsAndEffectsPreviousMenu = true;
-        }
-        isAnimationsAndEffectsScene = true;
-        isAnimationsAndEffectsNextMenu = true;
-    }
 
     /// <summary>Writes the saved points total on the points label.</summary>
     public void SetPointsLabel()

@@ -25,7 +25,7 @@ internal static class FaceReport
         var menu = new[] { gm.menuGameType, gm.menuGameSize, gm.menuGameDifficulty }.FirstOrDefault(m => m.ActiveInScene);
         string name = menu?.FindChild("pickName")?.Label?.Text ?? "";
         string price = menu?.FindChild("pickPrice")?.Label?.Text ?? "";
-        Driven.Say($"faces-state {frame.Index} {gm.nextMenu} {(gm.isMenuChanged ? "switching" : "shown")} "
+        Driven.Say($"faces-state {frame.Index} {gm.NextMenu} {(gm.IsSwitching ? "switching" : "shown")} "
             + $"{gm.gameType} {gm.gameSize} {gm.gameDifficulty} {world.Session().Settings.Record.points} {menu?.Name ?? "none"}");
         var pointer = world.Input.PointerPosition;
         Driven.Say($"faces-pointer {F(pointer.X)} {F(pointer.Y)}");

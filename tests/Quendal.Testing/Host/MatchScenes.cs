@@ -54,7 +54,7 @@ public static class MatchScenes
         protected override void OnFrame()
         {
             var manager = World.Session().Manager;
-            if (manager.isMenuChanged || step > 4)
+            if (manager.IsSwitching || step > 4)
             {
                 return;
             }

@@ -38,7 +38,7 @@ public static class MenuScenes
         protected override void OnFrame()
         {
             var manager = World.Session().Manager;
-            if (manager.isMenuChanged || at == target)
+            if (manager.IsSwitching || at == target)
             {
                 return;
             }

@@ -317,7 +317,7 @@ internal static class Driven
         var manager = session.HasManager ? session.Manager : null;
         if (manager != null)
         {
-            Say($"state {frame.Index} {manager.nextMenu} {(manager.isMenuChanged ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
+            Say($"state {frame.Index} {manager.NextMenu} {(manager.IsSwitching ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
         }
         // What the keys lead on, and whether a match has ended: keyboard play is driven by these.
         foreach (var root in world.Roots)

@@ -23,7 +23,7 @@ public sealed class MatchFixture : IDisposable
         Driver = new FrameDriver(World);
         Driver.Step();
         // No menus in this world: the start-up switch would have nothing to show.
-        Manager.isMenuChanged = false;
+        Manager.Phase = SwitchPhase.Idle;
         // Only now, so that the match's draws come first (the settings defaults draw too).
         if (random != null)
         {

@@ -199,7 +199,7 @@ public sealed class MatchInputTests
         Assert.Contains(m.World.ActiveObjects(), o => o.Name == "effect no");
         m.Driver.Seconds(1.2f);
         Assert.Equal(0f, camera.Position.Y, 3);
-        Assert.False(manager.isMenuChanged);
+        Assert.False(manager.IsSwitching);
         m.Driver.Seconds(1f);
         Assert.DoesNotContain(m.World.ActiveObjects(), o => o.Name == "effect no");
 
@@ -218,12 +218,12 @@ public sealed class MatchInputTests
         m.Driver.Seconds(1.2f);
         m.Driver.Tap(m.ScreenPoint(g.buttonYesObject));
         Assert.False(g.buttonYesObject.ActiveSelf);
-        Assert.True(manager.isMenuChanged);
-        Assert.Equal(Menu.game, manager.currentMenu);
-        Assert.Equal(Menu.start, manager.nextMenu);
-        Assert.True(manager.isClockwise);
-        Assert.Equal(1f, manager.timer1);
-        Assert.True(manager.isAnimationsAndEffectsPreviousMenu);
+        Assert.True(manager.IsSwitching);
+        Assert.Equal(Menu.game, manager.CurrentMenu);
+        Assert.Equal(Menu.start, manager.NextMenu);
+        Assert.True(manager.TurnsRight);
+        Assert.Equal(1f, manager.LeaveTimer);
+        Assert.True(manager.LeaveStepDue);
         Assert.Contains(m.World.ActiveObjects(), o => o.Name == "effect yes");
         Assert.Equal("choice", m.Audio.Played[^1]);
     }

@@ -66,8 +66,8 @@ public sealed class MatchResultTests
         int pointsAfterFirst = m.Store.Record.points;
 
         m.Driver.Tap(g.buttonPlayAgainObject!);
-        Assert.True(m.Manager.isMenuChanged);
-        Assert.Equal((Menu.game, Menu.game), (m.Manager.currentMenu, m.Manager.nextMenu));
+        Assert.True(m.Manager.IsSwitching);
+        Assert.Equal((Menu.game, Menu.game), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         // The finished board goes while the scene turns, and a second tap asks nothing more.
         m.Driver.Step();
         Assert.False(m.Manager.gameScene.ActiveSelf);
@@ -113,8 +113,8 @@ public sealed class MatchResultTests
 
         Assert.False(g.buttonYesObject.ActiveSelf);
         Assert.False(g.buttonNoObject.ActiveSelf);
-        Assert.True(m.Manager.isMenuChanged);
-        Assert.Equal((Menu.game, Menu.start), (m.Manager.currentMenu, m.Manager.nextMenu));
+        Assert.True(m.Manager.IsSwitching);
+        Assert.Equal((Menu.game, Menu.start), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         StepUntilSwitched(m);
         Assert.False(m.Manager.gameScene.ActiveSelf);
     }
@@ -128,7 +128,7 @@ public sealed class MatchResultTests
         m.WaitUntilHumanMayAct();
         m.Driver.Tap(g.buttonMenuObject);
         Assert.True(g.buttonYesObject.ActiveSelf);
-        Assert.False(m.Manager.isMenuChanged);
+        Assert.False(m.Manager.IsSwitching);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class MatchResultTests
 
     private static void StepUntilSwitched(MatchFixture m)
     {
-        for (int i = 0; m.Manager.isMenuChanged; i++)
+        for (int i = 0; m.Manager.IsSwitching; i++)
         {
             Assert.True(i < 600, "the switch never ended");
             m.Driver.Step();

@@ -33,7 +33,7 @@ public class MenuFlowTests
 
         Assert.InRange(turnFrame, 3, 5);
         Assert.InRange(shownFrame * w.Driver.FrameTime, 1.0f, 1.15f);
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.Equal([w.Clip(Sound.Switch)], w.Audio.Played);
         Assert.Equal("", w.Summary);
         Assert.True(gm.quitGameObject.ActiveInScene);
@@ -56,7 +56,7 @@ public class MenuFlowTests
 
         w.Driver.Tap(w.Menus.Start.singleMenuObject);
         Assert.Equal(GameMode.single, gm.gameMode);
-        Assert.Equal((Menu.start, Menu.gameType), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.start, Menu.gameType), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         Assert.True(gm.menuGameType.ActiveInScene);
         Assert.False(gm.menuStart.ActiveSelf);
@@ -78,7 +78,7 @@ public class MenuFlowTests
         w.TapPreview(w.Menus.GameSize.rotatingObject, w.Menus.GameSize.previews[0], 1);
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1", w.Summary);
-        Assert.Equal(Menu.gameDifficulty, gm.nextMenu);
+        Assert.Equal(Menu.gameDifficulty, gm.NextMenu);
         w.FinishSwitch();
         Assert.Equal("Map:2   Size:1   Difficulty:", w.Summary);
         Assert.True(gm.menuGameDifficulty.ActiveInScene);
@@ -86,7 +86,7 @@ public class MenuFlowTests
 
         w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.Menus.GameDifficulty.previews[0], 1);
         Assert.Equal((1, 2), (gm.gameDifficulty, gm.playerNumber));
-        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
         Assert.True(gm.menuGameDifficulty.Animator.IsPlaying("MenuGameDifficultyDecreaseSize"));
@@ -107,7 +107,7 @@ public class MenuFlowTests
         w.Driver.Tap(w.Game.buttonMenuObject);
         w.Driver.Seconds(1f);
         w.Driver.Tap(w.Game.buttonYesObject);
-        Assert.Equal((Menu.game, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.game, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         w.Audio.Clear();
         w.Driver.Step();
         Assert.False(gm.gameScene.ActiveSelf);
@@ -121,6 +121,20 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void A_menu_outside_the_table_has_no_steps_but_its_switch_still_turns_and_ends()
+    {
+        using var w = new MenuWorld().Launched();
+        var gm = w.Manager;
+        gm.InitMenuChanging((Menu)9, (Menu)9, false, 1f);
+        w.FinishLeavePhase();
+        Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheLeft"));
+        w.FinishSwitch(settle: false);
+        Assert.Equal(SwitchPhase.Idle, gm.Phase);
+        Assert.Empty(w.Audio.Played);
+        Assert.True(gm.menuStart.ActiveInScene);
+    }
+
+    [Fact]
     public void Every_back_arrow_goes_one_step_back_turning_left_and_escape_does_the_same()
     {
         using var w = new MenuWorld().Launched();
@@ -129,8 +143,8 @@ public class MenuFlowTests
         Assert.True(gm.menuGameDifficulty.ActiveInScene);
 
         w.Driver.Tap(gm.arrowLeft);
-        Assert.Equal((Menu.gameDifficulty, Menu.gameSize), (gm.currentMenu, gm.nextMenu));
-        Assert.True(gm.isCounterClockwise);
+        Assert.Equal((Menu.gameDifficulty, Menu.gameSize), (gm.CurrentMenu, gm.NextMenu));
+        Assert.True(gm.TurnsLeft);
         w.Driver.Step();
         // No level was chosen on this visit, so the line shows the controller's zero.
         Assert.Equal("Map:4   Size:1   Difficulty:0", w.Summary);
@@ -143,13 +157,13 @@ public class MenuFlowTests
         Assert.Equal("Map:4   Size:", w.Summary);
 
         w.Driver.Key(Keys.Escape);
-        Assert.Equal((Menu.gameSize, Menu.gameType), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameSize, Menu.gameType), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         Assert.True(gm.menuGameType.ActiveInScene);
         Assert.Equal("Map:", w.Summary);
 
         w.Driver.Tap(gm.arrowLeft);
-        Assert.Equal((Menu.gameType, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameType, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         Assert.Equal(w.Clip(Sound.Back), w.Audio.Played[^1]);
         w.FinishSwitch();
         Assert.True(gm.menuStart.ActiveInScene);
@@ -159,7 +173,7 @@ public class MenuFlowTests
 
         // In the start menu Escape stands for the quit button.
         w.Driver.Key(Keys.Escape);
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.True(w.Menus.Start.buttonNoObject.ActiveSelf);
     }
 
@@ -178,7 +192,7 @@ public class MenuFlowTests
 
         // Back and forth once: the count menu's arrow leads to the size menu.
         w.Driver.Tap(gm.arrowLeft);
-        Assert.Equal((Menu.playerNumber, Menu.gameSize), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.playerNumber, Menu.gameSize), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         w.PickSize(1);
         Assert.True(gm.menuPlayerNumber.ActiveInScene);
@@ -186,7 +200,7 @@ public class MenuFlowTests
         w.Audio.Clear();
         w.Driver.Tap(w.Menus.PlayerNumber.panels[3]);
         Assert.Equal(5, gm.playerNumber);
-        Assert.Equal((Menu.playerNumber, Menu.game), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.playerNumber, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.Driver.Step();
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
         Assert.Equal([w.Clip(Sound.Switch), w.Clip(Sound.Switch)], w.Audio.Played);
@@ -209,7 +223,7 @@ public class MenuFlowTests
         var m = w.Menus.PlayerNumber;
         w.Driver.Tap(panel switch { 1 => m.panels[0], 2 => m.panels[1], _ => m.panels[2] });
         Assert.Equal(players, w.Manager.playerNumber);
-        Assert.Equal(Menu.game, w.Manager.nextMenu);
+        Assert.Equal(Menu.game, w.Manager.NextMenu);
     }
 
     [Fact]
@@ -219,8 +233,8 @@ public class MenuFlowTests
         var gm = w.Manager;
 
         w.Driver.Tap(w.Menus.Start.helpMenuObject);
-        Assert.Equal((Menu.start, Menu.help), (gm.currentMenu, gm.nextMenu));
-        Assert.True(gm.isCounterClockwise);
+        Assert.Equal((Menu.start, Menu.help), (gm.CurrentMenu, gm.NextMenu));
+        Assert.True(gm.TurnsLeft);
         w.FinishLeavePhase();
         w.Audio.Clear();
         w.FinishSwitch();
@@ -230,7 +244,7 @@ public class MenuFlowTests
         Assert.False(gm.menuStart.ActiveSelf);
 
         w.Driver.Tap(gm.arrowRight);
-        Assert.Equal((Menu.help, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.help, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         w.Driver.Step();
         Assert.False(gm.menuHelp.ActiveSelf);
@@ -244,7 +258,7 @@ public class MenuFlowTests
         w.Driver.Tap(w.Menus.Start.helpMenuObject);
         w.FinishSwitch();
         w.Driver.Key(Keys.Escape);
-        Assert.Equal((Menu.help, Menu.start), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.help, Menu.start), (gm.CurrentMenu, gm.NextMenu));
     }
 
     [Fact]
@@ -269,7 +283,7 @@ public class MenuFlowTests
         Assert.False(start.buttonNoObject.ActiveSelf);
         Assert.True(start.buttonYesObject.ActiveSelf);
         Assert.True(camera.Animator.IsPlaying("CameraBackToPreviousScene"));
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         w.Driver.Seconds(1f);
         Assert.Equal(Vector3.Zero, camera.Position);
 
@@ -308,12 +322,12 @@ public class MenuFlowTests
         // Now back to help: turning left is asked while turning right is still pending.
         w.Driver.Frames(10);
         w.Driver.Tap(w.Menus.Start.helpMenuObject);
-        Assert.True(gm.isClockwise && gm.isCounterClockwise);
+        Assert.True(gm.TurnsRight && gm.TurnsLeft);
         float asked = (float)w.World.Time;
         w.FinishLeavePhase();
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheLeft"));
-        Assert.False(gm.isClockwise || gm.isCounterClockwise);
+        Assert.False(gm.TurnsRight || gm.TurnsLeft);
         w.FinishSwitch(settle: false);
         Assert.InRange((float)w.World.Time - asked, 1.9f, 2.15f);
         Assert.True(gm.menuHelp.ActiveInScene);
@@ -334,14 +348,14 @@ public class MenuFlowTests
 
         var at = w.Driver.ScreenPointOf(menu.previews[2]);
         w.Driver.Drag(at, at + new Vector2(80f, 0f));
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.False(rotation.isMovingPhrase);
         Assert.NotEqual(before, menu.rotatingObject.Rotation);
 
         // The next release is a tap again.
         w.TapPreview(menu.rotatingObject, menu.previews[2], 3);
         Assert.Equal(3, gm.gameType);
-        Assert.Equal(Menu.gameSize, gm.nextMenu);
+        Assert.Equal(Menu.gameSize, gm.NextMenu);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class MenuSelectionTests
 
         w.TapPreview(w.Menus.GameSize.rotatingObject, map, 3);
 
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.True(gm.menuGameSize.ActiveInScene);
         Assert.Equal(3, gm.gameSize);
         if (offset < 0)
@@ -169,7 +169,7 @@ public class MenuSelectionTests
 
         // Only a second tap moves on.
         w.TapPreview(w.Menus.GameSize.rotatingObject, map, 3);
-        Assert.Equal((Menu.gameSize, Menu.gameDifficulty), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameSize, Menu.gameDifficulty), (gm.CurrentMenu, gm.NextMenu));
     }
 
     [Theory]
@@ -191,7 +191,7 @@ public class MenuSelectionTests
 
         w.TapPreview(w.Menus.GameDifficulty.rotatingObject, map, 2);
 
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.Equal((2, 2), (gm.gameDifficulty, gm.playerNumber));
         var digit = map.Children.Where(c => c.ActiveSelf && c.Name == "red").ToList();
         Assert.Equal(52, digit.Count);
@@ -218,7 +218,7 @@ public class MenuSelectionTests
         Assert.Equal([w.Clip(Sound.Opened)], w.Audio.Played);
 
         w.TapPreview(w.Menus.GameDifficulty.rotatingObject, map, 2);
-        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public class MenuSelectionTests
 
         w.Driver.Tap(Stray(w));
 
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         Assert.Equal(1000, w.Store.Record.points);
         Assert.Empty(w.Audio.Played);
     }
@@ -286,7 +286,7 @@ public class MenuSelectionTests
         Assert.True(gm.menuGameSize.ActiveInScene);
 
         w.Driver.Tap(Stray(w));
-        Assert.Equal((Menu.gameSize, Menu.playerNumber), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameSize, Menu.playerNumber), (gm.CurrentMenu, gm.NextMenu));
         Assert.Equal(1, gm.gameSize);
     }
 

@@ -67,7 +67,7 @@ public sealed class MenuWorld : IDisposable
     /// </summary>
     public void FinishSwitch(bool settle = true)
     {
-        Assert.True(Driver.StepUntil(() => !Manager.isMenuChanged, 600), "the switch never ended");
+        Assert.True(Driver.StepUntil(() => !Manager.IsSwitching, 600), "the switch never ended");
         if (settle)
         {
             Driver.Seconds(1f);
@@ -77,7 +77,7 @@ public sealed class MenuWorld : IDisposable
     /// <summary>Steps through the leave phase up to the frame of the scene turn.</summary>
     public void FinishLeavePhase()
     {
-        Assert.True(Driver.StepUntil(() => !Manager.isAnimationsAndEffectsScene, 600), "the scene never turned");
+        Assert.True(Driver.StepUntil(() => Manager.Phase != SwitchPhase.Leaving, 600), "the scene never turned");
     }
 
     /// <summary>Stops a body's own turning and turns it so that one preview faces the camera.</summary>

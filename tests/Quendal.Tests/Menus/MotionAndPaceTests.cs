@@ -42,7 +42,7 @@ public sealed class MotionAndPaceTests
             menus.Launched();
             menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
             int frames = 0;
-            while (menus.Manager.isMenuChanged)
+            while (menus.Manager.IsSwitching)
             {
                 menus.Driver.Step();
                 Assert.True(++frames < 600, "the switch never ended");

@@ -112,7 +112,7 @@ public class ObjectRotationTests
         // The release ends it either way; the menu clears the flag and asks for nothing.
         w.Driver.Release();
         Assert.False(rotation.isMovingPhrase);
-        Assert.False(w.Manager.isMenuChanged);
+        Assert.False(w.Manager.IsSwitching);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class PickTests
         w.Driver.Release();
 
         Assert.Equal(3, w.Manager.gameType);
-        Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.currentMenu, w.Manager.nextMenu));
+        Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.CurrentMenu, w.Manager.NextMenu));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class PickTests
         // A tap opens it when the points reach, and the line says so at once; else it stays.
         w.Driver.Tap(w.SizeMap(2));
         Assert.Equal(points >= 6 ? "9 × 9 is open: tap to choose it" : locked, Text(menu, "pickPrice"));
-        Assert.False(w.Manager.isMenuChanged);
+        Assert.False(w.Manager.IsSwitching);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public class PrivacyPanelTests
         w.Driver.Tap(start.singleMenuObject);
         w.Driver.Step();
         Assert.True(panel.IsOpen);
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
 
         // Escape closes the panel only: it does not also ask to quit.
         w.Driver.Key(Keys.Escape);
@@ -95,7 +95,7 @@ public class PrivacyPanelTests
         Assert.False(panel.IsOpen);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         Assert.False(start.buttonNoObject.ActiveSelf);
-        Assert.False(gm.isMenuChanged);
+        Assert.False(gm.IsSwitching);
         w.Driver.Key(Keys.Escape);
         Assert.True(start.buttonNoObject.ActiveSelf);
     }

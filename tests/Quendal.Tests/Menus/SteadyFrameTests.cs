@@ -74,10 +74,10 @@ public class SteadyFrameTests
 
     private static void RequestNextSwitch(GameManager gm)
     {
-        if (!gm.isMenuChanged)
+        if (!gm.IsSwitching)
         {
-            bool toHelp = gm.currentMenu == Menu.start;
-            gm.InitMenuChanging(gm.currentMenu, toHelp ? Menu.help : Menu.start, !toHelp, 1f);
+            bool toHelp = gm.CurrentMenu == Menu.start;
+            gm.InitMenuChanging(gm.CurrentMenu, toHelp ? Menu.help : Menu.start, !toHelp, 1f);
         }
     }
 

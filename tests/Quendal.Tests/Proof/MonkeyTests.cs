@@ -50,13 +50,12 @@ public class MonkeyTests
                         File.WriteAllBytes(world.Session().Settings.SettingsPath!, [0, 1, 2]);
                         break;
                     case "a switch that never ends":
-                        manager.isMenuChanged = true;
-                        manager.isAnimationsAndEffectsScene = false;
-                        manager.timer1 = 0f;
-                        manager.timer2 = 1f;
+                        manager.Phase = SwitchPhase.Waiting;
+                        manager.LeaveTimer = 0f;
+                        manager.WaitTimer = 1f;
                         break;
-                    case "a second menu left showing" when !manager.isMenuChanged:
-                        (manager.currentMenu == Menu.help ? manager.menuStart : manager.menuHelp).SetActive(true);
+                    case "a second menu left showing" when !manager.IsSwitching:
+                        (manager.CurrentMenu == Menu.help ? manager.menuStart : manager.menuHelp).SetActive(true);
                         break;
                 }
             },

@@ -183,7 +183,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
         var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
-            gm.InitMenuChanging(Menu.gameDifficulty, Menu.gameSize, false, 1.0f);
+            gm.GoBack(Menu.gameDifficulty);
             gm.Vibrosound(Sound.Back);
             return;
         }

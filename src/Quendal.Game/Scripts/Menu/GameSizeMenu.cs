@@ -36,7 +36,7 @@ public sealed class GameSizeMenu : SelectionMenu
         var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
-            gm.InitMenuChanging(Menu.gameSize, Menu.gameType, false, 1.0f);
+            gm.GoBack(Menu.gameSize);
             gm.Vibrosound(Sound.Back);
             return;
         }

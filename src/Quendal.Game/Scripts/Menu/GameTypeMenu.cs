@@ -28,7 +28,7 @@ public sealed class GameTypeMenu : SelectionMenu
         var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
-            gm.InitMenuChanging(Menu.gameType, Menu.start, false, 1.0f);
+            gm.GoBack(Menu.gameType);
             gm.Vibrosound(Sound.Back);
         }
         int t = ChoiceOf(hit);

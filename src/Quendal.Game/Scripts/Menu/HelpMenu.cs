@@ -22,7 +22,7 @@ public sealed class HelpMenu : TapMenu
             return;
         }
         var gm = World.Session().Manager;
-        gm.InitMenuChanging(Menu.help, Menu.start, true, 1.0f);
+        gm.GoBack(Menu.help);
         gm.Vibrosound(Sound.Back);
     }
 }

@@ -27,7 +27,7 @@ public sealed class PlayerNumberMenu : TapMenu
         var gm = World.Session().Manager;
         if (hit == arrowLeftObject)
         {
-            gm.InitMenuChanging(Menu.playerNumber, Menu.gameSize, false, 1.0f);
+            gm.GoBack(Menu.playerNumber);
             gm.Vibrosound(Sound.Back);
             return;
         }

@@ -183,12 +183,12 @@ public sealed class MonkeyCheck()
         {
             frames++;
             check.Meddle?.Invoke(world, frames);
-            bool switching = manager.isMenuChanged;
+            bool switching = manager.IsSwitching;
             if (switching)
             {
                 // The menu being left still takes taps, and each one asks for the switch again
                 // and starts it over; stuck means it does not end once the requests stop.
-                bool requested = !wasSwitching || (manager.timer1 > 0f && manager.timer1 >= lastTimer1);
+                bool requested = !wasSwitching || (manager.LeaveTimer > 0f && manager.LeaveTimer >= lastTimer1);
                 sinceRequest = requested ? 0f : sinceRequest + world.DeltaTime;
                 switchRunning += world.DeltaTime;
                 run.Max("longest menu switch (ms)", (long)(switchRunning * 1000f));
@@ -196,16 +196,16 @@ public sealed class MonkeyCheck()
                 if (sinceRequest > check.StuckAfter && !stuckReported)
                 {
                     stuckReported = true;
-                    Fail($"a switch from {manager.currentMenu} to {manager.nextMenu} has run for {sinceRequest:F1} s since it was last asked for");
+                    Fail($"a switch from {manager.CurrentMenu} to {manager.NextMenu} has run for {sinceRequest:F1} s since it was last asked for");
                 }
             }
             else
             {
                 if (wasSwitching)
                 {
-                    run.Count("menu shown: " + manager.nextMenu);
-                    CheckShown(manager.nextMenu);
-                    if (manager.nextMenu == Menu.game && !broken)
+                    run.Count("menu shown: " + manager.NextMenu);
+                    CheckShown(manager.NextMenu);
+                    if (manager.NextMenu == Menu.game && !broken)
                     {
                         // The random hands' moves are held to the rules like any others.
                         var game = manager.gameScene.GetBehaviour<Game>()!;
@@ -217,7 +217,7 @@ public sealed class MonkeyCheck()
                 stuckReported = false;
             }
             wasSwitching = switching;
-            lastTimer1 = manager.timer1;
+            lastTimer1 = manager.LeaveTimer;
             if (referee != null)
             {
                 if (!manager.gameScene.ActiveSelf)
@@ -303,7 +303,7 @@ public sealed class MonkeyCheck()
 
         private void Fail(string message)
         {
-            run.Fail($"launch {launch}, frame {frames} ({manager.currentMenu} -> {manager.nextMenu}): {message}");
+            run.Fail($"launch {launch}, frame {frames} ({manager.CurrentMenu} -> {manager.NextMenu}): {message}");
             // One fault per run of the program; the next launch starts clean.
             broken = true;
         }

@@ -384,7 +384,7 @@ public sealed class SoakCheck()
 
         private void FinishSwitch(string what)
         {
-            if (!StepUntil(() => !manager.isMenuChanged, 5f))
+            if (!StepUntil(() => !manager.IsSwitching, 5f))
             {
                 throw new InvalidOperationException(what + " never ended");
             }
