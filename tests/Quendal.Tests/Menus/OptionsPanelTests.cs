@@ -73,7 +73,7 @@ public sealed class OptionsPanelTests
 
         // The single-player button lies behind the panel: a click there reaches only the panel.
         w.Driver.Tap(w.Menus.Start.singleMenuObject);
-        Assert.False(w.Manager.isMenuChanged);
+        Assert.False(w.Manager.IsSwitching);
         w.Driver.Key(Keys.Escape);
         Assert.False(panel.IsOpen);
         // The Escape that closed the panel does not ask to quit as well.

@@ -24,8 +24,6 @@ public abstract class SelectionMenu : TapMenu
 
     private PreviewPicks? picks;
 
-    protected Session Session => World.Session();
-
     private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, previews, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
         nameObject, priceObject, Describe);
 

@@ -8,6 +8,9 @@ namespace Quendal.Scripts;
 /// </summary>
 public abstract class TapMenu : Behaviour
 {
+    /// <summary>What the game shares in this world: the controller, the saved progress, the pool.</summary>
+    protected Session Session => World.Session();
+
     /// <summary>
     /// The turning body; the release that ends a drag of it is no tap. Left unset on the help
     /// screen, where nothing turns.
