@@ -34,7 +34,7 @@ public class KeyboardFocusTests
 
         w.Driver.Key(Keys.Enter);
         w.Driver.Step();
-        Assert.Equal((Menu.start, Menu.gameType), (w.Manager.currentMenu, w.Manager.nextMenu));
+        Assert.Equal((Menu.start, Menu.gameType), (w.Manager.CurrentMenu, w.Manager.NextMenu));
     }
 
     [Fact]
@@ -101,6 +101,6 @@ public class KeyboardFocusTests
 
         w.Driver.Key(Keys.Enter);
         w.Driver.Step();
-        Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.currentMenu, w.Manager.nextMenu));
+        Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.CurrentMenu, w.Manager.NextMenu));
     }
 }

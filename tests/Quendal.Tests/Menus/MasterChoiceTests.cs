@@ -26,7 +26,7 @@ public sealed class MasterChoiceTests
 
         w.Driver.Tap(master);
         Assert.Equal((MasterOpponent.Level, 2), (gm.gameDifficulty, gm.playerNumber));
-        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.currentMenu, gm.nextMenu));
+        Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         Assert.Equal(MasterOpponent.Level, w.Game.Match.Difficulty);
         Assert.Equal("Map:2   Size:1   Difficulty:Master", w.Summary);
