@@ -26,12 +26,12 @@ public sealed class OptionsWindowTests
             Tools.Run("xdotool", ["windowsize", window, "900", "600", "windowmove", window, "230", "140"], display);
             var place = new WindowPlace(230, 140, 900, 600);
             StoredUntil(file, o => o.Window == place, "the window's new place");
-            Assert.Equal((230, 140, 900, 600), Geometry(display, window));
+            Assert.Equal((230, 140, 900, 600), GeometryUntil(display, window, (230, 140, 900, 600)));
 
             Xdo.Key(display, window, "F11");
             GameOptions full = StoredUntil(file, o => o.FullScreen, "full screen");
             Assert.Equal(place, full.Window);
-            Assert.Equal((0, 0, 1920, 1080), Geometry(display, window));
+            Assert.Equal((0, 0, 1920, 1080), GeometryUntil(display, window, (0, 0, 1920, 1080)));
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit());
         }
@@ -40,12 +40,12 @@ public sealed class OptionsWindowTests
         {
             string window = Xdo.Window(display);
             Xdo.AwaitFrame(display, window, second);
-            Assert.Equal((0, 0, 1920, 1080), Geometry(display, window));
+            Assert.Equal((0, 0, 1920, 1080), GeometryUntil(display, window, (0, 0, 1920, 1080)));
 
             Xdo.Key(display, window, "F11");
             StoredUntil(file, o => !o.FullScreen, "a window again");
             Xdo.AwaitFrame(display, window, second);
-            Assert.Equal((230, 140, 900, 600), Geometry(display, window));
+            Assert.Equal((230, 140, 900, 600), GeometryUntil(display, window, (230, 140, 900, 600)));
             second.Signal("TERM");
             Assert.Equal(0, second.WaitForExit());
             Assert.DoesNotContain(second.Errors, l => l.Trim().Length > 0);
@@ -87,7 +87,7 @@ public sealed class OptionsWindowTests
             string window = Xdo.Window(display);
             var screen = new OptionsScreen(1920, 1080);
             screen.OpenIn(display, window, second);
-            Assert.Equal((0, 0, 1920, 1080), Geometry(display, window));
+            Assert.Equal((0, 0, 1920, 1080), GeometryUntil(display, window, (0, 0, 1920, 1080)));
             var png = ProgramScreen.Until(display, window, second, p => screen.Shows(p, changed), "the changed options");
             Assert.True(screen.Shows(png, changed));
             Assert.Equal(stored, File.ReadAllBytes(file));
@@ -169,7 +169,7 @@ public sealed class OptionsWindowTests
         Xdo.AwaitFrame(display, window, program);
 
         // Centred on the monitor there is, no larger than it.
-        Assert.Equal((0, 0, 1280, 800), Geometry(display, window));
+        Assert.Equal((0, 0, 1280, 800), GeometryUntil(display, window, (0, 0, 1280, 800)));
         program.Signal("TERM");
         Assert.Equal(0, program.WaitForExit());
     }
@@ -197,6 +197,22 @@ public sealed class OptionsWindowTests
             .Where(p => p.Length == 2)
             .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim(), CultureInfo.InvariantCulture));
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    // The window manager and the X server carry out a move or a switch to full screen after the
+    // program has asked for it: wait for the geometry, not for a time.
+    private static (int X, int Y, int Width, int Height) GeometryUntil(VirtualDisplay display, string window, (int, int, int, int) wanted)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        while (true)
+        {
+            var now = Geometry(display, window);
+            if (now == wanted || DateTime.UtcNow >= deadline)
+            {
+                return now;
+            }
+            Thread.Sleep(100);
+        }
     }
 
     // Waits for the program's own record of a state, not for a time.
