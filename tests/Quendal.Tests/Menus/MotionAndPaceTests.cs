@@ -60,7 +60,8 @@ public sealed class MotionAndPaceTests
     {
         int Wait(GameOptions options)
         {
-            using var m = new MatchFixture();
+            // The same seed for both: the same lines chosen, the same way for the field to go.
+            using var m = new MatchFixture(new Quendal.Engine.SystemRandomSource(20261225));
             m.World.Session().Options = PlayerOptions.InMemory(options);
             m.StartSingle(2, 1, 1);
             m.WaitUntilHumanMayAct();
