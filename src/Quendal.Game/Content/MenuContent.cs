@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 using Quendal.Options;
+using Quendal.Resume;
 using Quendal.Scripts;
 using static Quendal.Engine.AnimationClip;
 
@@ -181,6 +182,9 @@ public static class MenuContent
         startMenu.quitGameObject = quit;
         startMenu.buttonYesObject = yes;
         startMenu.buttonNoObject = no;
+        // Below the cube, where nothing else of the start menu sits.
+        var continueButton = ContinueContent.Build(world, menuStart, MenuCenter + new Vector3(0f, -17.5f, 0f));
+        startMenu.continueMenuObject = continueButton;
 
         // Speaker, top right; its material says whether sounds are on.
         var speaker = world.Create("speaker", menuStart);
@@ -329,7 +333,7 @@ public static class MenuContent
         gm.bottomPyramid = bottomPyramid;
         gm.menuRing = menuRing;
 
-        hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master });
+        hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master, continueButton });
         hover.items.AddRange(panels);
         hover.items.Add(privacyPanel.closeButton);
         hover.items.Add(privacyPanel.browserButton);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Resume;
 
 namespace Quendal.Scripts;
 
@@ -16,6 +17,9 @@ public sealed class StartMenu : TapMenu
     public SceneObject buttonYesObject = null!;
     public SceneObject buttonNoObject = null!;
 
+    /// <summary>"Continue", shown while an unfinished match waits; absent in scenes without it.</summary>
+    public SceneObject? continueMenuObject;
+
     protected override SceneObject? EscapeControl => buttonNoObject.ActiveInScene ? buttonNoObject : quitGameObject;
 
     protected override void Act(SceneObject hit) => HandleClickAction(hit);
@@ -29,11 +33,16 @@ public sealed class StartMenu : TapMenu
         quitGameObject = copies.Of(quitGameObject);
         buttonYesObject = copies.Of(buttonYesObject);
         buttonNoObject = copies.Of(buttonNoObject);
+        continueMenuObject = copies.Of(continueMenuObject);
     }
 
     private void HandleClickAction(SceneObject go)
     {
         var gm = World.Session().Manager;
+        if (go == continueMenuObject)
+        {
+            ContinueChoice.Choose(World, go);
+        }
         if (go == singleMenuObject)
         {
             gm.gameMode = GameMode.single;

@@ -1,5 +1,6 @@
 using Quendal.Engine;
 using Quendal.Options;
+using Quendal.Resume;
 using Quendal.Storage;
 
 namespace Quendal.Scripts;
@@ -19,7 +20,9 @@ public sealed class Session
     {
         this.world = world;
         Settings = new SettingsStore(dataFolder, () => world.Random);
-        Matches = new MatchStore(dataFolder.Folder);
+        // Its lines go where the settings' go: one console, and one place for a test to read.
+        Matches = new MatchStore(dataFolder.Folder, line => (Settings.Messages ?? Console.Error).WriteLine("Quendal: " + line));
+        Kept = new KeptMatch(Matches);
     }
 
     /// <summary>The player's options; the defaults, stored nowhere, until the program hands over the stored ones.</summary>
@@ -27,6 +30,9 @@ public sealed class Session
 
     /// <summary>The file of the unfinished match, beside the settings file.</summary>
     public MatchStore Matches { get; }
+
+    /// <summary>The unfinished match: what "Continue" offers, kept in <see cref="Matches"/> after every move.</summary>
+    public KeptMatch Kept { get; }
 
     /// <summary>The settings record and its file.</summary>
     public SettingsStore Settings { get; }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Quendal.Engine;
+using Quendal.Rules.Saved;
+using Quendal.Scripts;
+
+namespace Quendal.Resume;
+
+/// <summary>What "Continue" does: straight from the start menu into the waiting match.</summary>
+public static class ContinueChoice
+{
+    /// <summary>
+    /// Takes the selections of the waiting match, as if they had been chosen in the menus (the
+    /// summary line and the next "Play again" follow them), and asks for the match.
+    /// </summary>
+    public static void Choose(World world, SceneObject button)
+    {
+        var session = world.Session();
+        if (!session.Kept.Choose())
+        {
+            return;
+        }
+        SavedMatch match = session.Kept.Chosen!;
+        var gm = session.Manager;
+        gm.gameMode = match.Mode == SavedMode.Single ? GameMode.single : GameMode.multi;
+        gm.gameType = (byte)match.MapType;
+        gm.gameSize = (byte)match.MapSize;
+        if (match.Mode == SavedMode.Single)
+        {
+            gm.gameDifficulty = (byte)match.Difficulty;
+        }
+        gm.playerNumber = (byte)match.PlayerCount;
+        gm.InitMenuChanging(Menu.start, Menu.game, true, 1.0f);
+        gm.ShowEffect(Effect.Yes, button, Vector3.Zero, 2f);
+        gm.Vibrosound(Sound.Choice);
+    }
+}

@@ -1,0 +1,43 @@
+using Quendal.Engine;
+using Quendal.Rules.Saved;
+using Quendal.Scripts;
+
+namespace Quendal.Resume;
+
+/// <summary>
+/// The start menu's "Continue" button and the line under it naming the match and its score:
+/// shown while an unfinished match waits and the camera looks at the menu (not at the quit
+/// question below it, whose view would catch the button's top).
+/// </summary>
+public sealed class ContinueOffer : Behaviour
+{
+    public SceneObject button = null!;
+    public SceneObject summary = null!;
+
+    // The match the summary was written for: the text is made once per match, not per frame.
+    private SavedMatch? shown;
+
+    protected override void OnCopied(CopyMap copies)
+    {
+        button = copies.Of(button);
+        summary = copies.Of(summary);
+        shown = null;
+    }
+
+    protected override void OnFrame()
+    {
+        var waiting = World.Session().Kept.Waiting;
+        bool cameraAtMenu = World.MainCamera is not { } camera || camera.Owner.Position.Y > -1f;
+        bool show = waiting != null && cameraAtMenu;
+        if (waiting != null && !ReferenceEquals(waiting, shown))
+        {
+            shown = waiting;
+            summary.Label!.Text = ResumeTexts.Summary(waiting);
+        }
+        if (button.ActiveSelf != show)
+        {
+            button.SetActive(show);
+            summary.SetActive(show);
+        }
+    }
+}
