@@ -50,7 +50,7 @@ public sealed class KeptMatch
     }
 
     /// <summary>Keeps the match as it stands, or forgets it once it is over.</summary>
-    public void Keep(Match match, bool assisted)
+    public void Keep(Match match)
     {
         if (match.IsOver)
         {
@@ -58,7 +58,7 @@ public sealed class KeptMatch
             return;
         }
         looked = true;
-        waiting = SavedMatch.Of(match, assisted);
+        waiting = SavedMatch.Of(match);
         store.Save(waiting);
     }
 
