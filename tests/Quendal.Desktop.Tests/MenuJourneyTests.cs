@@ -72,7 +72,7 @@ public sealed class MenuJourneyTests
 
     // Clicks what shows nearest the middle of the turning cube until the menu leads on: a locked
     // preview opens for points at the first click and leads on at the next.
-    private static void Choose(MenuDriver d, Vector2 cubeCentre, Menu next)
+    internal static void Choose(MenuDriver d, Vector2 cubeCentre, Menu next)
     {
         for (int attempt = 0; attempt < 10; attempt++)
         {

@@ -146,6 +146,9 @@ public sealed class MenuDriver : IDisposable
     /// <summary>Presses and releases a key and waits for nothing: the key may end the program.</summary>
     public void SendKey(string key) => Xdo.Key(display, Window, key);
 
+    /// <summary>Puts the pointer in the bottom-left corner, over nothing a hover would light.</summary>
+    public void RestPointer(int height) => Xdo.Chain(display, ["mousemove", "--window", Window, "2", Xdo.I(height - 2)]);
+
     /// <summary>The host's own screenshot of this frame.</summary>
     public Png Shot(string path)
     {
