@@ -103,6 +103,8 @@ public sealed partial class Game
         {
             TakeBack();
         }
+        // The file says the match was helped, and holds the moves left after a take-back.
+        KeepMatch();
         Manager.Vibrosound(Sound.Choice);
     }
 

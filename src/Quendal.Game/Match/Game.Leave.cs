@@ -35,6 +35,8 @@ public sealed partial class Game
         {
             cameraObject.PlayClip("CameraBackToPreviousScene");
             gm.InitMenuChanging(Menu.game, Menu.start, true, 1f);
+            // Left on purpose: nothing to continue.
+            Session.Kept.Forget();
             buttonYesObject.SetActive(false);
             gm.ShowEffect(Effect.Yes, buttonYesObject, Vector3.Zero, 2f);
             gm.Vibrosound(Sound.Choice);

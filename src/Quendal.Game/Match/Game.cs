@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Resume;
 
 namespace Quendal.Scripts;
 
@@ -105,10 +106,15 @@ public sealed partial class Game : Behaviour
 
     // ---- set-up ----
 
-    /// <summary>Starts a match for the selections held by the menu controller.</summary>
+    /// <summary>Starts a match for the selections held by the menu controller, or plays on the one chosen through "Continue".</summary>
     public void Init()
     {
         var gm = Manager;
+        var kept = Session.Kept.TakeChosen();
+        if (kept != null)
+        {
+            ContinueChoice.Select(gm, kept);
+        }
         isStart = true;
         isGameFieldReady = false;
         isGameOver = false;
@@ -149,7 +155,7 @@ public sealed partial class Game : Behaviour
         {
             for (int k = 0; k < gm.playerNumber; k++)
             {
-                var player = new Player { ColorId = colours.Deal(World.Random), Points = 0 };
+                var player = new Player { ColorId = kept != null ? (byte)kept.Colours[k] : colours.Deal(World.Random), Points = 0 };
                 players.Add(player);
                 playerAvatars[k].Renderer!.SharedMaterial = playerMaterials[player.ColorId];
                 playerAvatars[k].SetActive(true);
@@ -163,7 +169,7 @@ public sealed partial class Game : Behaviour
             playerAvatars[5].SetActive(true);
             ShowScoreLabel(0, 3);
 
-            var human = new Player { ColorId = colours.Deal(World.Random), Points = 0 };
+            var human = new Player { ColorId = kept != null ? (byte)kept.Colours[1] : colours.Deal(World.Random), Points = 0 };
             players.Add(human);
             playerAvatars[1].Renderer!.SharedMaterial = playerMaterials[human.ColorId];
             playerAvatars[1].SetActive(true);
@@ -176,9 +182,19 @@ public sealed partial class Game : Behaviour
             dealt[k] = players[k].ColorId;
         }
         bool single = gm.gameMode == GameMode.single;
-        match = new Quendal.Rules.Match(board, gm.gameType, gm.gameSize, single, single ? gm.gameDifficulty : 0, dealt, World.Random.Range(0, players.Count));
+        match = kept != null
+            ? kept.ToMatch()
+            : new Quendal.Rules.Match(board, gm.gameType, gm.gameSize, single, single ? gm.gameDifficulty : 0, dealt, World.Random.Range(0, players.Count));
         MatchStarted();
-        FillCorners();
+        if (kept != null)
+        {
+            ShowKeptMoves();
+        }
+        else
+        {
+            FillCorners();
+        }
+        KeepMatch();
     }
 
     /// <summary>The players are made: names, looks and the turn line follow them.</summary>
@@ -205,7 +221,11 @@ public sealed partial class Game : Behaviour
     }
 
     /// <summary>Plays an open line for the player to move and shows what it did.</summary>
-    public void TriggerAction(Line line) => ShowMove(Match.Play(line));
+    public void TriggerAction(Line line)
+    {
+        ShowMove(Match.Play(line));
+        KeepMatch();
+    }
 
     // The scene follows a move the match has made: the wall rises, every cell it closed gets a
     // rising block, the score, the turn, and the end of the match.
@@ -219,10 +239,13 @@ public sealed partial class Game : Behaviour
 
         var wall = Pool.GetPooledObject(move.Line.IsHorizontal ? PooledObjectType.wall1 : PooledObjectType.wall2)!;
         wall.Renderer!.SharedMaterial = gm.wallMaterials[players[mover].ColorId];
-        PutOnBoard(wall, position);
+        PutOnBoard(wall, replaying ? position with { Y = 0f } : position);
         wall.SetActive(true);
-        RiseObject.Begin(wall);
-        gm.Vibrosound(Sound.Placed);
+        if (!replaying)
+        {
+            RiseObject.Begin(wall);
+            gm.Vibrosound(Sound.Placed);
+        }
         MarkLastPlayedWall(wall, players[mover].ColorId);
         played.AddWall(move.Line, wall);
         HelpSeesMove();
@@ -232,12 +255,15 @@ public sealed partial class Game : Behaviour
             var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
             cube.Name = CubeName(mover);
             cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[mover].ColorId];
-            PutOnBoard(cube, CellPosition(cell, NewCellHeight));
+            PutOnBoard(cube, CellPosition(cell, replaying ? 0f : NewCellHeight));
             CellEmblems.Show(cube, players[mover].ColorId);
             cube.SetActive(true);
-            RiseObject.Begin(cube);
             played.AddBlock(cell, cube);
-            gm.Vibrosound(Sound.Placed);
+            if (!replaying)
+            {
+                RiseObject.Begin(cube);
+                gm.Vibrosound(Sound.Placed);
+            }
         }
 
         int owned = Match.Score(mover);

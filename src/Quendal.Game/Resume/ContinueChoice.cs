@@ -19,8 +19,16 @@ public static class ContinueChoice
         {
             return;
         }
-        SavedMatch match = session.Kept.Chosen!;
         var gm = session.Manager;
+        Select(gm, session.Kept.Chosen!);
+        gm.InitMenuChanging(Menu.start, Menu.game, true, 1.0f);
+        gm.ShowEffect(Effect.Yes, button, Vector3.Zero, 2f);
+        gm.Vibrosound(Sound.Choice);
+    }
+
+    /// <summary>The menu selections that lead to <paramref name="match"/>.</summary>
+    public static void Select(GameManager gm, SavedMatch match)
+    {
         gm.gameMode = match.Mode == SavedMode.Single ? GameMode.single : GameMode.multi;
         gm.gameType = (byte)match.MapType;
         gm.gameSize = (byte)match.MapSize;
@@ -29,8 +37,5 @@ public static class ContinueChoice
             gm.gameDifficulty = (byte)match.Difficulty;
         }
         gm.playerNumber = (byte)match.PlayerCount;
-        gm.InitMenuChanging(Menu.start, Menu.game, true, 1.0f);
-        gm.ShowEffect(Effect.Yes, button, Vector3.Zero, 2f);
-        gm.Vibrosound(Sound.Choice);
     }
 }

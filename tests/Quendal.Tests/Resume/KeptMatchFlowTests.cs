@@ -1,0 +1,82 @@
+using Quendal.Rules.Saved;
+using Quendal.Scripts;
+using Quendal.Storage;
+using Quendal.Tests.Match;
+using Quendal.Tests.Menus;
+
+namespace Quendal.Tests.Resume;
+
+/// <summary>When the match file is written and when it goes: every move, the end, leaving, a new match.</summary>
+public sealed class KeptMatchFlowTests
+{
+    private static SavedMatch? OnDisk(MatchFixture m) =>
+        File.Exists(m.Session.Matches.FilePath) ? MatchFile.Read(File.ReadAllBytes(m.Session.Matches.FilePath!)) : null;
+
+    [Fact]
+    public void Every_move_is_on_disk_at_once_and_the_finished_match_is_not_kept()
+    {
+        using var m = new MatchFixture(new ScriptedSource(3));
+        m.StartMulti(type: 3, size: 1, players: 3);
+        var match = m.Game.Match;
+        Assert.Equal(SavedMatch.Of(match), OnDisk(m));
+        while (!match.IsOver)
+        {
+            m.Game.TriggerAction(match.Board.OpenLines()[0]);
+            if (!match.IsOver)
+            {
+                Assert.Equal(SavedMatch.Of(match), OnDisk(m));
+            }
+        }
+        Assert.Null(OnDisk(m));
+        Assert.Null(m.Session.Kept.Waiting);
+    }
+
+    [Fact]
+    public void Leaving_through_Menu_and_Yes_forgets_the_match_and_a_new_match_replaces_the_kept_one()
+    {
+        using var m = new MatchFixture(new ScriptedSource(4));
+        m.StartMulti(type: 2, size: 2, players: 2);
+        m.Game.TriggerAction(m.Game.Match.Board.OpenLines()[0]);
+        var first = OnDisk(m);
+        Assert.NotNull(first);
+
+        m.StartSingle(type: 5, size: 1, difficulty: 2);
+        Assert.Equal((5, 1, SavedMode.Single), (OnDisk(m)!.MapType, OnDisk(m)!.MapSize, OnDisk(m)!.Mode));
+
+        m.WaitUntilHumanMayAct();
+        m.Driver.Tap(m.ScreenPoint(m.Game.buttonMenuObject));
+        m.Driver.Seconds(1.2f);
+        m.Driver.Tap(m.ScreenPoint(m.Game.buttonYesObject));
+        Assert.Null(OnDisk(m));
+        Assert.Null(m.Session.Kept.Waiting);
+    }
+
+    [Fact]
+    public void Continued_on_the_computers_turn_the_computer_moves_after_its_wait()
+    {
+        byte[] file;
+        using (var m = new MatchFixture(new ScriptedSource(5)))
+        {
+            m.StartSingle(type: 3, size: 2, difficulty: 6);
+            var match = m.Game.Match;
+            while (match.Current != Quendal.Rules.Match.Computer)
+            {
+                m.Game.TriggerAction(match.Board.OpenLines()[^1]);
+            }
+            file = File.ReadAllBytes(m.Session.Matches.FilePath!);
+        }
+        using var w = new MenuWorld(scope =>
+        {
+            Directory.CreateDirectory(scope.Folder);
+            File.WriteAllBytes(Path.Combine(scope.Folder, MatchStore.FileName), file);
+        }).Launched();
+        w.Driver.Tap(w.World.FindActive("continueMenuObject")!);
+        w.FinishSwitch(settle: false);
+        var game = w.Game;
+        int played = game.Match.History.Count;
+        Assert.Equal(MatchFile.Read(file).Moves.Count, played);
+        Assert.Equal(Quendal.Rules.Match.Computer, game.currentPlayerId);
+        Assert.True(w.Driver.StepUntil(() => game.Match.History.Count > played, 600), "the computer never moved");
+        Assert.Equal(MatchFile.Read(File.ReadAllBytes(Path.Combine(w.Settings.Folder, MatchStore.FileName))).Moves.Count, game.Match.History.Count);
+    }
+}
