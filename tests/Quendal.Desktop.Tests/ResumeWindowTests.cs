@@ -18,7 +18,7 @@ public sealed class ResumeWindowTests
         Directory.CreateDirectory(shots);
 
         Png before;
-        using (var d = new MenuDriver(data))
+        using (var d = new MenuDriver(data, still: true))
         {
             var view = d.Shown(Menu.start);
             Assert.Null(view.Find("continueMenuObject"));
@@ -43,12 +43,11 @@ public sealed class ResumeWindowTests
             Assert.Equal(137, d.Host.WaitForExit());
         }
 
-        using (var d = new MenuDriver(data))
+        using (var d = new MenuDriver(data, still: true))
         {
-            var view = d.Shown(Menu.start);
-            var at = view.Find("continueMenuObject");
-            Assert.NotNull(at);
-            Assert.Equal("continueMenuObject", d.Click(at.Value));
+            d.Shown(Menu.start);
+            var view = d.Until(v => v.Find("continueMenuObject") != null, "offered to continue");
+            Assert.Equal("continueMenuObject", d.Click(view.Find("continueMenuObject")!.Value));
             d.Shown(Menu.game);
             Markers(d, _ => true);
             var after = Settled(d, Path.Combine(shots, "2-after-continue.png"));
@@ -84,12 +83,12 @@ public sealed class ResumeWindowTests
         }
     }
 
-    // With the pointer off the board, two pictures a second of frames apart: the last rises have ended.
+    // With the pointer off the board and two and a half seconds of frames on: the last rises and the click harness's notices have ended.
     private static Png Settled(MenuDriver d, string path)
     {
         d.RestPointer(720);
         long frame = d.Look().Frame;
-        d.Until(v => v.Frame > frame + 90, "ran on a second and a half");
+        d.Until(v => v.Frame > frame + 150, "ran on two and a half seconds");
         return d.Shot(path);
     }
 

@@ -125,6 +125,8 @@ internal static class MenuTable
         table[(int)Menu.game] = new MenuEntry
         {
             Object = gm.gameScene,
+            // "Continue" comes here straight from the start menu.
+            Hides = gm.menuStart,
             Resets = [gm.menuGameDifficulty, gm.menuPlayerNumber],
             Init = () => gm.gameScene?.GetBehaviour<Game>()?.Init(),
             SoundOnEnter = true,

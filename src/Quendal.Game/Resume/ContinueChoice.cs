@@ -37,5 +37,8 @@ public static class ContinueChoice
             gm.gameDifficulty = (byte)match.Difficulty;
         }
         gm.playerNumber = (byte)match.PlayerCount;
+        // The summary line the last menu on the way would have left.
+        gm.gameInfoObjectText.Text = "Map:" + gm.gameType + "   Size:" + gm.gameSize
+            + (match.Mode == SavedMode.Single ? "   Difficulty:" + gm.gameDifficulty : "   Players:" + gm.playerNumber);
     }
 }

@@ -14,14 +14,14 @@ public sealed class ContinueOffer : Behaviour
     public SceneObject button = null!;
     public SceneObject summary = null!;
 
-    // The match the summary was written for: the text is made once per match, not per frame.
+    // The match the summary was written for: the text is made once per match, not per frame. A
+    // copy shares it, and the copied summary carries its text.
     private SavedMatch? shown;
 
     protected override void OnCopied(CopyMap copies)
     {
         button = copies.Of(button);
         summary = copies.Of(summary);
-        shown = null;
     }
 
     protected override void OnFrame()

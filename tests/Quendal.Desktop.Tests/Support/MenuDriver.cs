@@ -14,11 +14,13 @@ public sealed class MenuDriver : IDisposable
 {
     private readonly VirtualDisplay display;
 
-    public MenuDriver(string data)
+    /// <param name="still">With reduced motion: the decor stands still, so two runs show the same picture.</param>
+    public MenuDriver(string data, bool still = false)
     {
         Data = data;
         display = VirtualDisplay.Start();
-        Host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "game", "--frames", "0", "--no-audio", "--fixed-dt", "0.0166666675"], display,
+        string[] args = ["--scene", "game", "--frames", "0", "--no-audio", "--fixed-dt", "0.0166666675"];
+        Host = HostProcess.Start(HostProcess.TestHostPath, still ? [.. args, "--reduced-motion"] : args, display,
             new Dictionary<string, string?> { [DataFolder.OverrideVariable] = data });
         Host.WaitFor("startup-ms");
         Window = Xdo.Window(display);

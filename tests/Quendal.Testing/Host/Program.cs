@@ -12,6 +12,7 @@ using Quendal.Proof;
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
 //        [--pace (draw less while idle, as the program does)] [--msaa | --no-msaa (default: as the program chooses)] [--say-frames (each second: frames so far, CPU ms)]
 //        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
+//        [--reduced-motion (the option of that name: a still decor, so that two runs show the same picture)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 if (args is [InterruptedSavesCheck.ChildCommand, ..])
@@ -42,6 +43,7 @@ internal sealed class Options
     public bool Pace;
     public bool SayFrames;
     public bool? Antialias;
+    public bool ReducedMotion;
     public float FixedFrameTime;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public (int Width, int Height)? LabelAtlas;
@@ -89,6 +91,9 @@ internal sealed class Options
                         break;
                     case "--pace":
                         o.Pace = true;
+                        break;
+                    case "--reduced-motion":
+                        o.ReducedMotion = true;
                         break;
                     case "--no-cull":
                         o.Culling = false;
@@ -244,6 +249,10 @@ internal static class Driven
             host.Renderer.Labels.UseAtlas(atlas.Width, atlas.Height);
         }
         TestScenes.ByName[o.Scene](host.World);
+        if (o.ReducedMotion)
+        {
+            Quendal.Scripts.SessionAccess.Session(host.World).Options = Quendal.Options.PlayerOptions.InMemory(new Quendal.Options.GameOptions { ReducedMotion = true });
+        }
         bool first = true;
         while (host.Frame())
         {

@@ -97,7 +97,7 @@ public sealed class ContinueOfferTests
     {
         using var w = WithFile(MatchFile.Write(Square9()));
         w.Driver.Tap(w.World.FindActive("continueMenuObject")!);
-        Assert.Equal((Menu.start, Menu.game), (w.Manager.currentMenu, w.Manager.nextMenu));
+        Assert.Equal((Menu.start, Menu.game), (w.Manager.CurrentMenu, w.Manager.NextMenu));
         Assert.Equal((GameMode.single, (byte)3, (byte)2, (byte)4, (byte)2),
             (w.Manager.gameMode, w.Manager.gameType, w.Manager.gameSize, w.Manager.gameDifficulty, w.Manager.playerNumber));
     }
