@@ -52,6 +52,23 @@ public sealed class KeptMatchFlowTests
     }
 
     [Fact]
+    public void A_take_back_is_on_disk_at_once_with_the_match_marked_as_helped()
+    {
+        using var m = new MatchFixture(new ScriptedSource(6));
+        m.StartMulti(type: 3, size: 1, players: 2);
+        m.WaitUntilHumanMayAct();
+        m.Game.TriggerAction(m.Game.Match.Board.OpenLines()[0]);
+        m.Game.TriggerAction(m.Game.Match.Board.OpenLines()[0]);
+        m.Driver.Seconds(2f);
+        m.WaitUntilHumanMayAct();
+        m.Game.AskTakeBack();
+        var kept = OnDisk(m)!;
+        Assert.True(kept.Assisted);
+        Assert.Equal(SavedMatch.Of(m.Game.Match), kept);
+        Assert.True(kept.Moves.Count < 2, $"{kept.Moves.Count} moves kept after a take-back");
+    }
+
+    [Fact]
     public void Continued_on_the_computers_turn_the_computer_moves_after_its_wait()
     {
         byte[] file;
