@@ -6,6 +6,8 @@ namespace Quendal.Tests.Menus;
 /// <summary>The whole game with the keys alone, through the real frame loop: no pointer event at all.</summary>
 public class KeyboardJourneyTests
 {
+    private static readonly Keys[] Ways = [Keys.Right, Keys.Down, Keys.Left, Keys.Up];
+
     private static void TabTo(MenuWorld w, SceneObject target)
     {
         for (int i = 0; i < 40 && w.Focus.Focused != target; i++)
@@ -46,7 +48,8 @@ public class KeyboardJourneyTests
         {
             if (w.Focus.Focused is not { } lit || !w.Game.IsOpenMarker(lit))
             {
-                w.Driver.Key(i % 2 == 0 ? Keys.Right : Keys.Down);
+                // Round all four ways: the open markers left may lie in any one direction only.
+                w.Driver.Key(Ways[i % Ways.Length]);
             }
             if (w.Focus.Focused is { } marker && w.Game.IsOpenMarker(marker))
             {
