@@ -7,6 +7,8 @@ namespace Quendal.Desktop.Tests;
 /// <summary>The whole game in the real window with key events only: not one mouse event is sent.</summary>
 public sealed class KeyJourneyWindowTests
 {
+    private static readonly string[] Ways = ["Right", "Down", "Left", "Up"];
+
     [Fact]
     public void Keys_alone_play_a_single_match_to_its_end_start_a_multi_match_and_quit()
     {
@@ -30,7 +32,8 @@ public sealed class KeyJourneyWindowTests
         for (int i = 0; !d.Look().MatchOver; i++)
         {
             Assert.True(i < 400, "the match never ended");
-            var view = d.Key(i % 2 == 0 ? "Right" : "Down");
+            // Round all four ways: the open markers left may lie in any one direction only.
+            var view = d.Key(Ways[i % Ways.Length]);
             if (i == 2)
             {
                 Shot("marker-lit");
