@@ -62,6 +62,26 @@ public sealed class HelpWindowTests
         run.Quit();
     }
 
+    [Theory]
+    [InlineData("menu-difficulty", false)]
+    [InlineData("menu-difficulty-master", true)]
+    public void The_difficulty_menu_shows_Master_beside_the_cube_once_level_6_is_open(string scene, bool shown)
+    {
+        using var run = Run.Start(scene, 1280, 720);
+        run.WaitForDifficultyMenu();
+        var master = run.TryTarget("masterObject");
+        Assert.Equal(shown, master != null);
+        if (master != null)
+        {
+            // The button's own look where it is clicked, not the backdrop; and a click there starts the match.
+            var (r, g, b) = Png.Read(run.Shot("menu"))[(int)master.X + 30, (int)master.Y];
+            Assert.True(Math.Max(r, Math.Max(g, b)) > 60, $"no button at ({master.X}, {master.Y}): rgb({r}, {g}, {b})");
+            run.Click(master.X, master.Y);
+            run.WaitMaster(s => s.Moves >= 0);
+        }
+        run.Quit();
+    }
+
     private static (int Count, string Box) Differing(Png a, Png b, int fromX, int toY)
     {
         int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
@@ -129,15 +149,47 @@ public sealed class HelpWindowTests
             return path;
         }
 
-        public Point Target(string name)
+        public Point? TryTarget(string name) => Targets(name).Point;
+
+        // The target's screen point, if it shows, with the frame of the answer and whether the menus are at rest on the difficulty menu.
+        private (Point? Point, long Frame, bool AtDifficulty) Targets(string name)
         {
             int from = host.LineCount;
             host.Send("targets");
             string end = host.WaitFor("targets-end ", from);
-            var line = host.Lines.Skip(from).TakeWhile(l => l != end).LastOrDefault(l => l.EndsWith(" " + name, StringComparison.Ordinal));
-            Assert.True(line != null, $"{name} is nowhere on the window");
+            var lines = host.Lines.Skip(from).TakeWhile(l => l != end).ToList();
+            var line = lines.LastOrDefault(l => l.EndsWith(" " + name, StringComparison.Ordinal));
+            bool atDifficulty = lines.Any(l => l.StartsWith("state ", StringComparison.Ordinal) && l.Contains(" gameDifficulty shown", StringComparison.Ordinal));
+            long frame = long.Parse(end.Split(' ')[1], CultureInfo.InvariantCulture);
+            if (line == null)
+            {
+                return (null, frame, atDifficulty);
+            }
             var p = line.Split(' ');
-            return new Point(name, F(p[1]), F(p[2]));
+            return (new Point(name, F(p[1]), F(p[2])), frame, atDifficulty);
+        }
+
+        public Point Target(string name) => TryTarget(name) ?? throw new Xunit.Sdk.XunitException($"{name} is nowhere on the window");
+
+        // Waits, in the host's frames, until the difficulty menu is shown and has grown to its size.
+        public void WaitForDifficultyMenu()
+        {
+            var first = Targets("");
+            var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs * 5);
+            long? shownAt = null;
+            for (var t = first; ; t = Targets(""))
+            {
+                if (t.AtDifficulty)
+                {
+                    shownAt ??= t.Frame;
+                    if (t.Frame > shownAt + 90)
+                    {
+                        return;
+                    }
+                }
+                Assert.True(t.Frame - first.Frame < 3600 && DateTime.UtcNow < deadline, "the difficulty menu never showed");
+                Thread.Sleep(200);
+            }
         }
 
         public List<Point> OpenMarkers()

@@ -17,21 +17,25 @@ public static class MenuScenes
 
     public static void GameDifficulty(World world) => Build(world, Menu.gameDifficulty);
 
+    /// <summary>The difficulty menu with level 6 of the largest square open, so the master shows beside the cube.</summary>
+    public static void GameDifficultyWithMaster(World world) => Build(world, Menu.gameDifficulty, openLast: true);
+
     public static void PlayerNumber(World world) => Build(world, Menu.playerNumber);
 
     public static void Help(World world) => Build(world, Menu.help);
 
-    private static void Build(World world, Menu target)
+    private static void Build(World world, Menu target, bool openLast = false)
     {
         // A fixed random source: the cubes turn the same way every run.
         world.Random = new SystemRandomSource(7);
         QuendalScene.Build(world);
-        world.Create("MenuRoad").AddBehaviour(new Road { target = target });
+        world.Create("MenuRoad").AddBehaviour(new Road { target = target, openLast = openLast });
     }
 
     private sealed class Road : Behaviour
     {
         public Menu target;
+        public bool openLast;
         private Menu at = Menu.start;
 
         // Each frame with no switch running, one step further along the road.
@@ -62,6 +66,10 @@ public static class MenuScenes
                 case Menu.gameSize:
                     // The largest size, opened as points would open it.
                     World.Session().Settings.FindLevel(3, 6, 1)!.isOpened = World.Session().Settings.RandomOpenedValue();
+                    if (openLast)
+                    {
+                        World.Session().Settings.FindLevel(3, 6, 6)!.isOpened = World.Session().Settings.RandomOpenedValue();
+                    }
                     manager.gameSize = 6;
                     at = multi ? Menu.playerNumber : Menu.gameDifficulty;
                     manager.InitMenuChanging(Menu.gameSize, at, true, 1f);

@@ -30,6 +30,7 @@ public static class TestScenes
         ["menu-type"] = MenuScenes.GameType,
         ["menu-size"] = MenuScenes.GameSize,
         ["menu-difficulty"] = MenuScenes.GameDifficulty,
+        ["menu-difficulty-master"] = MenuScenes.GameDifficultyWithMaster,
         ["menu-players"] = MenuScenes.PlayerNumber,
         ["menu-help"] = MenuScenes.Help,
     };
