@@ -77,7 +77,7 @@ public static class LogicBench
             {
                 game.Init();
             }
-            else if (game.currentPlayerId != 0)
+            else if (game.CurrentPlayerId != 0)
             {
                 game.TriggerAction(new Opponent(World.Random.Range).WiseTurn(game.Match.Board));
             }

@@ -10,15 +10,15 @@ namespace Quendal.Desktop;
 internal static class QuitSignals
 {
     // Kept for the process's life: a disposed registration gives the signal its old meaning back.
-    private static readonly List<PosixSignalRegistration> registrations = [];
+    private static readonly List<PosixSignalRegistration> Registrations = [];
     private static volatile bool requested;
 
     /// <summary>Takes the signals over; from the very start, so that one during start-up is not lost either.</summary>
     public static void Install()
     {
-        lock (registrations)
+        lock (Registrations)
         {
-            if (registrations.Count > 0 || OperatingSystem.IsWindows())
+            if (Registrations.Count > 0 || OperatingSystem.IsWindows())
             {
                 return;
             }
@@ -26,7 +26,7 @@ internal static class QuitSignals
             {
                 try
                 {
-                    registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                    Registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
                 }
                 catch (Exception e) when (e is PlatformNotSupportedException or IOException)
                 {

@@ -6,7 +6,7 @@ public static class DataFolder
     /// <summary>Environment variable that moves the folder (tests, portable use).</summary>
     public const string OverrideVariable = "QUENDAL_DATA_DIR";
 
-    private static readonly Lock gate = new();
+    private static readonly Lock Gate = new();
     private static Resolution? resolved;
 
     /// <summary>
@@ -33,7 +33,7 @@ public static class DataFolder
         {
             string key = string.Join('\0', Environment.GetEnvironmentVariable(OverrideVariable),
                 Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"));
-            lock (gate)
+            lock (Gate)
             {
                 if (resolved is null || resolved.Key != key)
                 {

@@ -14,23 +14,23 @@ public enum WriterLockState
 }
 
 /// <summary>
-/// One writer per data folder. The lock is an operating-system lock on a file in the folder, held
+/// One writer per data folder. The lock is an operating-system lock on a file in the folder, Held
 /// open for the rest of the process's life, so the system lets go of it however the process ends.
 /// </summary>
 public static class WriterLock
 {
     public const string FileName = "Quendal.lock";
 
-    private static readonly Lock gate = new();
-    private static readonly Dictionary<string, FileStream> held = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
 
     /// <summary>Takes the folder's lock, or tells who has it. Taking it again in the same process is a no-op.</summary>
     public static WriterLockState Take(string folder, out string? problem)
     {
         problem = null;
-        lock (gate)
+        lock (Gate)
         {
-            if (held.ContainsKey(folder))
+            if (Held.ContainsKey(folder))
             {
                 return WriterLockState.Held;
             }
@@ -48,7 +48,7 @@ public static class WriterLock
                     file.Dispose();
                     return WriterLockState.HeldElsewhere;
                 }
-                held[folder] = file;
+                Held[folder] = file;
                 return WriterLockState.Held;
             }
             catch (IOException e) when (IsSharingViolation(e))
@@ -68,18 +68,18 @@ public static class WriterLock
     /// <summary>True while this process holds the folder's lock.</summary>
     public static bool Holds(string folder)
     {
-        lock (gate)
+        lock (Gate)
         {
-            return held.ContainsKey(folder);
+            return Held.ContainsKey(folder);
         }
     }
 
     /// <summary>Lets go of the folder (tools and tests that hand a folder to another process).</summary>
     public static void Release(string folder)
     {
-        lock (gate)
+        lock (Gate)
         {
-            if (held.Remove(folder, out FileStream? file))
+            if (Held.Remove(folder, out FileStream? file))
             {
                 file.Dispose();
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Quendal.Rules;
@@ -10,6 +11,7 @@ namespace Quendal.Rules;
 /// </remarks>
 [Serializable]
 [TypeForwardedFrom(SettingsFile.LibraryName)]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The stored file names these members.")]
 public class Settings
 {
     /// <summary>The version this build writes.</summary>
@@ -148,6 +150,7 @@ public class Settings
 /// </remarks>
 [Serializable]
 [TypeForwardedFrom(SettingsFile.LibraryName)]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The stored file names these members.")]
 public class Level
 {
     /// <summary>The highest value that still reads as locked.</summary>

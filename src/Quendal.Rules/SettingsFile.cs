@@ -68,22 +68,22 @@ public static class SettingsFile
         using var stream = new MemoryStream(8192);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            const int rootId = 1;
-            const int libraryId = 2;
+            const int RootId = 1;
+            const int LibraryId = 2;
             int nextId = 3;
 
             w.Write(SerializedStreamHeader);
-            w.Write(rootId);
+            w.Write(RootId);
             w.Write(-1); // no header record
             w.Write(1); // format version 1.0
             w.Write(0);
 
             w.Write(BinaryLibrary);
-            w.Write(libraryId);
+            w.Write(LibraryId);
             w.Write(LibraryName);
 
             w.Write(ClassWithMembersAndTypes);
-            w.Write(rootId);
+            w.Write(RootId);
             w.Write(SettingsClass);
             w.Write(4);
             w.Write(SoundMember);
@@ -97,7 +97,7 @@ public static class SettingsFile
             w.Write(PrimitiveBoolean);
             w.Write(PrimitiveInt32);
             w.Write(ListClass);
-            w.Write(libraryId);
+            w.Write(LibraryId);
 
             w.Write(settings.isSoundOn);
             w.Write(settings.points);
@@ -122,7 +122,7 @@ public static class SettingsFile
                 int listId = nextId++;
                 w.Write(MemberReference);
                 w.Write(listId);
-                WriteList(w, levels, listId, libraryId, ref nextId);
+                WriteList(w, levels, listId, LibraryId, ref nextId);
             }
             w.Write(MessageEnd);
         }

@@ -42,9 +42,9 @@ public class SettingsFileTests
 
         // The reference names the storage's element type by its full name in one place that
         // its name mapping does not reach; that one name aside, the files must be identical.
-        byte[] FullArrayName = [.. "\u0015"u8, .. "Quendal.Rules.Level[]"u8];
-        byte[] ShortArrayName = [.. "\u0007"u8, .. "Level[]"u8];
-        Assert.Equal(Replace(reference, FullArrayName, ShortArrayName), ours);
+        byte[] fullArrayName = [.. "\u0015"u8, .. "Quendal.Rules.Level[]"u8];
+        byte[] shortArrayName = [.. "\u0007"u8, .. "Level[]"u8];
+        Assert.Equal(Replace(reference, fullArrayName, shortArrayName), ours);
 
         AssertSame(settings, (Settings)ReferenceFormatter.Deserialize(ours));
     }

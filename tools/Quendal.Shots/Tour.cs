@@ -93,7 +93,7 @@ internal sealed class Tour : Behaviour
         World.Random = new SystemRandomSource(MatchSeed);
         game.Init();
         int cells = Count(c => c != Walls.NoCell);
-        while (!game.isGameOver && (Count(c => c <= 4) < ClaimedInPlay * cells || game.currentPlayerId != Human))
+        while (!game.isGameOver && (Count(c => c <= 4) < ClaimedInPlay * cells || game.CurrentPlayerId != Human))
         {
             Play(game);
         }
@@ -122,7 +122,7 @@ internal sealed class Tour : Behaviour
     // plays the greedy move too.
     private void Play(Game game)
     {
-        bool greedy = game.currentPlayerId == Human
+        bool greedy = game.CurrentPlayerId == Human
             ? World.Random.Range(0, 101) >= HumanSlips
             : World.Random.Range(0, 101) <= Opponent.GreedyPercent(Manager.gameDifficulty);
         var opponent = new Opponent(World.Random.Range);

@@ -44,13 +44,13 @@ public sealed partial class Game
 
     private void SpinAvatarOfPlayerToMove()
     {
-        if (currentPlayerId == NoPlayer)
+        if (CurrentPlayerId == NoPlayer)
         {
             return;
         }
-        var avatar = Manager.gameMode == GameMode.single && currentPlayerId == 0
+        var avatar = Manager.gameMode == GameMode.single && CurrentPlayerId == 0
             ? playerAvatars[5]
-            : playerAvatars[currentPlayerId];
+            : playerAvatars[CurrentPlayerId];
         avatar.RotateWorld(Vector3.UnitY, 100f * DeltaTime);
     }
 }

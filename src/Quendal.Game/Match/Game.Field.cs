@@ -8,7 +8,7 @@ namespace Quendal.Scripts;
 public sealed partial class Game
 {
     private bool IsHumanBranch =>
-        Manager.gameMode == GameMode.multi || currentPlayerId != 0 || isGameOver;
+        Manager.gameMode == GameMode.multi || CurrentPlayerId != 0 || isGameOver;
 
     // tan θ, θ being the field's tilt about its own x axis.
     private float FieldSlope => MathF.Tan(MathX.ToEuler(gameField.Rotation).X * 0.017453292f);

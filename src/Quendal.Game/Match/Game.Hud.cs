@@ -109,7 +109,7 @@ public sealed partial class Game
     }
 
     /// <summary>The player whose row the frame marks, or -1 when none is (a draw).</summary>
-    public int MarkedPlayer => currentPlayerId >= 0 && currentPlayerId < players.Count ? currentPlayerId : -1;
+    public int MarkedPlayer => CurrentPlayerId >= 0 && CurrentPlayerId < players.Count ? CurrentPlayerId : -1;
 
     private void UpdateHud()
     {

@@ -42,7 +42,7 @@ public sealed partial class Game : Behaviour
     public List<SceneObject> gameOverObjects = new();
 
     /// <summary>The player to move (<see cref="NoPlayer"/> once a match ended level); the match's own turn.</summary>
-    public int currentPlayerId
+    public int CurrentPlayerId
     {
         get => match?.Current ?? 0;
         set => Match.GiveTurnTo(value);

@@ -73,5 +73,5 @@ public sealed partial class SettingsStore
 
     // Temporary files left by a copy that died mid-save; only the folder's one writer calls this.
     private static void RemoveStrayTemporaries(string folder) =>
-        StoredFile.RemoveStrayTemporaries(folder, settingsFileName[1..]);
+        StoredFile.RemoveStrayTemporaries(folder, SettingsFileName[1..]);
 }

@@ -11,7 +11,7 @@ public sealed partial class SettingsStore
     /// <summary>The one settings record, set by <see cref="Load"/>.</summary>
     public Settings Record { get; set; } = null!;
 
-    private static readonly string settingsFileName = "/Quendal_1_0_0.dat";
+    private static readonly string SettingsFileName = "/Quendal_1_0_0.dat";
 
     // What this run may do with the file at the path; see FileHold.
     private FileHold hold;
@@ -41,7 +41,7 @@ public sealed partial class SettingsStore
     public string? Folder => place.Folder;
 
     /// <summary>Where the settings file lives: the data folder followed directly by the file name; null without a data folder.</summary>
-    public string? SettingsPath => place.Folder is { } folder ? folder + settingsFileName : null;
+    public string? SettingsPath => place.Folder is { } folder ? folder + SettingsFileName : null;
 
     /// <summary>A fresh scrambled value that reads as opened.</summary>
     public int RandomOpenedValue() => Level.RandomOpened(Range);
@@ -189,7 +189,7 @@ public sealed partial class SettingsStore
             Report($"progress not saved: another copy of Quendal is using {folder}.");
             return;
         }
-        string path = folder + settingsFileName;
+        string path = folder + SettingsFileName;
         if (hold == FileHold.Pending && !CatchUp(path, current))
         {
             return;

@@ -59,14 +59,14 @@ public sealed class HintFlowTests
         var g = m.Game;
         for (int n = 0; n < 6; n++)
         {
-            Assert.True(m.Driver.StepUntil(() => !g.isGameOver && g.currentPlayerId == 0 && g.ComputerLine == null, 3000));
+            Assert.True(m.Driver.StepUntil(() => !g.isGameOver && g.CurrentPlayerId == 0 && g.ComputerLine == null, 3000));
             var board = g.Match.Board.Clone();
             Line expected = new MasterOpponent().ChooseLine(board);
             int count = g.Match.History.Count;
             Assert.True(m.Driver.StepUntil(() => g.Match.History.Count > count, 3000));
             Assert.Equal(expected, g.Match.History[count].Line);
             // The human's turn, when it comes, takes a random line.
-            if (m.Driver.StepUntil(() => g.currentPlayerId == 1 && m.HumanMayAct, 600))
+            if (m.Driver.StepUntil(() => g.CurrentPlayerId == 1 && m.HumanMayAct, 600))
             {
                 var open = g.Match.Board.OpenLines();
                 g.TriggerAction(open[n * 7 % open.Count]);

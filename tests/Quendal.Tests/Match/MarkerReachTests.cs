@@ -82,7 +82,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
             Assert.False(line.ActiveSelf);
             // Where the player has the field now; the computer waits its delay before it pans.
             var view = new Vector2(g.wantedPosition.X, g.wantedPosition.Y);
-            if (g.currentPlayerId == 0)
+            if (g.CurrentPlayerId == 0)
             {
                 computerTurns++;
             }

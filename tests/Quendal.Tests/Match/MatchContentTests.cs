@@ -118,7 +118,7 @@ public sealed class MatchContentTests
 
         // Single mode: the computer in colour 3 and the human in colour 4 (third of 0, 1, 2, 4), human starts.
         Assert.Equal(new byte[] { 3, 4 }, g.players.Select(p => p.ColorId));
-        Assert.Equal(1, g.currentPlayerId);
+        Assert.Equal(1, g.CurrentPlayerId);
         Assert.Same(g.playerMaterials[4], g.playerAvatars[1].Renderer!.SharedMaterial);
         Assert.Equal(g.pointsColors[3].ToVector4(), g.playerPoints[0].Label!.Color);
         Assert.Equal(g.pointsColors[4].ToVector4(), g.playerPoints[1].Label!.Color);

@@ -76,7 +76,7 @@ public sealed class MatchFixture : IDisposable
     }
 
     public bool HumanMayAct =>
-        (Manager.gameMode == GameMode.multi || Game.currentPlayerId != 0 || Game.isGameOver)
+        (Manager.gameMode == GameMode.multi || Game.CurrentPlayerId != 0 || Game.isGameOver)
         && Game.speedGameFieldMoving == Game.playerSpeed;
 
     /// <summary>Steps until a human may act; fails the test if that never comes.</summary>

@@ -22,7 +22,7 @@ public sealed class MatchFlowTests
         Assert.Equal(new[] { false, true, false, false, false, true }, g.playerAvatars.Select(a => a.ActiveSelf));
         Assert.Equal(new[] { true, true, false, false, false }, g.playerPoints.Select(l => l.ActiveSelf));
         // The four tips went out two each, and the starting player moves first.
-        Assert.Equal(1, g.currentPlayerId);
+        Assert.Equal(1, g.CurrentPlayerId);
         Assert.Equal(new[] { 2, 2 }, g.players.Select(p => p.Points));
         Assert.Equal(new[] { "   : 2", "   : 2" }, g.playerPoints.Take(2).Select(l => l.Label!.Text));
         Assert.Equal(2, m.ActiveUnder(g.map, "cube_0").Count);
@@ -42,7 +42,7 @@ public sealed class MatchFlowTests
         while (!g.isGameOver)
         {
             Assert.True(guard++ < 100, "the match did not end");
-            int mover = g.currentPlayerId;
+            int mover = g.CurrentPlayerId;
             int ownedBefore = MatchFixture.Count(m.Board.cubes, (byte)mover);
             string line = mover == 1 ? HumanMove(m) : ComputerMove(m);
             Assert.Null(m.World.FindActive(line));
@@ -52,9 +52,9 @@ public sealed class MatchFlowTests
                 break;
             }
             bool claimed = MatchFixture.Count(m.Board.cubes, (byte)mover) > ownedBefore;
-            Assert.Equal(claimed ? mover : 1 - mover, g.currentPlayerId);
+            Assert.Equal(claimed ? mover : 1 - mover, g.CurrentPlayerId);
             // Whoever moved, the computer then waits one delay before it chooses.
-            if (g.currentPlayerId == 0)
+            if (g.CurrentPlayerId == 0)
             {
                 Assert.Equal(1f, g.timer);
             }
@@ -65,7 +65,7 @@ public sealed class MatchFlowTests
 
         // The human won: 1 + 6 + 1·6 points, shown, kept and saved.
         Assert.True(g.players[1].Points > g.players[0].Points);
-        Assert.Equal(1, g.currentPlayerId);
+        Assert.Equal(1, g.CurrentPlayerId);
         var flying = m.Manager.flyingPointsObject;
         Assert.True(flying.ActiveSelf);
         Assert.Equal("+13", flying.Label!.Text);
@@ -167,7 +167,7 @@ public sealed class MatchFlowTests
         }
 
         Assert.Equal(g.players[0].Points, g.players[1].Points);
-        Assert.Equal(Game.NoPlayer, g.currentPlayerId);
+        Assert.Equal(Game.NoPlayer, g.CurrentPlayerId);
         Assert.Equal(g.players[0].Points, g.gameOverObjects.Count(c => c.Name == "cube_0"));
         Assert.Equal(g.players[1].Points, g.gameOverObjects.Count(c => c.Name == "cube_1"));
         // Player 0's blocks first, then player 1's.
@@ -197,12 +197,12 @@ public sealed class MatchFlowTests
         Assert.Equal(3, g.players.Select(p => p.ColorId).Distinct().Count());
         Assert.Equal(new[] { true, true, true, false, false, false }, g.playerAvatars.Select(a => a.ActiveSelf));
 
-        var order = new List<int> { g.currentPlayerId };
+        var order = new List<int> { g.CurrentPlayerId };
         for (int move = 0; move < 3; move++)
         {
             m.WaitUntilHumanMayAct();
             m.TapLine(m.Wise());
-            order.Add(g.currentPlayerId);
+            order.Add(g.CurrentPlayerId);
         }
         Assert.Equal(new[] { 0, 1, 2, 0 }, order);
         Assert.Equal(0f, g.timer);

@@ -36,7 +36,7 @@ public sealed class MatchHudTests
 
         m.WaitUntilHumanMayAct();
         PlayPassingLine(m);
-        Assert.Equal(0, g.currentPlayerId);
+        Assert.Equal(0, g.CurrentPlayerId);
         m.Driver.Step();
         Assert.Equal("The computer's turn", TurnLine(g));
         m.Driver.Frames(30);
@@ -63,7 +63,7 @@ public sealed class MatchHudTests
             Assert.Equal(g.players[k].ColorId == 2, bar.ActiveSelf);
         }
 
-        int first = g.currentPlayerId;
+        int first = g.CurrentPlayerId;
         Assert.Equal("Player " + (first + 1) + "'s turn", TurnLine(g));
         Assert.Equal(g.pointsColors[g.players[first].ColorId].ToVector4(), g.turnLineObject!.Label!.Color);
         AssertFrameOn(g, first);
@@ -71,7 +71,7 @@ public sealed class MatchHudTests
         m.WaitUntilHumanMayAct();
         PlayPassingLine(m);
         int next = (first + 1) % 5;
-        Assert.Equal(next, g.currentPlayerId);
+        Assert.Equal(next, g.CurrentPlayerId);
         m.Driver.Frames(30);
         Assert.Equal("Player " + (next + 1) + "'s turn", TurnLine(g));
         AssertFrameOn(g, next);

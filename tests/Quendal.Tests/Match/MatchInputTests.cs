@@ -164,7 +164,7 @@ public sealed class MatchInputTests
         using var m = new MatchFixture(new ScriptedSource(9, 0, 0));
         m.StartSingle(type: 3, size: 1, difficulty: 6);
         var g = m.Game;
-        Assert.Equal(0, g.currentPlayerId);
+        Assert.Equal(0, g.CurrentPlayerId);
         var marker = m.Marker("h_3_3_");
         m.Driver.Frames(20);
         m.Driver.Wheel(3f);
@@ -242,7 +242,7 @@ public sealed class MatchInputTests
         m.Driver.Step();
         Assert.Same(g.materialTrigger, marker.Renderer.SharedMaterial);
 
-        int first = g.currentPlayerId;
+        int first = g.CurrentPlayerId;
         m.TapLine(Middle);
         var firstWall = m.World.ActiveObjects().Single(o => o.Name == "wall1" && o.LocalPosition.X == marker.LocalPosition.X && o.LocalPosition.Z == marker.LocalPosition.Z);
         var firstColor = g.players[first].ColorId;

@@ -144,7 +144,7 @@ public sealed class MatchResultTests
 
         var leaders = MatchTexts.Leaders(g.players);
         Assert.True(leaders.Count is > 1 and < 4, "the seed no longer gives a draw among some players");
-        Assert.Equal(Game.NoPlayer, g.currentPlayerId);
+        Assert.Equal(Game.NoPlayer, g.CurrentPlayerId);
         Assert.Equal("Draw", g.resultHeadline!.Text);
         Assert.Equal(MatchTexts.SharedBy(GameMode.multi, leaders, 4), g.resultSharedBy!.Text);
         Assert.EndsWith("share it", g.resultSharedBy.Text);

@@ -86,7 +86,7 @@ public sealed class TakeBackFlowTests
         Assert.True(g.Match.IsAssisted);
         Assert.True(g.assistedObject.ActiveSelf);
         Assert.Equal(before[^1], Scene(m));
-        Assert.Equal(Quendal.Rules.Match.Human, g.currentPlayerId);
+        Assert.Equal(Quendal.Rules.Match.Human, g.CurrentPlayerId);
 
         // From then on no question: the Undo button goes straight back.
         for (int back = before.Count - 2; back >= 0; back--)
@@ -147,6 +147,6 @@ public sealed class TakeBackFlowTests
         var scores = g.playerPoints.Where(l => l.ActiveSelf).Select(l => l.Label!.Text);
         int inPool = m.Session.Pool.pooledCubeObjects.Concat(m.Session.Pool.pooledWall1Objects).Concat(m.Session.Pool.pooledWall2Objects)
             .Count(o => !o.ActiveInScene);
-        return $"turn {g.currentPlayerId}; {string.Join(" | ", scores)}; free {inPool}\n{string.Join("\n", pieces)}";
+        return $"turn {g.CurrentPlayerId}; {string.Join(" | ", scores)}; free {inPool}\n{string.Join("\n", pieces)}";
     }
 }

@@ -102,7 +102,7 @@ public class MenuFlowTests
         Assert.Contains(w.Clip(Sound.Switch), w.Audio.Played);
 
         // Out through the match's own confirmation: its leave step is silent and immediate.
-        Assert.Equal(1, w.Game.currentPlayerId);
+        Assert.Equal(1, w.Game.CurrentPlayerId);
         w.Driver.Seconds(3f);
         w.Driver.Tap(w.Game.buttonMenuObject);
         w.Driver.Seconds(1f);

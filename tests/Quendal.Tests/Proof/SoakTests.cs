@@ -50,16 +50,16 @@ public class SoakTests
 
         while (!g.isGameOver && run.FailureCount == 0)
         {
-            int mover = g.currentPlayerId;
+            int mover = g.CurrentPlayerId;
             g.TriggerAction(m.Marker(m.Wise()));
-            bool passed = g.currentPlayerId != mover && !g.isGameOver;
+            bool passed = g.CurrentPlayerId != mover && !g.isGameOver;
             switch (fault)
             {
                 case "cell claimed that the move did not close" when passed:
                     referee.Lens = board => ClaimAnOpenCell(board, (byte)mover);
                     break;
                 case "turn kept after a move that claimed nothing" when passed:
-                    g.currentPlayerId = mover;
+                    g.CurrentPlayerId = mover;
                     break;
                 case "a point too many at the end" when g.isGameOver:
                     m.Store.Record.points++;

@@ -92,7 +92,7 @@ public sealed class KeptMatchFlowTests
         var game = w.Game;
         int played = game.Match.History.Count;
         Assert.Equal(MatchFile.Read(file).Moves.Count, played);
-        Assert.Equal(Quendal.Rules.Match.Computer, game.currentPlayerId);
+        Assert.Equal(Quendal.Rules.Match.Computer, game.CurrentPlayerId);
         Assert.True(w.Driver.StepUntil(() => game.Match.History.Count > played, 600), "the computer never moved");
         Assert.Equal(MatchFile.Read(File.ReadAllBytes(Path.Combine(w.Settings.Folder, MatchStore.FileName))).Moves.Count, game.Match.History.Count);
     }

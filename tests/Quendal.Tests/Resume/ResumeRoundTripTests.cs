@@ -82,7 +82,7 @@ public sealed class ResumeRoundTripTests
         var lines = new List<string>
         {
             match.Board.ToString(),
-            $"turn {game.currentPlayerId}, assisted {match.IsAssisted}, single {match.IsSingle}, level {match.Difficulty}",
+            $"turn {game.CurrentPlayerId}, assisted {match.IsAssisted}, single {match.IsSingle}, level {match.Difficulty}",
             $"markers {f.ActiveUnder(game.map, "h_").Count + f.ActiveUnder(game.map, "v_").Count} of {match.Board.OpenLineCount} open",
         };
         for (int k = 0; k < match.PlayerCount; k++)

@@ -149,12 +149,12 @@ public sealed class MatchReferee
         Expect(tips.Count == 4 && tips.SetEquals(claimed), $"claimed cells {Cells(claimed)} are not the four tips {Cells(tips)}");
 
         int n = PlayerCount;
-        int first = ((game.currentPlayerId - 4) % n + n) % n;
+        int first = ((game.CurrentPlayerId - 4) % n + n) % n;
         for (int k = 0; k < n; k++)
         {
             int expected = Enumerable.Range(0, 4).Count(t => (first + t) % n == k);
             Expect(game.players[k].Points == expected && Count(board.cubes, c => c == k) == expected,
-                $"player {k} holds {game.players[k].Points} tips, expected {expected} with {n} players and player {game.currentPlayerId} to move");
+                $"player {k} holds {game.players[k].Points} tips, expected {expected} with {n} players and player {game.CurrentPlayerId} to move");
         }
         foreach (var (kind, i, j) in setUpLines)
         {
@@ -195,7 +195,7 @@ public sealed class MatchReferee
         if (changed.Count == 0)
         {
             Expect(SameCells(board.cubes), "cells changed without a move");
-            Expect(game.currentPlayerId == turn, $"the turn went from {turn} to {game.currentPlayerId} without a move");
+            Expect(game.CurrentPlayerId == turn, $"the turn went from {turn} to {game.CurrentPlayerId} without a move");
             return;
         }
         Expect(changed.Count == 1, $"{changed.Count} lines played at once");
@@ -292,7 +292,7 @@ public sealed class MatchReferee
 
         int n = game.players.Count;
         int next = expected.Count > 0 ? mover : (mover + 1) % n;
-        Expect(game.currentPlayerId == next, $"after {name} by {mover} claiming {expected.Count}, player {game.currentPlayerId} is to move, expected {next}");
+        Expect(game.CurrentPlayerId == next, $"after {name} by {mover} claiming {expected.Count}, player {game.CurrentPlayerId} is to move, expected {next}");
         if (expected.Count == 0 && next == 0 && Single)
         {
             // Halved when the player chose the quick pace.
@@ -319,12 +319,12 @@ public sealed class MatchReferee
             && game.gameOverObjects.All(o => o.ActiveInScene && o.Parent == game.map), "winners' blocks repeated or not on this board");
         if (tied.Count == 1)
         {
-            Expect(game.currentPlayerId == tied[0], $"winner {tied[0]}, but currentPlayerId is {game.currentPlayerId}");
+            Expect(game.CurrentPlayerId == tied[0], $"winner {tied[0]}, but CurrentPlayerId is {game.CurrentPlayerId}");
             run.Count(Single ? (tied[0] == 1 ? "single: won by the human" : "single: won by the computer") : "multi: one winner");
         }
         else
         {
-            Expect(game.currentPlayerId == Game.NoPlayer, $"a draw, but currentPlayerId is {game.currentPlayerId}");
+            Expect(game.CurrentPlayerId == Game.NoPlayer, $"a draw, but CurrentPlayerId is {game.CurrentPlayerId}");
             run.Count(Single ? "single: draws" : "multi: draws");
         }
 
@@ -551,7 +551,7 @@ public sealed class MatchReferee
         horizontal = (byte[,])board.horizontal.Clone();
         vertical = (byte[,])board.vertical.Clone();
         cubes = (byte[,])board.cubes.Clone();
-        turn = game.currentPlayerId;
+        turn = game.CurrentPlayerId;
     }
 
     private bool SameCells(byte[,] now)

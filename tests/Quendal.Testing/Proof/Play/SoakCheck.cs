@@ -160,7 +160,7 @@ public sealed class SoakCheck()
                     run.Fail($"{label}: no end after {referee.Moves} moves");
                     return;
                 }
-                bool computer = setting.Mode == GameMode.single && game.currentPlayerId == 0;
+                bool computer = setting.Mode == GameMode.single && game.CurrentPlayerId == 0;
                 Line line = computer ? game.ChooseComputerLine() : HumanLine(skill);
                 game.TriggerAction(game.MarkerOf(line));
                 referee.Observe();
@@ -267,7 +267,7 @@ public sealed class SoakCheck()
             }
             if (referee.Moves == before)
             {
-                run.Fail($"{label}: a tap on the marker of {line} at {point} played nothing (the ray hit {world.RaycastObject(point)?.Name ?? "nothing"}, before {aimed?.Name ?? "nothing"}; field {fieldBefore} -> {game.gameField.Position}; marker active {marker.ActiveInScene}, moving {game.isMovingPhrase}, speed {game.speedGameFieldMoving}, turn {game.currentPlayerId})");
+                run.Fail($"{label}: a tap on the marker of {line} at {point} played nothing (the ray hit {world.RaycastObject(point)?.Name ?? "nothing"}, before {aimed?.Name ?? "nothing"}; field {fieldBefore} -> {game.gameField.Position}; marker active {marker.ActiveInScene}, moving {game.isMovingPhrase}, speed {game.speedGameFieldMoving}, turn {game.CurrentPlayerId})");
             }
             else if (referee.LastLine != line.ToString())
             {
@@ -373,7 +373,7 @@ public sealed class SoakCheck()
         }
 
         private bool HumanMayAct() =>
-            (manager.gameMode == GameMode.multi || game.currentPlayerId != 0 || game.isGameOver)
+            (manager.gameMode == GameMode.multi || game.CurrentPlayerId != 0 || game.isGameOver)
             && game.speedGameFieldMoving == game.playerSpeed;
 
         private void Switch(Menu from, Menu to, string label)
