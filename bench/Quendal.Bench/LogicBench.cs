@@ -1,6 +1,7 @@
-using Quendal.Rules;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Rules;
 
 namespace Quendal.Bench;
 

@@ -1,7 +1,8 @@
-using Quendal.Rules;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Rules;
 
 namespace Quendal.Bench;
 

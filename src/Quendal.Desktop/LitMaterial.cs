@@ -50,7 +50,7 @@ internal sealed unsafe class LitMaterial : IDisposable
         }
     }
 
-    /// <summary>What <see cref="Raylib.DrawMeshInstanced"/> draws with.</summary>
+    /// <summary>What <c>Raylib.DrawMeshInstanced</c> draws with.</summary>
     public RMaterial Material => material;
 
     /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>

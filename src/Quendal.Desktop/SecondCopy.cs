@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quendal.Scripts;
+using Quendal.Storage;
 using Raylib_cs;
 
 namespace Quendal.Desktop;

@@ -1,5 +1,5 @@
 using Quendal.Desktop.Tests.Support;
-using Quendal.Scripts;
+using Quendal.Menus;
 using static Quendal.Desktop.Tests.MenuWindowTests;
 
 namespace Quendal.Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quendal.Desktop.Tests.Support;
 
 namespace Quendal.Desktop.Tests;
 

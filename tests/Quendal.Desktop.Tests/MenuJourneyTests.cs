@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quendal.Desktop.Tests.Support;
-using Quendal.Scripts;
+using Quendal.Menus;
 using static Quendal.Desktop.Tests.MenuWindowTests;
 
 namespace Quendal.Desktop.Tests;

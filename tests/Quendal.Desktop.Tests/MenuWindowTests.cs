@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Desktop.Tests.Support;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
 
 namespace Quendal.Desktop.Tests;
 

@@ -65,7 +65,7 @@ public sealed class NoticeWindowTests
         host.WaitFor("startup-ms");
         string window = Xdo.Window(display);
         Tools.Run("xdotool", ["mousemove", "--window", window, "2", "2"], display);
-        MenuDriver.Until(host, v => v.Menu == Scripts.Menu.start && !v.Switching, "showed the start menu");
+        MenuDriver.Until(host, v => v.Menu == Menus.Menu.start && !v.Switching, "showed the start menu");
 
         Xdo.Key(display, window, "F12");
         string first = host.WaitFor("Screenshot saved: ")["Screenshot saved: ".Length..];
@@ -115,7 +115,7 @@ public sealed class NoticeWindowTests
             });
         program.WaitFor("startup-ms");
         string window = Xdo.Window(display);
-        MenuDriver.Until(program, v => v.Menu == Scripts.Menu.start && !v.Switching, "showed the start menu");
+        MenuDriver.Until(program, v => v.Menu == Menus.Menu.start && !v.Switching, "showed the start menu");
 
         // However slowly the machine draws: click until the panel's own blocker is what the
         // pointer rests on, which it is only while the panel is open.

@@ -1,5 +1,4 @@
-using Quendal.Desktop;
-using Quendal.Scripts;
+using Quendal.Menus;
 
 namespace Quendal.Desktop.Tests;
 

@@ -1,4 +1,3 @@
-using Quendal.Desktop.Tests.Support;
 
 namespace Quendal.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using Quendal.Engine;
 using Quendal.Proof;
-using Quendal.Scripts;
 
 namespace Quendal.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quendal.Desktop.Tests.Support;
-using Quendal.Scripts;
+using Quendal.Menus;
 using static Quendal.Desktop.Tests.MenuWindowTests;
 
 namespace Quendal.Desktop.Tests;

@@ -1,5 +1,4 @@
-using System.Reflection;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Tests;
 

@@ -1,4 +1,3 @@
-using Quendal.Scripts;
 
 namespace Quendal.Tests;
 

@@ -1,7 +1,4 @@
 using System.Formats.Nrbf;
-using System.Text;
-using Quendal.Engine;
-using Quendal.Scripts;
 
 namespace Quendal.Tests;
 

@@ -1,7 +1,8 @@
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Shared;
+using Quendal.Storage;
 
 namespace Quendal.Tests;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using Quendal.Engine;
 using Quendal.Proof;
-using Quendal.Scripts;
+using Quendal.Storage;
 
 namespace Quendal.Tests;
 

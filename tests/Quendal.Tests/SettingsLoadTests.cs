@@ -1,5 +1,3 @@
-using Quendal.Engine;
-using Quendal.Scripts;
 
 namespace Quendal.Tests;
 

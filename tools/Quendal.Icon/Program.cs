@@ -1,8 +1,6 @@
-using System.Diagnostics;
-using System.Reflection;
 using Quendal.Desktop;
-using Quendal.Testing;
 using Quendal.Icon;
+using Quendal.Testing;
 
 // Makes the game's icon from its own pieces, drawn by its own renderer, and writes every form the
 // systems want: PNGs, a Windows .ico and a macOS .icns. Usage: [--out DIR] [--here]

@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Quendal.Content;
 using Quendal.Desktop;
-using Quendal.Testing;
 using Quendal.Engine;
 using Quendal.Shots;
+using Quendal.Testing;
 using Raylib_cs;
 
 // Makes the README's pictures: plays the real game in its real window along a fixed road and

@@ -1,6 +1,8 @@
-using Quendal.Rules;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Rules;
+using Quendal.Shared;
 
 namespace Quendal.Shots;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quendal.Testing;
 using Raylib_cs;
 
 namespace Quendal.Bench.Window;

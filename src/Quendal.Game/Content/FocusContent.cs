@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Shared;
 
 namespace Quendal.Content;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
 
 namespace Quendal.Content;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Options;
-using Quendal.Resume;
-using Quendal.Scripts;
 using static Quendal.Engine.AnimationClip;
 
 namespace Quendal.Content;

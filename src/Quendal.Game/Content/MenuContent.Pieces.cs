@@ -1,8 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Options;
-using Quendal.Resume;
-using Quendal.Scripts;
+using Quendal.Shared;
 using static Quendal.Engine.AnimationClip;
 
 namespace Quendal.Content;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Options;
+using Quendal.Privacy;
 using Quendal.Resume;
-using Quendal.Scripts;
+using Quendal.Shared;
 using static Quendal.Engine.AnimationClip;
 
 namespace Quendal.Content;

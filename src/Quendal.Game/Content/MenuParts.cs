@@ -1,9 +1,8 @@
-using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Options;
-using Quendal.Resume;
-using Quendal.Scripts;
-using static Quendal.Engine.AnimationClip;
+using Quendal.Privacy;
+using Quendal.Shared;
 
 namespace Quendal.Content;
 

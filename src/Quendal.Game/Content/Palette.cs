@@ -8,7 +8,7 @@ namespace Quendal.Content;
 /// kinds of colour blindness (CIEDE2000 of at least 20 between any two, also after simulating
 /// protanopia, deuteranopia and tritanopia); 3 is the computer's. Brightness runs from 0, the
 /// lightest, to 3 and 4, the darkest, so a greyscale picture still tells 0 from 3 — the shapes
-/// (<see cref="PlayerShapes"/>) tell the rest.
+/// (<see cref="Match.CellEmblems"/>) tell the rest.
 /// </summary>
 public static class Palette
 {

@@ -1,6 +1,6 @@
 using Quendal.Engine;
 using Quendal.Options;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Content;
 

@@ -1,5 +1,5 @@
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Content;
 

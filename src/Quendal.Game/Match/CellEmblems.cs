@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>
 /// The owner's shape on a claimed block, so that who owns a cell shows without its colour. A block

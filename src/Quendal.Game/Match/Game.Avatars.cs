@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The avatars: the one to move spins, all rest between turns; the winners' blocks bob at the end.
 public sealed partial class Game

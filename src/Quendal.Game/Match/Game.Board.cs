@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The board view: pillars, fixed walls and one named marker per open line, placed from the
 // pool, with the map from each line to its marker.

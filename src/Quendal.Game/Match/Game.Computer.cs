@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The computer's turn: its delay, the pan to the line it chose, and the move once the field is there.
 public sealed partial class Game

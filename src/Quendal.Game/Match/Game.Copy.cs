@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 public sealed partial class Game
 {

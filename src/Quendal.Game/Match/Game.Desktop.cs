@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // What a desktop player expects beyond the touch controls: a highlighted marker under the
 // mouse, the last wall marked, the wheel as the pinch, Escape as the on-screen buttons, and a

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The field camera: each frame the human's pinch, wheel, drag and tap, and the field gliding to
 // where it is wanted.

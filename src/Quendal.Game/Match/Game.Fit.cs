@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The board's size and place in the window: large enough to read, and at the nearest zoom still
 // clear of the players' column, so that no open line lies under a label or off the window; and

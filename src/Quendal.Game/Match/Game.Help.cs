@@ -1,7 +1,8 @@
 using Quendal.Engine;
 using Quendal.Rules.Master;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // Help in the match: a hint glows the line the master would play, a take-back undoes the last
 // move of a player. Against the computer the first help asks once, since the match then earns

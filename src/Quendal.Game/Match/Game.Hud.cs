@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // Who is who: each row of the players' column names its player, a line says whose move it is and
 // a frame lights the row of the player to move. Each player's avatar takes the shape of its

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The match from the keyboard: the focus moves over the open markers and plays them as a tap
 // does; + and − zoom as the wheel does, and the field follows the lit marker so it stays in view.

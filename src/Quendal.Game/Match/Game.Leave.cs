@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // What a tap acts on: the result panel, the menu button and its yes/no dialog, a marker.
 public sealed partial class Game

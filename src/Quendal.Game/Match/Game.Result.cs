@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // The end of a match: once the field has settled, a panel says who won, what each player holds
 // and what the match earned, and offers the same match again or the start menu. A finished

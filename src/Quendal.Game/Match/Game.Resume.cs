@@ -1,4 +1,5 @@
-namespace Quendal.Scripts;
+using Quendal.Shared;
+namespace Quendal.Match;
 
 // The unfinished match kept between runs: written after every move, shown again as it was.
 public sealed partial class Game

@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 // A tap plays the marker that was under the press. The field can move while the pointer is
 // down (a pan within the tap distance, the wheel, the glide that ends just after a press), so

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Resume;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>
 /// The match: sets up the board from pooled pieces, resolves every move, and each frame reads

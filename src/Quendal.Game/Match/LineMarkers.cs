@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>
 /// Which marker stands on which open line of the board on screen, both ways, so that a move

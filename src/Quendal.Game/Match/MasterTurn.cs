@@ -1,6 +1,6 @@
 using Quendal.Rules.Master;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>
 /// The master's thinking spread over frames: begun on a board, it thinks one slice a frame so

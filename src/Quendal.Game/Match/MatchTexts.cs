@@ -1,6 +1,7 @@
 using System.Globalization;
+using Quendal.Menus;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>What the match says about its players: names in the column, whose turn it is, and the result.</summary>
 public static class MatchTexts

@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>One player of a match; the player index is the position in the match's player list.</summary>
 public class Player

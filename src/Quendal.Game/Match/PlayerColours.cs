@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Menus;
 
-namespace Quendal.Scripts;
+namespace Quendal.Match;
 
 /// <summary>
 /// The colour indices of a match's players: pairwise distinct, drawn at random, 3 kept for the

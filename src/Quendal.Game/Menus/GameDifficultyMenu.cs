@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
 using Quendal.Rules.Master;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// The difficulty menu of single mode: levels 1 to 6 as large digits of cubes on the faces of a

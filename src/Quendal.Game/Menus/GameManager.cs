@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Privacy;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// The one controller behind the menus: the player's selections, the links to every menu and to

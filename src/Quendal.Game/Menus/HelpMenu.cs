@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>The help screen; its arrow, or Escape, leads back to the start menu. Nothing turns here.</summary>
 public sealed class HelpMenu : TapMenu

@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>The menus and the match, as the menu switch knows them.</summary>
 public enum Menu

@@ -1,6 +1,8 @@
 using Quendal.Engine;
+using Quendal.Match;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// One menu as the switch knows it: the object shown for it, what its enter and leave steps do,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// What the selection menus say about the face under the pointer: the board's name and size,

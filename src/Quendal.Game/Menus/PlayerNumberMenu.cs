@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// The last menu of multi mode: four panels choose two to five players and start the match; the

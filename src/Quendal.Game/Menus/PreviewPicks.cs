@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// How a selection menu's cube answers the pointer: while the pointer rests on a face the cube

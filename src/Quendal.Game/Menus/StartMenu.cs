@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quendal.Engine;
 using Quendal.Resume;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// The first menu: single player, multiplayer, help, and quit after a yes/no confirmation.

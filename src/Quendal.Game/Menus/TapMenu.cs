@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// A menu that answers taps: every frame it lets Escape stand for its back control, and on a

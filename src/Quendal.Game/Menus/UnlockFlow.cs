@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Menus;
 
 /// <summary>
 /// How a map size or a difficulty level is opened with points: a tap on an opened one chooses it;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
 
 namespace Quendal.Options;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Privacy;
 
 /// <summary>
 /// The privacy statement in a panel in front of the menus: wrapped to the window's width,

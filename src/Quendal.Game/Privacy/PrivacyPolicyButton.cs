@@ -1,6 +1,7 @@
 using Quendal.Engine;
+using Quendal.Shared;
 
-namespace Quendal.Scripts;
+namespace Quendal.Privacy;
 
 /// <summary>The privacy-policy control: a tap on it opens the privacy statement.</summary>
 public sealed class PrivacyPolicyButton : Behaviour

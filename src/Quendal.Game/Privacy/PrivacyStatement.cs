@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quendal.Scripts;
+namespace Quendal.Privacy;
 
 /// <summary>A block of the statement: its heading, a paragraph or an item of a list.</summary>
 public readonly record struct StatementBlock(StatementBlockKind Kind, string Text);

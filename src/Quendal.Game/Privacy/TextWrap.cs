@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Privacy;
 
 /// <summary>Breaks text into lines that fit a width, as measured by the font that draws them.</summary>
 public static class TextWrap

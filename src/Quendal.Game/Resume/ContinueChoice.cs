@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Resume;
 

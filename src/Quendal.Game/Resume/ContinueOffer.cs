@@ -1,6 +1,6 @@
 using Quendal.Engine;
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Resume;
 

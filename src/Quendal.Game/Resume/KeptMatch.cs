@@ -1,4 +1,3 @@
-using Quendal.Rules;
 using Quendal.Rules.Saved;
 using Quendal.Storage;
 
@@ -50,7 +49,7 @@ public sealed class KeptMatch
     }
 
     /// <summary>Keeps the match as it stands, or forgets it once it is over.</summary>
-    public void Keep(Match match)
+    public void Keep(Quendal.Rules.Match match)
     {
         if (match.IsOver)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Quendal.Menus;
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
 
 namespace Quendal.Resume;
 

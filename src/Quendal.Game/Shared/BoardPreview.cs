@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Match;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 // The miniature boards of the selection menus: where the six previews sit on their body and how
 // a board model becomes pooled pieces under one of them.

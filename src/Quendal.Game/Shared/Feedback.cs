@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>The feedback sounds; each value is its clip's place in the controller's sound list.</summary>
 public enum Sound

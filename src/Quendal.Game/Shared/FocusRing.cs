@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// The ring round the item the keys lead on: four bright bars just outside the item's outline on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// A mouse habit: the tappable item under the resting pointer grows a little, and a preview board

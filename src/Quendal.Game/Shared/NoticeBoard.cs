@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// A short line at the bottom of the view that says what just happened off the screen, such as a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// Turns its object steadily about fixed world axes while nobody touches the screen, and with the

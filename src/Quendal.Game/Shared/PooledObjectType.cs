@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>The kinds of board pieces the pool hands out.</summary>
 public enum PooledObjectType

@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// Makes board pieces in advance and lends them out. A piece is free whenever it is not active in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>Slides a freshly placed piece up to local height 0, then stays idle for good.</summary>
 public sealed class RiseObject : Behaviour

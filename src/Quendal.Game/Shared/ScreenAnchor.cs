@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// Keeps an object at the same distance from the left or right edge of the view whatever the

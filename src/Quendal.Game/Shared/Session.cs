@@ -1,9 +1,10 @@
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Options;
 using Quendal.Resume;
 using Quendal.Storage;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// What the game's behaviours share in one world: the saved progress, the board of the match or

@@ -1,6 +1,6 @@
 using Quendal.Engine;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// The speaker button: a tap on it turns the game's sounds on or off, and the speaker wears the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
 
 namespace Quendal.Desktop.Tests.Support;
 

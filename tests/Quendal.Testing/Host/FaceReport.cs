@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quendal.Desktop;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Testing;
 

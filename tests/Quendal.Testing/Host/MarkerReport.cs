@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Shared;
 
 namespace Quendal.Testing;
 

@@ -1,6 +1,8 @@
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Testing;
 

@@ -1,6 +1,7 @@
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Testing;
 

@@ -251,7 +251,7 @@ internal static class Driven
         TestScenes.ByName[o.Scene](host.World);
         if (o.ReducedMotion)
         {
-            Quendal.Scripts.SessionAccess.Session(host.World).Options = Quendal.Options.PlayerOptions.InMemory(new Quendal.Options.GameOptions { ReducedMotion = true });
+            Quendal.Shared.SessionAccess.Session(host.World).Options = Quendal.Options.PlayerOptions.InMemory(new Quendal.Options.GameOptions { ReducedMotion = true });
         }
         bool first = true;
         while (host.Frame())
@@ -322,16 +322,16 @@ internal static class Driven
     private static void ReportTargets(DesktopFrame frame)
     {
         var world = frame.World;
-        var session = Quendal.Scripts.SessionAccess.Session(world);
+        var session = Quendal.Shared.SessionAccess.Session(world);
         var manager = session.HasManager ? session.Manager : null;
         if (manager != null)
         {
-            Say($"state {frame.Index} {manager.NextMenu} {(manager.IsSwitching ? "switching" : "shown")} {Quendal.Scripts.SessionAccess.Session(world).Settings.Record.points}");
+            Say($"state {frame.Index} {manager.NextMenu} {(manager.IsSwitching ? "switching" : "shown")} {Quendal.Shared.SessionAccess.Session(world).Settings.Record.points}");
         }
         // What the keys lead on, and whether a match has ended: keyboard play is driven by these.
         foreach (var root in world.Roots)
         {
-            if (root.GetBehaviour<Quendal.Scripts.KeyFocus>() is { } focus)
+            if (root.GetBehaviour<Quendal.Shared.KeyFocus>() is { } focus)
             {
                 Say($"focus {focus.Focused?.Name ?? "-"} {(focus.game is { isGameOver: true } ? "over" : "on")}");
             }

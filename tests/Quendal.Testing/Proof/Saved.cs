@@ -1,5 +1,5 @@
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Storage;
 
 namespace Quendal.Proof;
 

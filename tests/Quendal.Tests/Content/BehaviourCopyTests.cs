@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Reflection;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 using Quendal.Tests.Menus;
 
 namespace Quendal.Tests.Content;

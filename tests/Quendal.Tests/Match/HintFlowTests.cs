@@ -1,6 +1,6 @@
 using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Rules.Master;
-using Quendal.Scripts;
 
 namespace Quendal.Tests.Match;
 

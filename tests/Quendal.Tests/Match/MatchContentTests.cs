@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Match;
 

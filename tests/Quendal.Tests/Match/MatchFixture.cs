@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
+using Quendal.Storage;
 
 namespace Quendal.Tests.Match;
 

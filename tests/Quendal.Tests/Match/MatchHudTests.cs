@@ -1,4 +1,6 @@
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Match;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
 
 namespace Quendal.Tests.Match;
 

@@ -1,5 +1,4 @@
-using System.Numerics;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Match;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Match;
 

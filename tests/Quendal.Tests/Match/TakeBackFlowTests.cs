@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
 
 namespace Quendal.Tests.Match;
 

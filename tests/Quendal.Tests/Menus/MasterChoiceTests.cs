@@ -1,5 +1,5 @@
+using Quendal.Menus;
 using Quendal.Rules.Master;
-using Quendal.Scripts;
 
 namespace Quendal.Tests.Menus;
 

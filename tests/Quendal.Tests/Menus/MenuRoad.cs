@@ -1,4 +1,4 @@
-using Quendal.Scripts;
+using Quendal.Menus;
 
 namespace Quendal.Tests.Menus;
 

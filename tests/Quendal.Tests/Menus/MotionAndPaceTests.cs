@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quendal.Options;
-using Quendal.Scripts;
+using Quendal.Shared;
 using Quendal.Tests.Match;
 
 namespace Quendal.Tests.Menus;

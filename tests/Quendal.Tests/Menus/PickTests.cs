@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Menus;
 

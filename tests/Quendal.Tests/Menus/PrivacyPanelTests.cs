@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
+using Quendal.Privacy;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Menus;
 

@@ -1,4 +1,4 @@
-using Quendal.Scripts;
+using Quendal.Privacy;
 
 namespace Quendal.Tests.Menus;
 

@@ -1,5 +1,5 @@
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Menus;
 using Quendal.Tests.Match;
 
 namespace Quendal.Tests.Menus;

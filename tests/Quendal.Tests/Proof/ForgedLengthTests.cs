@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Quendal.Proof;
-using Quendal.Scripts;
 
 namespace Quendal.Tests.Proof;
 

@@ -1,6 +1,6 @@
-using Quendal.Engine;
+using Quendal.Menus;
 using Quendal.Proof;
-using Quendal.Scripts;
+using Quendal.Shared;
 
 namespace Quendal.Tests.Proof;
 

@@ -1,5 +1,5 @@
 using Quendal.Proof;
-using Quendal.Scripts;
+using Quendal.Shared;
 using Quendal.Tests.Match;
 
 namespace Quendal.Tests.Proof;

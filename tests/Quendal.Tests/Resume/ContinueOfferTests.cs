@@ -1,7 +1,6 @@
 using System.Text;
-using Quendal.Rules;
+using Quendal.Menus;
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
 using Quendal.Storage;
 using Quendal.Tests.Menus;
 

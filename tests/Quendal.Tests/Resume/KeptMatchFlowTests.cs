@@ -1,5 +1,4 @@
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
 using Quendal.Storage;
 using Quendal.Tests.Match;
 using Quendal.Tests.Menus;

@@ -1,8 +1,5 @@
 using Quendal.Engine;
-using Quendal.Rules;
 using Quendal.Rules.Saved;
-using Quendal.Scripts;
-using Quendal.Storage;
 using Quendal.Tests.Match;
 
 namespace Quendal.Tests.Resume;

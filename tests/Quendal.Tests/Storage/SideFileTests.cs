@@ -1,7 +1,6 @@
 using System.Text;
 using Quendal.Engine;
 using Quendal.Options;
-using Quendal.Rules;
 using Quendal.Rules.Saved;
 using Quendal.Storage;
 

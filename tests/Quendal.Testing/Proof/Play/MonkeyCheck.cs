@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Proof;
 

@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using Quendal.Content;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Match;
+using Quendal.Menus;
+using Quendal.Shared;
 
 namespace Quendal.Proof;
 
 /// <summary>
 /// Complete matches, one after another in the same world, over every map, mode, level and
-/// player count. Most are played straight through <see cref="Game.TriggerAction"/>: random or
+/// player count. Most are played straight through <c>Game.TriggerAction</c>: random or
 /// greedy lines for the humans and the game's own difficulty mix for the computer. One in
 /// <see cref="FramedEvery"/> is reached along the menu road and played through the frame loop:
 /// the humans tap the markers where they show on the screen, sometimes drag or zoom first, the

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quendal.Scripts;
 
 namespace Quendal.Proof;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Quendal.Scripts;
 
 namespace Quendal.Proof;
 

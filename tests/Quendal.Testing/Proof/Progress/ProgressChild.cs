@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quendal.Engine;
-using Quendal.Scripts;
+using Quendal.Storage;
 
 namespace Quendal.Proof;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Quendal.Desktop;
 using Quendal.Engine;
-using Quendal.Scripts;
 
 namespace Quendal.Proof;
 

@@ -1,5 +1,4 @@
 using Quendal.Engine;
-using Quendal.Scripts;
 
 namespace Quendal.Proof;
 

@@ -1,6 +1,5 @@
-using Quendal.Engine;
 using System.Globalization;
-using Quendal.Scripts;
+using Quendal.Engine;
 
 namespace Quendal.Proof;
 

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Quendal.Engine;
-using Quendal.Rules;
 
-namespace Quendal.Scripts;
+namespace Quendal.Storage;
 
 // The settings record and its file. Nothing here throws: a file that cannot be read or
 // written costs one line on the console, and the game plays on with the record in memory.

@@ -1,4 +1,4 @@
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>
 /// The board model of one map: corner pillars, the horizontal and vertical lines between

@@ -1,7 +1,6 @@
 using Quendal.Engine;
-using Quendal.Rules;
 
-namespace Quendal.Scripts;
+namespace Quendal.Storage;
 
 // The settings file on disk, through the data folder's stored-file helpers: reading it, keeping
 // a bad one aside, and writing a new one so that no moment of the write leaves a torn or missing file.

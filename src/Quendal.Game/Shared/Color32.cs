@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quendal.Scripts;
+namespace Quendal.Shared;
 
 /// <summary>An RGBA colour with 8 bits per channel.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
