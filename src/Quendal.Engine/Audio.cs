@@ -74,7 +74,7 @@ public sealed class AudioSource
     public SceneObject Owner { get; }
 
     /// <summary>Volume 0..1 applied by the output.</summary>
-    public float Volume { get; set; } = 1f;
+    public float Volume { get; init; } = 1f;
 
     public void Stop() => Owner.World.Audio.Stop(this);
 

@@ -20,14 +20,14 @@ public sealed class Camera
     public SceneObject Owner { get; }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 40f;
+    public float FieldOfView { get; init; } = 40f;
 
-    public float Near { get; set; } = 0.5f;
-    public float Far { get; set; } = 600f;
+    public float Near { get; init; } = 0.5f;
+    public float Far { get; init; } = 600f;
 
     /// <summary>Colour behind everything: top and bottom of the backdrop gradient.</summary>
-    public Vector4 BackgroundTop { get; set; } = new(0.10f, 0.12f, 0.18f, 1f);
-    public Vector4 BackgroundBottom { get; set; } = new(0.03f, 0.04f, 0.07f, 1f);
+    public Vector4 BackgroundTop { get; init; } = new(0.10f, 0.12f, 0.18f, 1f);
+    public Vector4 BackgroundBottom { get; init; } = new(0.03f, 0.04f, 0.07f, 1f);
 
     private int Width => Math.Max(1, Owner.World.ScreenWidth);
     private int Height => Math.Max(1, Owner.World.ScreenHeight);

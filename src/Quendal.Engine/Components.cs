@@ -53,7 +53,7 @@ public sealed class Material
         Color = color;
     }
 
-    public string Name { get; set; }
+    public string Name { get; init; }
 
     /// <summary>Linear RGBA in 0..1; alpha below 1 draws the surface as transparent, after the opaque ones.</summary>
     public Vector4 Color { get; set; }
@@ -62,7 +62,7 @@ public sealed class Material
     public float Gloss { get; set; } = 0.25f;
 
     /// <summary>Light the surface gives off itself, 0..1 (keeps markers readable in shadow).</summary>
-    public float Emission { get; set; }
+    public float Emission { get; init; }
 
     public bool IsTransparent => Color.W < 0.999f;
 
@@ -142,8 +142,8 @@ public sealed class BoxCollider
         Center = center;
     }
 
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; }
+    public Vector3 Center { get; init; }
+    public Vector3 Size { get; init; }
     public bool Enabled { get; set; } = true;
 
     internal BoxCollider CloneFor() => new(Size, Center) { Enabled = Enabled };
@@ -172,12 +172,12 @@ public sealed class TextLabel
     public Vector4 Color { get; set; }
 
     /// <summary>Height of one line in world units at the object's scale 1.</summary>
-    public float Size { get; set; }
+    public float Size { get; init; }
 
-    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+    public TextAnchor Anchor { get; init; } = TextAnchor.Center;
 
     /// <summary>Drawn with a soft dark outline so it reads over any background.</summary>
-    public bool Outline { get; set; } = true;
+    public bool Outline { get; init; } = true;
 
     internal TextLabel CloneFor() => new(Text, Color, Size) { Anchor = Anchor, Outline = Outline };
 }
@@ -188,15 +188,15 @@ public sealed class TextLabel
 /// </summary>
 public sealed class ParticleBurst
 {
-    public int Count { get; set; } = 24;
-    public Vector4 Color { get; set; } = Vector4.One;
-    public Vector4 EndColor { get; set; } = new(1, 1, 1, 0);
-    public float Speed { get; set; } = 4f;
-    public float Lifetime { get; set; } = 0.9f;
-    public float StartSize { get; set; } = 0.35f;
-    public float EndSize { get; set; } = 0.05f;
-    public Vector3 Gravity { get; set; } = new(0, -6f, 0);
-    public int Seed { get; set; } = 1;
+    public int Count { get; init; } = 24;
+    public Vector4 Color { get; init; } = Vector4.One;
+    public Vector4 EndColor { get; init; } = new(1, 1, 1, 0);
+    public float Speed { get; init; } = 4f;
+    public float Lifetime { get; init; } = 0.9f;
+    public float StartSize { get; init; } = 0.35f;
+    public float EndSize { get; init; } = 0.05f;
+    public Vector3 Gravity { get; init; } = new(0, -6f, 0);
+    public int Seed { get; init; } = 1;
 
     /// <summary>Seconds since the object was made active.</summary>
     public float Age { get; internal set; }

@@ -129,43 +129,43 @@ public static class MatchFile
 internal sealed class MatchDocument
 {
     [JsonRequired]
-    public string Kind { get; set; } = "";
+    public string Kind { get; init; } = "";
 
     [JsonRequired]
-    public int Version { get; set; }
+    public int Version { get; init; }
 
     [JsonRequired]
-    public int Map { get; set; }
+    public int Map { get; init; }
 
     [JsonRequired]
-    public int Size { get; set; }
+    public int Size { get; init; }
 
     [JsonRequired]
-    public string Mode { get; set; } = "";
+    public string Mode { get; init; } = "";
 
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public int? Difficulty { get; set; }
+    public int? Difficulty { get; init; }
 
     [JsonRequired]
-    public int[] Colours { get; set; } = [];
+    public int[] Colours { get; init; } = [];
 
     [JsonRequired]
-    public MoveDocument[] Moves { get; set; } = [];
+    public MoveDocument[] Moves { get; init; } = [];
 
     [JsonRequired]
-    public int Turn { get; set; }
+    public int Turn { get; init; }
 
     [JsonRequired]
-    public bool Assisted { get; set; }
+    public bool Assisted { get; init; }
 }
 
 internal sealed class MoveDocument
 {
     [JsonRequired]
-    public string Line { get; set; } = "";
+    public string Line { get; init; } = "";
 
     [JsonRequired]
-    public int By { get; set; }
+    public int By { get; init; }
 }
 
 [JsonSourceGenerationOptions(
