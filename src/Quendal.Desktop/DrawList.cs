@@ -50,23 +50,65 @@ internal sealed class DrawList : IHierarchyVisitor
             CastsShadow = castsShadow;
         }
 
-        public readonly ShapeMesh Shape;
-        public readonly EngineMaterial Material;
-        public readonly bool CastsShadow;
+        public ShapeMesh Shape { get; }
+
+        public EngineMaterial Material { get; }
+
+        public bool CastsShadow { get; }
+
         // Every one of the batch, for the shadow pass: what casts may lie outside the view.
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
+        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+        public int Count { get; private set; }
+
         // Those the camera may see.
-        public Matrix4x4[] Seen = new Matrix4x4[16];
-        public int SeenCount;
-        public long LastUsed;
+        public Matrix4x4[] Seen { get; private set; } = new Matrix4x4[16];
+
+        public int SeenCount { get; private set; }
+
+        public long LastUsed { get; private set; }
+
+        public void Reset()
+        {
+            Count = 0;
+            SeenCount = 0;
+        }
+
+        public void Add(in Matrix4x4 transform, bool castsShadow, bool seen, long frame)
+        {
+            if (castsShadow)
+            {
+                if (Count == Transforms.Length)
+                {
+                    Transforms = Doubled(Transforms);
+                }
+                Transforms[Count++] = transform;
+            }
+            if (seen)
+            {
+                if (SeenCount == Seen.Length)
+                {
+                    Seen = Doubled(Seen);
+                }
+                Seen[SeenCount++] = transform;
+            }
+            LastUsed = frame;
+        }
+
+        private static Matrix4x4[] Doubled(Matrix4x4[] a)
+        {
+            Array.Resize(ref a, a.Length * 2);
+            return a;
+        }
     }
 
-    private struct Transparent
+    private readonly struct Transparent(ShapeMesh shape, EngineMaterial material, in Matrix4x4 transform)
     {
-        public ShapeMesh Shape;
-        public EngineMaterial Material;
-        public Matrix4x4 Transform;
+        public ShapeMesh Shape { get; } = shape;
+
+        public EngineMaterial Material { get; } = material;
+
+        public Matrix4x4 Transform { get; } = transform;
     }
 
     public IReadOnlyList<Batch> Batches => batches;
@@ -92,8 +134,7 @@ internal sealed class DrawList : IHierarchyVisitor
         viewProjection = view * viewer.ProjectionMatrix;
         foreach (var b in batches)
         {
-            b.Count = 0;
-            b.SeenCount = 0;
+            b.Reset();
         }
         transparentCount = 0;
         particles.AsSpan(0, particleCount).Clear();
@@ -173,23 +214,7 @@ internal sealed class DrawList : IHierarchyVisitor
             batchIndex.Add((shape, m, castsShadow), b);
             batches.Add(b);
         }
-        if (castsShadow)
-        {
-            if (b.Count == b.Transforms.Length)
-            {
-                Array.Resize(ref b.Transforms, b.Count * 2);
-            }
-            b.Transforms[b.Count++] = transform;
-        }
-        if (seen)
-        {
-            if (b.SeenCount == b.Seen.Length)
-            {
-                Array.Resize(ref b.Seen, b.SeenCount * 2);
-            }
-            b.Seen[b.SeenCount++] = transform;
-        }
-        b.LastUsed = frame;
+        b.Add(transform, castsShadow, seen, frame);
     }
 
     private void AddTransparent(ShapeMesh shape, EngineMaterial m, in Matrix4x4 transform, float depth)
@@ -199,7 +224,7 @@ internal sealed class DrawList : IHierarchyVisitor
             Array.Resize(ref transparent, transparentCount * 2);
             Array.Resize(ref transparentKeys, transparentCount * 2);
         }
-        transparent[transparentCount] = new Transparent { Shape = shape, Material = m, Transform = transform };
+        transparent[transparentCount] = new Transparent(shape, m, transform);
         // Farthest first.
         transparentKeys[transparentCount] = -depth;
         transparentCount++;

@@ -14,10 +14,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<LoadedSound> loaded = new();
     private readonly Dictionary<AudioSource, LoadedSound> playing = new();
 
-    private sealed class LoadedSound
+    // A class, not a record: each clip's sound is its own, even two that raylib refused alike.
+    private sealed class LoadedSound(Sound sound, bool valid)
     {
-        public Sound Sound;
-        public bool Valid;
+        public Sound Sound { get; } = sound;
+
+        public bool Valid { get; } = valid;
     }
 
     public bool IsReady { get; private set; }
@@ -88,11 +90,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return cached;
         }
         var wave = Raylib.LoadWaveFromMemory(".wav", EncodeWav(clip.Samples, clip.SampleRate));
-        var s = new LoadedSound();
+        var s = new LoadedSound(default, false);
         if (Raylib.IsWaveValid(wave))
         {
-            s.Sound = Raylib.LoadSoundFromWave(wave);
-            s.Valid = Raylib.IsSoundValid(s.Sound);
+            var sound = Raylib.LoadSoundFromWave(wave);
+            s = new LoadedSound(sound, Raylib.IsSoundValid(sound));
             Raylib.UnloadWave(wave);
         }
         loaded.Add(s);

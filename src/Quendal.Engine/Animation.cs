@@ -178,11 +178,58 @@ public sealed class Animator
 
     private sealed class Playing
     {
-        public AnimationClip Clip = null!;
-        public double Time;
-        public bool Fresh;
-        public Vector3[] BasePositions = Array.Empty<Vector3>();
-        public Quaternion[] BaseRotations = Array.Empty<Quaternion>();
+        private bool fresh;
+        private Vector3[] basePositions = Array.Empty<Vector3>();
+        private Quaternion[] baseRotations = Array.Empty<Quaternion>();
+
+        public AnimationClip Clip { get; private set; } = null!;
+
+        public double Time { get; private set; }
+
+        /// <summary>Plays from the start, each track's target taken from where it stands now.</summary>
+        public void Start(AnimationClip clip, SceneObject owner)
+        {
+            Clip = clip;
+            fresh = true;
+            Time = 0;
+            int n = clip.Tracks.Count;
+            if (basePositions.Length != n)
+            {
+                basePositions = new Vector3[n];
+                baseRotations = new Quaternion[n];
+            }
+            else
+            {
+                Array.Clear(basePositions);
+                Array.Clear(baseRotations);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var target = TargetOf(owner, clip.Tracks[i]);
+                if (target != null)
+                {
+                    basePositions[i] = target.LocalPosition;
+                    baseRotations[i] = target.LocalRotation;
+                }
+            }
+        }
+
+        // A fresh play shows its first frame before its time moves.
+        public void Step(float dt)
+        {
+            if (fresh)
+            {
+                fresh = false;
+            }
+            else
+            {
+                Time += dt;
+            }
+        }
+
+        public Vector3 BasePosition(int track) => basePositions[track];
+
+        public Quaternion BaseRotation(int track) => baseRotations[track];
     }
 
     public IReadOnlyCollection<AnimationClip> Clips => clips.Values;
@@ -227,29 +274,7 @@ public sealed class Animator
         {
             p = new Playing();
         }
-        p.Clip = clip;
-        p.Fresh = true;
-        p.Time = 0;
-        int n = clip.Tracks.Count;
-        if (p.BasePositions.Length != n)
-        {
-            p.BasePositions = new Vector3[n];
-            p.BaseRotations = new Quaternion[n];
-        }
-        else
-        {
-            Array.Clear(p.BasePositions);
-            Array.Clear(p.BaseRotations);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var target = TargetOf(owner, clip.Tracks[i]);
-            if (target != null)
-            {
-                p.BasePositions[i] = target.LocalPosition;
-                p.BaseRotations[i] = target.LocalRotation;
-            }
-        }
+        p.Start(clip, owner);
         playing.Add(p);
     }
 
@@ -277,14 +302,7 @@ public sealed class Animator
         for (int i = 0; i < playing.Count; i++)
         {
             var p = playing[i];
-            if (p.Fresh)
-            {
-                p.Fresh = false;
-            }
-            else
-            {
-                p.Time += dt;
-            }
+            p.Step(dt);
             bool done = p.Time + Track.KeyTolerance >= p.Clip.Duration;
             Apply(owner, p, done ? p.Clip.Duration : (float)p.Time);
             if (done)
@@ -326,17 +344,17 @@ public sealed class Animator
                 continue;
             }
             var v = track.FromCurrent
-                ? track.Sample(time, new Vector4(p.BasePositions[i], 0f))
+                ? track.Sample(time, new Vector4(p.BasePosition(i), 0f))
                 : track.Sample(time);
             switch (track.Property)
             {
                 case TrackProperty.LocalPosition:
                     var pos = new Vector3(v.X, v.Y, v.Z);
-                    target.LocalPosition = track.Relative ? p.BasePositions[i] + pos : pos;
+                    target.LocalPosition = track.Relative ? p.BasePosition(i) + pos : pos;
                     break;
                 case TrackProperty.LocalRotation:
                     var rot = MathX.Euler(v.X, v.Y, v.Z);
-                    target.LocalRotation = track.Relative ? Quaternion.Normalize(rot * p.BaseRotations[i]) : rot;
+                    target.LocalRotation = track.Relative ? Quaternion.Normalize(rot * p.BaseRotation(i)) : rot;
                     break;
                 case TrackProperty.LocalScale:
                     target.LocalScale = new Vector3(v.X, v.Y, v.Z);

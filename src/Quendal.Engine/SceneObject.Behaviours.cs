@@ -46,7 +46,7 @@ public sealed partial class SceneObject
 
     private struct FindBehaviour<T> : IHierarchyVisitor where T : Behaviour
     {
-        public T? Found;
+        public T? Found { get; private set; }
 
         public WalkStep Visit(SceneObject obj)
         {

@@ -28,7 +28,7 @@ public sealed partial class World
 
     private struct FindFirst(string name) : IHierarchyVisitor
     {
-        public SceneObject? Found;
+        public SceneObject? Found { get; private set; }
 
         public WalkStep Visit(SceneObject obj)
         {

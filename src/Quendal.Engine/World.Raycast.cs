@@ -59,8 +59,8 @@ public sealed partial class World
 
     private struct NearestHit(Ray ray) : IHierarchyVisitor
     {
-        public float Best = float.PositiveInfinity;
-        public SceneObject? Hit;
+        public float Best { get; private set; } = float.PositiveInfinity;
+        public SceneObject? Hit { get; private set; }
 
         public WalkStep Visit(SceneObject obj)
         {
