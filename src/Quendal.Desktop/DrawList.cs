@@ -41,20 +41,13 @@ internal sealed class DrawList : IHierarchyVisitor
     }
 
     /// <summary>One (shape, material) batch; the casters among them also go into the shadow map.</summary>
-    public sealed class Batch
+    public sealed class Batch(ShapeMesh shape, EngineMaterial material, bool castsShadow)
     {
-        public Batch(ShapeMesh shape, EngineMaterial material, bool castsShadow)
-        {
-            Shape = shape;
-            Material = material;
-            CastsShadow = castsShadow;
-        }
+        public ShapeMesh Shape { get; } = shape;
 
-        public ShapeMesh Shape { get; }
+        public EngineMaterial Material { get; } = material;
 
-        public EngineMaterial Material { get; }
-
-        public bool CastsShadow { get; }
+        public bool CastsShadow { get; } = castsShadow;
 
         // Every one of the batch, for the shadow pass: what casts may lie outside the view.
         public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];

@@ -248,14 +248,7 @@ internal sealed unsafe class LabelAtlas : IDisposable
         float v0 = 1f - (float)e.Y / height;
         float v1 = 1f - (float)(e.Y + e.Height) / height;
         Rlgl.Color4ub(color.R, color.G, color.B, (byte)255);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex3f(x0, y0, z);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex3f(x0, y1, z);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex3f(x1, y1, z);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex3f(x1, y0, z);
+        LabelFont.Quad(x0, y0, x1, y1, u0, v0, u1, v1, z);
     }
 
     public void EndShow()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Quendal.Desktop;
@@ -93,22 +94,25 @@ internal sealed unsafe class LabelFont
                     float v0 = (rec.Y - pad) / th;
                     float u1 = (rec.X + rec.Width + pad) / tw;
                     float v1 = (rec.Y + rec.Height + pad) / th;
-                    x0 += shift.X;
-                    x1 += shift.X;
-                    y0 += shift.Y;
-                    y1 += shift.Y;
-                    Rlgl.TexCoord2f(u0, v0);
-                    Rlgl.Vertex3f(x0, y0, z);
-                    Rlgl.TexCoord2f(u0, v1);
-                    Rlgl.Vertex3f(x0, y1, z);
-                    Rlgl.TexCoord2f(u1, v1);
-                    Rlgl.Vertex3f(x1, y1, z);
-                    Rlgl.TexCoord2f(u1, v0);
-                    Rlgl.Vertex3f(x1, y0, z);
+                    Quad(x0 + shift.X, y0 + shift.Y, x1 + shift.X, y1 + shift.Y, u0, v0, u1, v1, z);
                 }
             }
             pen += Advance(g) * scale;
         }
+    }
+
+    /// <summary>One textured quad into the open quad batch, its corners in the order raylib draws them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, float z)
+    {
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(x1, y1, z);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(x1, y0, z);
     }
 
     private float Advance(int g)

@@ -22,18 +22,11 @@ public enum MeshShape
 }
 
 /// <summary>A mesh is a shape and the size of its bounding box; the host builds the vertices.</summary>
-public sealed class Mesh
+public sealed class Mesh(string name, MeshShape shape, Vector3 size)
 {
-    public Mesh(string name, MeshShape shape, Vector3 size)
-    {
-        Name = name;
-        Shape = shape;
-        Size = size;
-    }
-
-    public string Name { get; }
-    public MeshShape Shape { get; }
-    public Vector3 Size { get; }
+    public string Name { get; } = name;
+    public MeshShape Shape { get; } = shape;
+    public Vector3 Size { get; } = size;
 
     /// <summary>Half the size along each local axis (the bounds are centred on the origin).</summary>
     public Vector3 Extents => Size * 0.5f;
@@ -45,18 +38,12 @@ public sealed class Mesh
 }
 
 /// <summary>How a surface looks. Shared by every renderer that holds the same instance.</summary>
-public sealed class Material
+public sealed class Material(string name, Vector4 color)
 {
-    public Material(string name, Vector4 color)
-    {
-        Name = name;
-        Color = color;
-    }
-
-    public string Name { get; init; }
+    public string Name { get; init; } = name;
 
     /// <summary>Linear RGBA in 0..1; alpha below 1 draws the surface as transparent, after the opaque ones.</summary>
-    public Vector4 Color { get; set; }
+    public Vector4 Color { get; set; } = color;
 
     /// <summary>0 matte .. 1 glossy.</summary>
     public float Gloss { get; set; } = 0.25f;
@@ -134,16 +121,10 @@ public sealed class MeshRenderer
 }
 
 /// <summary>An axis-aligned box in the object's local space that ray casts can hit.</summary>
-public sealed class BoxCollider
+public sealed class BoxCollider(Vector3 size, Vector3 center = default)
 {
-    public BoxCollider(Vector3 size, Vector3 center = default)
-    {
-        Size = size;
-        Center = center;
-    }
-
-    public Vector3 Center { get; init; }
-    public Vector3 Size { get; init; }
+    public Vector3 Center { get; init; } = center;
+    public Vector3 Size { get; init; } = size;
     public bool Enabled { get; set; } = true;
 
     internal BoxCollider CloneFor() => new(Size, Center) { Enabled = Enabled };
@@ -157,22 +138,15 @@ public enum TextAnchor
 }
 
 /// <summary>Text shown at its object's world position, facing the viewer.</summary>
-public sealed class TextLabel
+public sealed class TextLabel(string text, Vector4 color, float size)
 {
-    public TextLabel(string text, Vector4 color, float size)
-    {
-        Text = text;
-        Color = color;
-        Size = size;
-    }
-
-    public string Text { get; set; }
+    public string Text { get; set; } = text;
 
     /// <summary>Linear RGBA in 0..1.</summary>
-    public Vector4 Color { get; set; }
+    public Vector4 Color { get; set; } = color;
 
     /// <summary>Height of one line in world units at the object's scale 1.</summary>
-    public float Size { get; init; }
+    public float Size { get; init; } = size;
 
     public TextAnchor Anchor { get; init; } = TextAnchor.Center;
 

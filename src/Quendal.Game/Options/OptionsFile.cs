@@ -17,11 +17,7 @@ public static class OptionsFile
     /// <summary>The options in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why they cannot be used.</summary>
     public static GameOptions Read(byte[] bytes)
     {
-        if (bytes.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
-        }
-        OptionsDocument d = JsonRecord.Read(bytes, Kind, Version, OptionsJson.Default.OptionsDocument);
+        OptionsDocument d = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes, OptionsJson.Default.OptionsDocument);
         if (d.SoundVolume is < 0 or > GameOptions.MaxVolume || d.SoundVolume % GameOptions.VolumeStep != 0)
         {
             throw new InvalidDataException($"its sound volume {d.SoundVolume} is not a step of {GameOptions.VolumeStep} from 0 to {GameOptions.MaxVolume}");

@@ -14,8 +14,12 @@ public static class JsonRecord
     private static readonly JsonDocumentOptions Strict = new() { MaxDepth = 16, AllowDuplicateProperties = false };
 
     /// <summary>The record in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why it cannot be read.</summary>
-    public static T Read<T>(byte[] bytes, string kind, int version, JsonTypeInfo<T> info)
+    public static T Read<T>(byte[] bytes, string kind, int version, int maxBytes, JsonTypeInfo<T> info)
     {
+        if (bytes.Length > maxBytes)
+        {
+            throw new InvalidDataException($"it is larger than {maxBytes} bytes");
+        }
         // The reader checks the text between strings, not inside them.
         if (!Utf8.IsValid(bytes))
         {

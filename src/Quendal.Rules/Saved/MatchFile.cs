@@ -20,11 +20,7 @@ public static class MatchFile
     /// <summary>The match in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why it cannot be resumed.</summary>
     public static SavedMatch Read(byte[] bytes)
     {
-        if (bytes.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
-        }
-        MatchDocument document = JsonRecord.Read(bytes, Kind, Version, MatchJson.Default.MatchDocument);
+        MatchDocument document = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes, MatchJson.Default.MatchDocument);
         SavedMode mode = document.Mode switch
         {
             "single" => SavedMode.Single,
