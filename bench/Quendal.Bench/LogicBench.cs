@@ -15,6 +15,7 @@ public static class LogicBench
 {
     private const int Frames = 600;
     private const double TargetMicros = 300;
+    private const float ComputerWait = 0.1f;
 
     private static World World => MenuBench.world;
 
@@ -69,18 +70,21 @@ public static class LogicBench
                 Step();
             }
             game = gm.gameScene.GetBehaviour<Game>()!;
-            // The computer moves about once a second: go fast enough that 600 frames see many moves.
-            game.delayAI = 0.1f;
         },
         Setup: () =>
         {
-            if (game.isGameOver)
+            if (game.IsOver)
             {
                 game.Init();
             }
             else if (game.CurrentPlayerId != 0)
             {
                 game.TriggerAction(new Opponent(World.Random.Range).WiseTurn(game.Match.Board));
+            }
+            // The computer moves about once a second: a tenth of that, so that 600 frames see many moves.
+            if (game.ComputerWait > ComputerWait)
+            {
+                game.HoldComputer(ComputerWait);
             }
         },
         Warmup: 3000,

@@ -44,7 +44,7 @@ public static class MatchBench
         manager.gameSize = 6;
         manager.gameScene.SetActive(true);
         game.Init();
-        int cells = game.x * game.y;
+        int cells = game.Rows * game.Cols;
         while (Claimed() < claimedShare * cells)
         {
             game.TriggerAction(new Opponent(world.Random.Range).WiseTurn(game.Match.Board));

@@ -38,14 +38,14 @@ public sealed class KeyJourneyWindowTests
             {
                 Shot("marker-lit");
             }
-            if (view.Focus != "-" && view.Focus != game.buttonMenuObject.Name)
+            if (view.Focus != "-" && view.Focus != game.Leave.MenuButton.Name)
             {
                 d.Key(i % 3 == 0 ? "space" : "Return");
             }
         }
         Shot("over");
-        d.Until(v => v.Find(game.buttonResultMenuObject!.Name) != null, "showed the result panel");
-        Choose(d, game.buttonResultMenuObject!.Name, Menu.start);
+        d.Until(v => v.Find(game.Result.MenuButton!.Name) != null, "showed the result panel");
+        Choose(d, game.Result.MenuButton!.Name, Menu.start);
 
         Choose(d, start.multiMenuObject.Name, Menu.gameType);
         Choose(d, First<GameTypeMenu>(layout.Manager.menuGameType), Menu.gameSize);
@@ -61,14 +61,14 @@ public sealed class KeyJourneyWindowTests
         {
             d.Key("Escape");
             long asked = d.Look().Frame;
-            var view = d.Until(v => v.Find(game.buttonYesObject.Name) != null || v.Frame > asked + 90, "answered Escape");
-            if (view.Find(game.buttonYesObject.Name) != null)
+            var view = d.Until(v => v.Find(game.Leave.YesButton.Name) != null || v.Frame > asked + 90, "answered Escape");
+            if (view.Find(game.Leave.YesButton.Name) != null)
             {
                 break;
             }
             Assert.True(attempt < 20, "Escape never asked whether to leave");
         }
-        Press(d, game.buttonYesObject.Name);
+        Press(d, game.Leave.YesButton.Name);
         d.Shown(Menu.start);
         Choose(d, start.quitGameObject.Name, null);
         d.Until(v => v.Find(start.buttonYesObject.Name) != null, "asked whether to quit");

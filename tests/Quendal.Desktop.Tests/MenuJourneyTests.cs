@@ -20,7 +20,7 @@ public sealed class MenuJourneyTests
         var singleSpot = layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
         var quitSpot = layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f));
         var arrowSpot = layout.Beside(layout.Manager.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
-        var fieldSpot = layout.Beside(game.gameField, Vector3.Zero);
+        var fieldSpot = layout.Beside(game.Camera.Field, Vector3.Zero);
         string shots = Path.Combine(ShotFolder, "journey-1280x720");
         Directory.CreateDirectory(shots);
         int shot = 0;
@@ -51,17 +51,17 @@ public sealed class MenuJourneyTests
         // turns only: while the computer plays, the question does not come, so ask again.
         for (int attempt = 0; ; attempt++)
         {
-            view = d.Until(v => v.Find(game.buttonMenuObject.Name) != null, "showed the menu button");
-            d.Click(view.Find(game.buttonMenuObject.Name)!.Value);
+            view = d.Until(v => v.Find(game.Leave.MenuButton.Name) != null, "showed the menu button");
+            d.Click(view.Find(game.Leave.MenuButton.Name)!.Value);
             long asked = d.Look().Frame;
-            view = d.Until(v => v.Find(game.buttonYesObject.Name) != null || v.Frame > asked + 90, "answered the menu button");
-            if (view.Find(game.buttonYesObject.Name) != null)
+            view = d.Until(v => v.Find(game.Leave.YesButton.Name) != null || v.Frame > asked + 90, "answered the menu button");
+            if (view.Find(game.Leave.YesButton.Name) != null)
             {
                 break;
             }
             Assert.True(attempt < 20, "the menu button never asked whether to leave");
         }
-        d.Click(d.Settled(game.buttonYesObject.Name));
+        d.Click(d.Settled(game.Leave.YesButton.Name));
         d.Shown(Menu.start);
         png = Shot("start-again");
         Assert.True(Near(png, singleSpot, yellow), "the match was left, but not for the start menu");

@@ -95,7 +95,7 @@ internal sealed class Tour : Behaviour
         World.Random = new SystemRandomSource(MatchSeed);
         game.Init();
         int cells = Count(c => c != Walls.NoCell);
-        while (!game.isGameOver && (Count(c => c <= 4) < ClaimedInPlay * cells || game.CurrentPlayerId != Human))
+        while (!game.IsOver && (Count(c => c <= 4) < ClaimedInPlay * cells || game.CurrentPlayerId != Human))
         {
             Play(game);
         }
@@ -105,7 +105,7 @@ internal sealed class Tour : Behaviour
         yield return For(0f);
 
         // The rest of the match: the winner's blocks bob and the earned points fly up.
-        while (!game.isGameOver)
+        while (!game.IsOver)
         {
             Play(game);
         }
@@ -114,7 +114,7 @@ internal sealed class Tour : Behaviour
         yield return For(0f);
 
         // Once the field has settled the result panel says who won and offers the next match.
-        yield return () => game.IsResultShown;
+        yield return () => game.Result.IsShown;
         yield return For(1.0f);
         DueShot = "match-result";
         yield return For(0f);

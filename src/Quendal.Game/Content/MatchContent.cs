@@ -26,7 +26,7 @@ public static class MatchContent
     /// <summary>
     /// Scale of the map under the field for a 17 × 17 board: with the shared camera's 40° view, it
     /// fills most of the height of a 16:9 window at rest and stays all in view at the closest zoom.
-    /// Smaller boards get a larger scale (see <see cref="Game.largestBoardScale"/>).
+    /// Smaller boards get a larger scale (see <see cref="FieldCamera.LargestBoardScale"/>).
     /// </summary>
     public const float BoardScale = 3.4f;
 
@@ -124,46 +124,90 @@ public static class MatchContent
         yes.SetActive(false);
         no.SetActive(false);
 
-        // ---- the match controller ----
+        var resultParts = MatchHudContent.ResultPanel(world, gameScene, HudDepth, avatarBodies, playerMaterials[0]);
+        var help = MatchHelpContent.Build(world, gameScene, players, HudDepth);
+
+        // ---- the match and its parts ----
         var markedWalls = new List<Material>();
         for (int i = 0; i < Palette.Players.Length; i++)
         {
             markedWalls.Add(new Material("last wall " + Palette.PlayerNames[i], Palette.Lighter(Palette.Players[i], 0.35f)) { Gloss = 0.6f, Emission = 0.55f });
         }
 
+        var camera = gameScene.AddBehaviour(new FieldCamera
+        {
+            Field = gameField,
+            Map = map,
+            WheelZoomStep = 1.5f,
+            LargestBoardScale = BoardScale,
+            HudColumnShare = HudColumnShare,
+        });
+        var hud = gameScene.AddBehaviour(new MatchHud
+        {
+            Names = names,
+            Scores = labels,
+            TextColours = pointsColors,
+            TurnLine = turnLine,
+            TurnFrame = turnFrame,
+            TurnFrameMaterial = turnEdge,
+            TurnGlowMaterial = turnGlow,
+            TurnFrameOffset = TurnFrameOffset,
+        });
+        var playerAvatars = gameScene.AddBehaviour(new PlayerAvatars
+        {
+            Objects = avatars,
+            Materials = playerMaterials,
+            Bodies = avatarBodies,
+        });
+        var leave = gameScene.AddBehaviour(new LeaveDialog
+        {
+            MenuButton = menuButton,
+            YesButton = yes,
+            NoButton = no,
+        });
+        var result = gameScene.AddBehaviour(new ResultPanel
+        {
+            Panel = resultParts.Panel,
+            Plate = resultParts.Plate,
+            LowerPart = resultParts.LowerPart,
+            RowStep = MatchHudContent.ResultRowStep,
+            Headline = resultParts.Headline,
+            SharedBy = resultParts.SharedBy,
+            Points = resultParts.Points,
+            Rows = resultParts.Rows,
+            PlayAgainButton = resultParts.PlayAgain,
+            MenuButton = resultParts.Menu,
+            MatchMenuButton = menuButton,
+            TextColours = pointsColors,
+            Materials = playerMaterials,
+            Avatars = playerAvatars,
+        });
+
         var game = gameScene.AddBehaviour(new Game
         {
-            map = map,
-            plane = plate,
-            buttonMenuObject = menuButton,
-            buttonYesObject = yes,
-            buttonNoObject = no,
-            gameField = gameField,
-            materialTrigger = pool.trigger1.Renderer!.SharedMaterial,
-            materialWall = pool.wall1.Renderer!.SharedMaterial,
-            playerMaterials = playerMaterials,
-            playerAvatars = avatars,
-            playerPoints = labels,
-            pointsColors = pointsColors,
-            materialTriggerHighlight = new Material("marker under the pointer", Palette.MarkerHover) { Emission = 0.6f },
-            markedWallMaterials = markedWalls,
-            wheelZoomStep = 1.5f,
-            plateMargin = 1.2f,
-            largestBoardScale = BoardScale,
-            hudColumnShare = HudColumnShare,
-            markerHeight = SharedContent.MatchMarkerTop - SharedContent.MatchMarkerThickness * 0.5f,
-            markerScaleH = MarkerScale(SharedContent.Trigger1Size),
-            markerScaleV = MarkerScale(SharedContent.Trigger2Size),
-            playerNames = names,
-            turnLineObject = turnLine,
-            turnFrameObject = turnFrame,
-            turnFrameMaterial = turnEdge,
-            turnGlowMaterial = turnGlow,
-            turnFrameOffset = TurnFrameOffset,
-            avatarBodies = avatarBodies,
+            Camera = camera,
+            Hud = hud,
+            Avatars = playerAvatars,
+            Leave = leave,
+            Result = result,
+            Map = map,
+            Plate = plate,
+            MarkerMaterial = pool.trigger1.Renderer!.SharedMaterial,
+            FixedWallMaterial = pool.wall1.Renderer!.SharedMaterial,
+            HighlightMaterial = new Material("marker under the pointer", Palette.MarkerHover) { Emission = 0.6f },
+            LastWallMaterials = markedWalls,
+            PlateMargin = 1.2f,
+            MarkerHeight = SharedContent.MatchMarkerTop - SharedContent.MatchMarkerThickness * 0.5f,
+            HorizontalMarkerScale = MarkerScale(SharedContent.Trigger1Size),
+            VerticalMarkerScale = MarkerScale(SharedContent.Trigger2Size),
+            HintButton = help.HintButton,
+            UndoButton = help.UndoButton,
+            AssistedLabel = help.Assisted,
+            HelpQuestion = help.Question,
+            HelpYesButton = help.YesButton,
+            HelpNoButton = help.NoButton,
+            HintMaterial = help.HintMaterial,
         });
-        MatchHudContent.ResultPanel(world, gameScene, game, HudDepth, avatarBodies, playerMaterials[0]);
-        MatchHelpContent.Build(world, gameScene, players, game, HudDepth);
 
         manager.gameScene = gameScene;
         gameScene.SetActive(false);

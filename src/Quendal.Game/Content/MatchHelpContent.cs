@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quendal.Engine;
-using Quendal.Match;
 
 namespace Quendal.Content;
 
@@ -17,16 +16,20 @@ public static class MatchHelpContent
     private const float ButtonsY = -13.4f;
     private static readonly Vector3 ButtonSize = new(5.2f, 2.4f, 0.6f);
 
-    public static void Build(World world, SceneObject gameScene, SceneObject column, Game game, float depth)
+    /// <summary>The help's buttons, the word, the question and its answers, and the hinted marker's look.</summary>
+    public sealed record HelpParts(
+        SceneObject HintButton, SceneObject UndoButton, SceneObject Assisted, SceneObject Question, SceneObject YesButton, SceneObject NoButton,
+        Material HintMaterial);
+
+    public static HelpParts Build(World world, SceneObject gameScene, SceneObject column, float depth)
     {
-        game.buttonHintObject = MatchContent.Button(world, column, "ButtonHint", "Hint", new Vector3(-28.9f, ButtonsY, depth), ButtonSize, 1.3f);
-        game.buttonUndoObject = MatchContent.Button(world, column, "ButtonUndo", "Undo", new Vector3(-23.3f, ButtonsY, depth), ButtonSize, 1.3f);
+        var hint = MatchContent.Button(world, column, "ButtonHint", "Hint", new Vector3(-28.9f, ButtonsY, depth), ButtonSize, 1.3f);
+        var undo = MatchContent.Button(world, column, "ButtonUndo", "Undo", new Vector3(-23.3f, ButtonsY, depth), ButtonSize, 1.3f);
 
         var assisted = world.Create("Assisted", column);
         assisted.LocalPosition = new Vector3(-31.4f, ButtonsY + 2.5f, depth);
         assisted.Label = new TextLabel("assisted", Palette.TextDim, 1.2f) { Anchor = TextAnchor.Left };
         assisted.SetActive(false);
-        game.assistedObject = assisted;
 
         var panel = world.Create("HelpQuestion", gameScene);
         panel.LocalPosition = new Vector3(0f, 0f, depth - 4f);
@@ -42,15 +45,14 @@ public static class MatchHelpContent
         text.LocalPosition = new Vector3(0f, 2.4f, 0f);
         // Broken where it reads best, so it fits the narrowest window.
         text.Label = new TextLabel(Question.Replace(" this match", "\nthis match", StringComparison.Ordinal), Palette.Text, 1.5f);
-        game.buttonHelpYesObject = MatchContent.Button(world, panel, "ButtonHelpYes", "Yes", new Vector3(-5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
-        game.buttonHelpNoObject = MatchContent.Button(world, panel, "ButtonHelpNo", "No", new Vector3(5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
+        var yes = MatchContent.Button(world, panel, "ButtonHelpYes", "Yes", new Vector3(-5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
+        var no = MatchContent.Button(world, panel, "ButtonHelpNo", "No", new Vector3(5f, -2.6f, -0.2f), new Vector3(8f, 3f, 0.6f), 1.6f);
         // Answers stand out from the plate they sit on.
         var answer = new Material("help answer", Palette.Lighter(Palette.Plate, 0.18f)) { Gloss = 0.4f, Emission = 0.15f };
-        game.buttonHelpYesObject.Renderer!.SharedMaterial = answer;
-        game.buttonHelpNoObject.Renderer!.SharedMaterial = answer;
+        yes.Renderer!.SharedMaterial = answer;
+        no.Renderer!.SharedMaterial = answer;
         panel.SetActive(false);
-        game.helpQuestionObject = panel;
 
-        game.materialHint = new Material("hinted marker", Palette.MarkerHint) { Emission = 1f };
+        return new HelpParts(hint, undo, assisted, panel, yes, no, new Material("hinted marker", Palette.MarkerHint) { Emission = 1f });
     }
 }

@@ -27,7 +27,7 @@ public static class MatchHudContent
     /// <summary>The avatar parts beside the body: the cross's bar, shown only in colour 2.</summary>
     public static void AddAvatarParts(World world, SceneObject avatar)
     {
-        var bar = world.Create(Game.AvatarPartPrefix + "2", avatar);
+        var bar = world.Create(PlayerAvatars.PartPrefix + "2", avatar);
         bar.Renderer = new MeshRenderer(new Mesh("avatar cross bar", MeshShape.Box, new Vector3(1.9f, 0.6f, 0.6f)), avatar.Renderer!.SharedMaterial);
         bar.SetActive(false);
     }
@@ -131,12 +131,20 @@ public static class MatchHudContent
 
     // ---- the result panel ----
 
-    private const float RowStep = 2.4f;
+    /// <summary>How far apart the result panel's rows are.</summary>
+    public const float ResultRowStep = 2.4f;
+
+    private const float RowStep = ResultRowStep;
     private const float FirstRowY = 4.4f;
     private const int Rows = 5;
 
-    /// <summary>The result panel, hidden; wires its parts into the match.</summary>
-    public static void ResultPanel(World world, SceneObject gameScene, Game game, float depth, List<Mesh> bodies, Material anyPlayer)
+    /// <summary>What the result panel is made of, for its behaviour.</summary>
+    public sealed record ResultParts(
+        SceneObject Panel, SceneObject Plate, SceneObject LowerPart, TextLabel Headline, TextLabel SharedBy, TextLabel Points,
+        List<SceneObject> Rows, SceneObject PlayAgain, SceneObject Menu);
+
+    /// <summary>The result panel, hidden.</summary>
+    public static ResultParts ResultPanel(World world, SceneObject gameScene, float depth, List<Mesh> bodies, Material anyPlayer)
     {
         var panel = world.Create("ResultPanel", gameScene);
         panel.LocalPosition = new Vector3(0f, 0.6f, depth - 3f);
@@ -192,16 +200,7 @@ public static class MatchHudContent
         hover.items.Add(again);
         hover.items.Add(menu);
 
-        game.resultPanelObject = panel;
-        game.resultPlate = plate;
-        game.resultLowerPart = lower;
-        game.resultRowStep = RowStep;
-        game.resultHeadline = headline.Label;
-        game.resultSharedBy = shared.Label;
-        game.resultPoints = points.Label;
-        game.resultRows = rows;
-        game.buttonPlayAgainObject = again;
-        game.buttonResultMenuObject = menu;
         panel.SetActive(false);
+        return new ResultParts(panel, plate, lower, headline.Label, shared.Label, points.Label, rows, again, menu);
     }
 }

@@ -8,30 +8,79 @@ namespace Quendal.Match;
 // pool, with the map from each line to its marker.
 public sealed partial class Game
 {
-    /// <summary>Places pillars, fixed walls and the named markers of the open lines of <paramref name="board"/> under <paramref name="map"/>.</summary>
-    public void DrawMap(Board board, SceneObject map, SceneObject? plane)
+    private const float Pitch = 1.2f;
+    private const float TriggerHeight = -0.75f;
+    private const float NewCellHeight = -1.5f;
+
+    private SceneObject map = null!;
+    private SceneObject? plate;
+    private Material markerMaterial = null!;
+    private Material fixedWallMaterial = null!;
+
+    /// <summary>The board's parent under the field: every piece of the board on screen sits under it.</summary>
+    public SceneObject Map { get => map; init => map = value; }
+
+    /// <summary>The unit plate a copy of which, stretched to the board, lies under it; none without.</summary>
+    public SceneObject? Plate { get => plate; init => plate = value; }
+
+    /// <summary>Look of an open line's marker.</summary>
+    public Material MarkerMaterial { get => markerMaterial; init => markerMaterial = value; }
+
+    /// <summary>Look of the walls the board starts with.</summary>
+    public Material FixedWallMaterial { get => fixedWallMaterial; init => fixedWallMaterial = value; }
+
+    /// <summary>
+    /// Height of a marker's middle above the board, and the scale that shapes the pool's marker
+    /// piece for a match, across and along an open line of each kind. The defaults leave the piece
+    /// as it comes, low between the walls.
+    /// </summary>
+    public float MarkerHeight { get; init; } = TriggerHeight;
+
+    public Vector3 HorizontalMarkerScale { get; init; } = Vector3.One;
+
+    public Vector3 VerticalMarkerScale { get; init; } = Vector3.One;
+
+    /// <summary>Plate width beyond the board's outer pillars, in map units.</summary>
+    public float PlateMargin { get; init; } = 1.2f;
+
+    /// <summary>Rows and columns of cells of the board on screen.</summary>
+    public int Rows { get; private set; }
+
+    public int Cols { get; private set; }
+
+    /// <summary>Half the board's side between its outer pillars, in map units: the map's origin is its middle.</summary>
+    public float HalfSize { get; private set; }
+
+    private readonly LineMarkers markers = new();
+    private readonly PlayedPieces played = new();
+
+    // The plate drawn for the current board; earlier ones are removed rather than stacked.
+    private SceneObject? plateCopy;
+
+    /// <summary>Places pillars, fixed walls and the named markers of the open lines of <paramref name="board"/> under the map.</summary>
+    public void DrawMap(Board board)
     {
-        x = board.Rows;
-        y = board.Cols;
+        Rows = board.Rows;
+        Cols = board.Cols;
         markers.Reset(board);
 
         // Taken only to read their size, so they stay free.
         var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
         var pillar = Pool.GetPooledObject(PooledObjectType.pillar)!;
-        size = x * cube.Renderer!.Mesh.Extents.X + x * pillar.Renderer!.Mesh.Extents.X;
+        HalfSize = Rows * cube.Renderer!.Mesh.Extents.X + Rows * pillar.Renderer!.Mesh.Extents.X;
 
-        if (plane != null)
+        if (plate != null)
         {
             if (plateCopy != null)
             {
                 World.Destroy(plateCopy);
             }
-            plateCopy = World.Copy(plane, map, keepLocal: true);
+            plateCopy = World.Copy(plate, map, keepLocal: true);
             plateCopy.LocalPosition = new Vector3(0f, TriggerHeight, 0f);
             plateCopy.LocalRotation = Quaternion.Identity;
             // Stretched to the board with a margin, so small boards do not float on a big plate.
-            var footprint = plane.Renderer?.Mesh.Size ?? Vector3.One;
-            float side = 2f * size + plateMargin;
+            var footprint = plate.Renderer?.Mesh.Size ?? Vector3.One;
+            float side = 2f * HalfSize + PlateMargin;
             plateCopy.LocalScale = new Vector3(side / footprint.X, 1f, side / footprint.Z);
             plateCopy.SetActive(true);
         }
@@ -42,7 +91,7 @@ public sealed partial class Game
             {
                 if (board.HasPost(i, j))
                 {
-                    Place(PooledObjectType.pillar, new Vector3(Pitch * i - size, 0f, Pitch * j - size), null, null);
+                    Place(PooledObjectType.pillar, new Vector3(Pitch * i - HalfSize, 0f, Pitch * j - HalfSize), Vector3.One, null, null);
                 }
             }
         }
@@ -65,7 +114,7 @@ public sealed partial class Game
                 var line = horizontal ? Line.Horizontal(i, j) : Line.Vertical(i, j);
                 if (board[line] == LineState.Fixed)
                 {
-                    Place(horizontal ? PooledObjectType.wall1 : PooledObjectType.wall2, LinePosition(line, 0f), null, materialWall);
+                    Place(horizontal ? PooledObjectType.wall1 : PooledObjectType.wall2, LinePosition(line, 0f), Vector3.One, null, fixedWallMaterial);
                 }
             }
         }
@@ -76,30 +125,24 @@ public sealed partial class Game
                 var line = horizontal ? Line.Horizontal(i, j) : Line.Vertical(i, j);
                 if (board[line] == LineState.Open)
                 {
-                    var marker = Place(horizontal ? PooledObjectType.trigger1 : PooledObjectType.trigger2, LinePosition(line, markerHeight),
-                        line.ToString(), materialTrigger, horizontal ? markerScaleH : markerScaleV);
+                    var marker = Place(horizontal ? PooledObjectType.trigger1 : PooledObjectType.trigger2, LinePosition(line, MarkerHeight),
+                        horizontal ? HorizontalMarkerScale : VerticalMarkerScale, line.ToString(), markerMaterial);
                     markers.Add(line, marker);
                 }
             }
         }
     }
 
-    private Vector3 LinePosition(Line line, float h) => line.IsHorizontal ? HorizontalLine(line.Row, line.Col, h) : VerticalLine(line.Row, line.Col, h);
+    private Vector3 LinePosition(Line line, float h) => line.IsHorizontal
+        ? new(Pitch * line.Row - HalfSize, h, Pitch * line.Col + 0.6f - HalfSize)
+        : new(Pitch * line.Row + 0.6f - HalfSize, h, Pitch * line.Col - HalfSize);
 
-    private Vector3 CellPosition(Cell cell, float h) => new(Pitch * cell.Row + 0.6f - size, h, Pitch * cell.Col + 0.6f - size);
+    private Vector3 CellPosition(Cell cell, float h) => new(Pitch * cell.Row + 0.6f - HalfSize, h, Pitch * cell.Col + 0.6f - HalfSize);
 
-    private Vector3 HorizontalLine(int i, int j, float h) => new(Pitch * i - size, h, Pitch * j + 0.6f - size);
-
-    private Vector3 VerticalLine(int i, int j, float h) => new(Pitch * i + 0.6f - size, h, Pitch * j - size);
-
-    private SceneObject Place(PooledObjectType kind, Vector3 localPosition, string? name, Material? material, Vector3? scale = null)
+    private SceneObject Place(PooledObjectType kind, Vector3 localPosition, Vector3 scale, string? name, Material? material)
     {
         var piece = Pool.GetPooledObject(kind)!;
-        PutOnBoard(piece, localPosition);
-        if (scale is { } s)
-        {
-            piece.LocalScale = s;
-        }
+        PutOnBoard(piece, localPosition, scale);
         if (name != null)
         {
             piece.Name = name;
@@ -114,12 +157,14 @@ public sealed partial class Game
 
     // A borrowed piece comes as its last user left it: a preview may have scaled it or marked it
     // as standing still, and the board moves; a match left early may have left it rising.
-    private void PutOnBoard(SceneObject piece, Vector3 localPosition)
+    private void PutOnBoard(SceneObject piece, Vector3 localPosition) => PutOnBoard(piece, localPosition, Vector3.One);
+
+    private void PutOnBoard(SceneObject piece, Vector3 localPosition, Vector3 scale)
     {
         RiseObject.Stop(piece);
         CellEmblems.Hide(piece);
         piece.SetParent(map, keepWorld: false);
-        piece.LocalScale = Vector3.One;
+        piece.LocalScale = scale;
         piece.LocalPosition = localPosition;
         piece.LocalRotation = Quaternion.Identity;
         piece.IsStatic = false;

@@ -1,6 +1,4 @@
-using System.Numerics;
-using Quendal.Engine;
-using Quendal.Shared;
+using Quendal.Rules.Master;
 
 namespace Quendal.Match;
 
@@ -8,13 +6,19 @@ namespace Quendal.Match;
 public sealed partial class Game
 {
     /// <summary>The line the computer chose and the field is panning to; null while it waits or the human moves.</summary>
-    public Line? ComputerLine => isGameFieldReady && !IsHumanBranch ? computerLine : null;
+    public Line? ComputerLine => isComputerPanning && !IsHumanBranch ? computerLine : null;
+
+    /// <summary>Whether the computer is still thinking about its move (the master, between frames).</summary>
+    public bool IsComputerThinking => !IsHumanBranch && master.IsBusy && !master.IsReady;
+
+    // The computer's line at level 7 comes from the master, thought over frames during the wait.
+    private bool IsMasterComputer => Match.Difficulty == MasterOpponent.Level;
 
     private void PlayComputerTurn()
     {
         // The master thinks a slice a frame, while the computer waits as it always does.
         bool masterThinking = false;
-        if (IsMasterComputer && !isGameFieldReady)
+        if (IsMasterComputer && !isComputerPanning)
         {
             if (!master.IsBusy)
             {
@@ -22,36 +26,28 @@ public sealed partial class Game
             }
             masterThinking = !master.Step();
         }
-        if (timer > 0f)
+        if (computerWait > 0f)
         {
-            timer -= DeltaTime;
+            computerWait -= DeltaTime;
             return;
         }
-        if (!isGameFieldReady)
+        if (!isComputerPanning)
         {
             if (masterThinking)
             {
                 return;
             }
-            RememberViewForComputer();
             computerLine = IsMasterComputer ? master.Take() : ChooseComputerLine();
-            var line = markers.MarkerOf(computerLine).LocalPosition;
-            isGameFieldReady = true;
-            wantedPosition.X = MathX.Clamp(-line.X, bordersHorizontal.X, bordersHorizontal.Y);
-            wantedPosition.Y = MathX.Clamp(-line.Z, bordersVertical.X, bordersVertical.Y);
+            isComputerPanning = true;
+            camera.PanTo(markers.MarkerOf(computerLine).LocalPosition);
         }
-        var f = gameField.Position;
-        var e = new Vector3(wantedPosition.X - f.X, wantedPosition.Y - f.Y, wantedPosition.Z - (f.Z - FieldSlope * f.Y));
-        if (e.Length() < 0.3f)
+        if (camera.IsWithin(0.3f))
         {
             TriggerAction(computerLine);
-            isGameFieldReady = false;
-            timer = delayAI * Session.Options.Current.PaceFactor;
+            isComputerPanning = false;
+            WaitForComputer();
         }
     }
-
-    /// <summary>Whether the computer is still thinking about its move (the master, between frames).</summary>
-    public bool IsComputerThinking => !IsHumanBranch && master.IsBusy && !master.IsReady;
 
     // Greedy or random by the level's share, as the computer of levels 1 to 6 plays.
     internal Line ChooseComputerLine() => Opponent.ChooseLine(Match.Board, Match.Difficulty);

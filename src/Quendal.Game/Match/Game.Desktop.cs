@@ -1,84 +1,37 @@
-using System.Numerics;
 using Quendal.Engine;
 
 namespace Quendal.Match;
 
 // What a desktop player expects beyond the touch controls: a highlighted marker under the
-// mouse, the last wall marked, the wheel as the pinch, Escape as the on-screen buttons, and a
-// drag that keeps the board under the pointer.
+// mouse, the last wall marked, and the keyboard's focus moving over the open markers with the
+// field keeping the lit one in view.
 public sealed partial class Game
 {
+    private List<Material> lastWallMaterials = new();
+
     /// <summary>Look of the marker under the mouse while a human may play it.</summary>
-    public Material? materialTriggerHighlight;
+    public Material? HighlightMaterial { get; init; }
 
     /// <summary>Look of the last played wall, per colour index.</summary>
-    public List<Material> markedWallMaterials = new();
-
-    /// <summary>Wanted depth change per wheel step (away from the user zooms in).</summary>
-    public float wheelZoomStep = 1.5f;
-
-    // The confirmation is on screen: Escape answers no.
-    private bool isConfirmationShown;
+    public IReadOnlyList<Material> LastWallMaterials { get => lastWallMaterials; init => lastWallMaterials = [.. value]; }
 
     private SceneObject? highlightedMarker;
     private SceneObject? markedWall;
     private Material? markedWallRestMaterial;
 
-    // The world's axis scale outside a drag of the board, put back once the pointer is up.
-    private float axisPerPixelOutsideDrag = float.NaN;
+    /// <summary>The object is the marker of a line still open on the board shown.</summary>
+    public bool IsOpenMarker(SceneObject o) =>
+        match != null && !IsOver && markers.TryGetLine(o, out var line) && match.Board.IsOpen(line);
 
-    // Scales the movement axes while the board is dragged, so that the field moves exactly as
-    // far as the pointer at the field's depth, whatever the window size and the zoom; the two
-    // frames that each drag step adds up are taken into account.
-    private void AlignDragWithPointer()
-    {
-        var camera = World.MainCamera;
-        if (camera == null)
-        {
-            return;
-        }
-        if (Input.PointerPressed || Input.PointerHeld)
-        {
-            float depth = Vector3.Transform(gameField.Position, camera.ViewMatrix).Z;
-            if (depth <= 0f)
-            {
-                return;
-            }
-            if (float.IsNaN(axisPerPixelOutsideDrag))
-            {
-                axisPerPixelOutsideDrag = World.AxisPerPixel;
-            }
-            World.AxisPerPixel = camera.UnitsPerPixel(depth) / (2f * 0.125f);
-        }
-        else if (!float.IsNaN(axisPerPixelOutsideDrag))
-        {
-            World.AxisPerPixel = axisPerPixelOutsideDrag;
-            axisPerPixelOutsideDrag = float.NaN;
-        }
-    }
-
-    private void ZoomWithWheel()
-    {
-        if (Input.Wheel != 0f)
-        {
-            Zoom(-Input.Wheel * wheelZoomStep);
-        }
-    }
-
-    private void EscapeAsButton()
-    {
-        if (Input.WasPressed(Keys.Escape))
-        {
-            ActOn(isConfirmationShown ? buttonNoObject : buttonMenuObject);
-        }
-    }
+    /// <summary>The field glides just enough that the lit <paramref name="marker"/> shows inside the middle of the screen.</summary>
+    public void KeepInView(SceneObject marker) => camera.KeepInView(marker);
 
     private void HighlightMarkerUnderPointer()
     {
         SceneObject? under = null;
-        bool mayPlay = IsHumanBranch && !isGameOver && speedGameFieldMoving == playerSpeed
-            && !isConfirmationShown && !(Input.PointerHeld && isMovingPhrase);
-        if (mayPlay && materialTriggerHighlight != null)
+        bool mayPlay = IsHumanBranch && !IsOver && camera.IsSteeredByPlayer
+            && !leave.IsShown && !(Input.PointerHeld && camera.IsDragging);
+        if (mayPlay && HighlightMaterial != null)
         {
             // While the button is down, the marker the release would play.
             var hit = Input.PointerHeld && markerUnderPress != null ? markerUnderPress : World.RaycastObject(Input.PointerPosition);
@@ -91,14 +44,14 @@ public sealed partial class Game
         {
             return;
         }
-        if (highlightedMarker?.Renderer is { } rest && rest.SharedMaterial == materialTriggerHighlight)
+        if (highlightedMarker?.Renderer is { } rest && rest.SharedMaterial == HighlightMaterial)
         {
-            rest.SharedMaterial = materialTrigger;
+            rest.SharedMaterial = markerMaterial;
         }
         highlightedMarker = under;
         if (under != null)
         {
-            under.Renderer!.SharedMaterial = materialTriggerHighlight!;
+            under.Renderer!.SharedMaterial = HighlightMaterial!;
         }
     }
 
@@ -106,18 +59,28 @@ public sealed partial class Game
     private void MarkLastPlayedWall(SceneObject wall, byte color)
     {
         if (markedWall?.Renderer is { } previous && markedWallRestMaterial != null
-            && markedWallMaterials.Contains(previous.SharedMaterial))
+            && lastWallMaterials.Contains(previous.SharedMaterial))
         {
             previous.SharedMaterial = markedWallRestMaterial;
         }
         markedWall = null;
         markedWallRestMaterial = null;
 
-        if (color < markedWallMaterials.Count && wall.Renderer != null)
+        if (color < lastWallMaterials.Count && wall.Renderer != null)
         {
             markedWall = wall;
             markedWallRestMaterial = wall.Renderer.SharedMaterial;
-            wall.Renderer.SharedMaterial = markedWallMaterials[color];
+            wall.Renderer.SharedMaterial = lastWallMaterials[color];
         }
+    }
+
+    private void ClearLastPlayedWall()
+    {
+        if (markedWall?.Renderer is { } previous && markedWallRestMaterial != null)
+        {
+            previous.SharedMaterial = markedWallRestMaterial;
+        }
+        markedWall = null;
+        markedWallRestMaterial = null;
     }
 }

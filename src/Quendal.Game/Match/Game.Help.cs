@@ -1,5 +1,4 @@
 using Quendal.Engine;
-using Quendal.Rules.Master;
 using Quendal.Shared;
 
 namespace Quendal.Match;
@@ -9,22 +8,32 @@ namespace Quendal.Match;
 // one point; the players' column says so from then on.
 public sealed partial class Game
 {
-    public SceneObject? buttonHintObject;
-    public SceneObject? buttonUndoObject;
+    private SceneObject? hintButton;
+    private SceneObject? undoButton;
+    private SceneObject? helpQuestion;
+    private SceneObject? helpYesButton;
+    private SceneObject? helpNoButton;
+    private SceneObject? assistedLabel;
+
+    public SceneObject? HintButton { get => hintButton; init => hintButton = value; }
+
+    public SceneObject? UndoButton { get => undoButton; init => undoButton = value; }
 
     /// <summary>The question asked before the first help in a match against the computer, with its two answers.</summary>
-    public SceneObject? helpQuestionObject;
-    public SceneObject? buttonHelpYesObject;
-    public SceneObject? buttonHelpNoObject;
+    public SceneObject? HelpQuestion { get => helpQuestion; init => helpQuestion = value; }
+
+    public SceneObject? HelpYesButton { get => helpYesButton; init => helpYesButton = value; }
+
+    public SceneObject? HelpNoButton { get => helpNoButton; init => helpNoButton = value; }
 
     /// <summary>The word "assisted" in the players' column.</summary>
-    public SceneObject? assistedObject;
+    public SceneObject? AssistedLabel { get => assistedLabel; init => assistedLabel = value; }
 
     /// <summary>The look of the hinted marker.</summary>
-    public Material? materialHint;
+    public Material? HintMaterial { get; init; }
 
     /// <summary>How long a hint glows, in seconds.</summary>
-    public float hintSeconds = 2f;
+    public float HintSeconds { get; init; } = 2f;
 
     private enum Help
     {
@@ -35,7 +44,6 @@ public sealed partial class Game
 
     // The master: the computer's turn at level 7, and hints.
     private readonly MasterTurn master = new();
-    private readonly PlayedPieces played = new();
     private Help waitingForAnswer;
     private bool isHintThinking;
     private SceneObject? hintMarker;
@@ -49,8 +57,8 @@ public sealed partial class Game
 
     // A player may ask for help on their own turn, with the field still and the last move in place.
     private bool MayHelp =>
-        IsHumanBranch && !isGameOver && !isConfirmationShown && waitingForAnswer == Help.None
-        && speedGameFieldMoving == playerSpeed && !(Match.History.Count > 0 && played.IsRising(Match.History[^1]));
+        IsHumanBranch && !IsOver && !leave.IsShown && waitingForAnswer == Help.None
+        && camera.IsSteeredByPlayer && !(Match.History.Count > 0 && played.IsRising(Match.History[^1]));
 
     private void ResetHelp()
     {
@@ -59,7 +67,7 @@ public sealed partial class Game
         EndHint();
         waitingForAnswer = Help.None;
         ShowHelpQuestion(false);
-        assistedObject?.SetActive(false);
+        assistedLabel?.SetActive(false);
     }
 
     /// <summary>The Hint button or H: the master's line for the player to move glows.</summary>
@@ -93,7 +101,7 @@ public sealed partial class Game
     private void Give(Help help)
     {
         Match.MarkAssisted();
-        assistedObject?.SetActive(Match.IsSingle);
+        assistedLabel?.SetActive(Match.IsSingle);
         if (help == Help.Hint)
         {
             EndHint();
@@ -114,12 +122,12 @@ public sealed partial class Game
     {
         if (waitingForAnswer != Help.None)
         {
-            if (hit == buttonHelpYesObject || hit == buttonHelpNoObject)
+            if (hit == helpYesButton || hit == helpNoButton)
             {
                 var help = waitingForAnswer;
                 waitingForAnswer = Help.None;
                 ShowHelpQuestion(false);
-                if (hit == buttonHelpYesObject)
+                if (hit == helpYesButton)
                 {
                     Give(help);
                 }
@@ -131,12 +139,12 @@ public sealed partial class Game
             // Nothing else answers the question.
             return true;
         }
-        if (hit == buttonHintObject)
+        if (hit == hintButton)
         {
             AskHint();
             return true;
         }
-        if (hit == buttonUndoObject)
+        if (hit == undoButton)
         {
             AskTakeBack();
             return true;
@@ -153,7 +161,7 @@ public sealed partial class Game
             // Escape says no; Enter answers through the keyboard focus, as a click would.
             if (input.WasPressed(Keys.Escape))
             {
-                ActOnHelp(buttonHelpNoObject!);
+                ActOnHelp(helpNoButton!);
             }
             return true;
         }
@@ -170,7 +178,7 @@ public sealed partial class Game
 
     private void ShowHelpQuestion(bool shown)
     {
-        helpQuestionObject?.SetActive(shown);
+        helpQuestion?.SetActive(shown);
     }
 
     // Each frame: the hint's thinking, a slice at a time, then its glow for a while.
@@ -181,7 +189,7 @@ public sealed partial class Game
             isHintThinking = false;
             Line line = master.Take();
             hintMarker = markers.MarkerOf(line);
-            hintLeft = hintSeconds;
+            hintLeft = HintSeconds;
         }
         if (hintMarker == null)
         {
@@ -194,17 +202,17 @@ public sealed partial class Game
             return;
         }
         // The pointer's own highlight may pass over it; the glow comes back after.
-        if (materialHint != null && hintMarker.Renderer is { } r && r.SharedMaterial == materialTrigger)
+        if (HintMaterial != null && hintMarker.Renderer is { } r && r.SharedMaterial == markerMaterial)
         {
-            r.SharedMaterial = materialHint;
+            r.SharedMaterial = HintMaterial;
         }
     }
 
     private void EndHint()
     {
-        if (hintMarker?.Renderer is { } r && r.SharedMaterial == materialHint)
+        if (hintMarker?.Renderer is { } r && r.SharedMaterial == HintMaterial)
         {
-            r.SharedMaterial = materialTrigger;
+            r.SharedMaterial = markerMaterial;
         }
         hintMarker = null;
     }
@@ -227,7 +235,7 @@ public sealed partial class Game
         {
             played.Remove(move);
             var marker = markers.MarkerOf(move.Line);
-            marker.Renderer!.SharedMaterial = materialTrigger;
+            marker.Renderer!.SharedMaterial = markerMaterial;
             if (highlightedMarker == marker)
             {
                 highlightedMarker = null;
@@ -236,9 +244,7 @@ public sealed partial class Game
         }
         for (int k = 0; k < players.Count; k++)
         {
-            int owned = Match.Score(k);
-            players[k].Points = owned;
-            playerPoints[k].Label!.Text = ScoreText(owned);
+            ShowScores(k);
         }
         // The highlight goes back to the move now last, if any is left.
         var last = Match.History.Count > 0 ? Match.History[^1] : (Move?)null;
@@ -251,19 +257,6 @@ public sealed partial class Game
         {
             ClearLastPlayedWall();
         }
-        RestoreAvatarRotations();
+        avatars.Rest();
     }
-
-    private void ClearLastPlayedWall()
-    {
-        if (markedWall?.Renderer is { } previous && markedWallRestMaterial != null)
-        {
-            previous.SharedMaterial = markedWallRestMaterial;
-        }
-        markedWall = null;
-        markedWallRestMaterial = null;
-    }
-
-    // The computer's line at level 7 comes from the master, thought over frames during the wait.
-    private bool IsMasterComputer => Match.Difficulty == MasterOpponent.Level;
 }

@@ -1,4 +1,5 @@
 using Quendal.Shared;
+
 namespace Quendal.Match;
 
 // The unfinished match kept between runs: written after every move, shown again as it was.
@@ -31,11 +32,11 @@ public sealed partial class Game
         {
             replaying = false;
         }
-        RestoreAvatarRotations();
-        assistedObject?.SetActive(Match.IsSingle && Match.IsAssisted);
+        avatars.Rest();
+        assistedLabel?.SetActive(Match.IsSingle && Match.IsAssisted);
         if (Match.IsSingle && Match.Current == Quendal.Rules.Match.Computer)
         {
-            timer = delayAI * Session.Options.Current.PaceFactor;
+            WaitForComputer();
         }
     }
 }

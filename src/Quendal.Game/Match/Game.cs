@@ -8,103 +8,78 @@ using Quendal.Shared;
 namespace Quendal.Match;
 
 /// <summary>
-/// The match: sets up the board from pooled pieces, resolves every move, and each frame reads
-/// the players' input, plays the computer's turns and moves the field.
+/// The match: sets up the board from pooled pieces, resolves every move, plays the computer's
+/// turns and runs the match's frame, telling its parts (the field camera, the players' column,
+/// the avatars, the leave dialog and the result panel) what to show.
 /// </summary>
 public sealed partial class Game : Behaviour
 {
-    private Session Session => World.Session();
-
-    public SceneObject map = null!;
-    public SceneObject? plane;
-    public SceneObject buttonMenuObject = null!;
-    public SceneObject buttonYesObject = null!;
-    public SceneObject buttonNoObject = null!;
-    public SceneObject gameField = null!;
-    public Vector2 bordersHorizontal;
-    public Vector2 bordersVertical;
-    public Vector2 distance;
-    public Vector3 wantedPosition;
-    public Vector3 tapCoordinates;
-    public float offsetX;
-    public float offsetY;
-    public float lastX;
-    public float lastY;
-    public float playerSpeed = 10f;
-    public float aiSpeed = 0.5f;
-    public float speedGameFieldMoving;
-    public bool isMovingPhrase;
-    public Material materialTrigger = null!;
-    public Material materialWall = null!;
-    public List<Material> playerMaterials = new();
-    public List<SceneObject> playerAvatars = new();
-    public List<SceneObject> playerPoints = new();
-    public List<Color32> pointsColors = new();
-    public List<Player> players = new();
-    public List<SceneObject> gameOverObjects = new();
-
-    /// <summary>The player to move (<see cref="NoPlayer"/> once a match ended level); the match's own turn.</summary>
-    public int CurrentPlayerId
-    {
-        get => match?.Current ?? 0;
-        set => Match.GiveTurnTo(value);
-    }
-    public int x;
-    public int y;
-    public float size;
-    public float delayAI = 1f;
-    public float timer;
-    public bool isGameOver;
-    public bool isGoingUp;
-    public bool isStart;
-    public bool isGameFieldReady;
-
-    // The line the computer chose and is panning to.
-    private Line computerLine;
-
     /// <summary>Nobody's turn: the match ended level.</summary>
     public const int NoPlayer = Quendal.Rules.Match.NoPlayer;
 
-    private const float Pitch = 1.2f;
-    private const float TriggerHeight = -0.75f;
-    private const float NewCellHeight = -1.5f;
+    private FieldCamera camera = null!;
+    private MatchHud hud = null!;
+    private PlayerAvatars avatars = null!;
+    private LeaveDialog leave = null!;
+    private ResultPanel result = null!;
 
-    /// <summary>
-    /// Height of a marker's middle above the board, and the scale that shapes the pool's marker
-    /// piece for a match, across and along an open line of each kind. The defaults leave the piece
-    /// as it comes, low between the walls.
-    /// </summary>
-    public float markerHeight = TriggerHeight;
-    public Vector3 markerScaleH = Vector3.One;
-    public Vector3 markerScaleV = Vector3.One;
+    /// <summary>The view of the board: where the field is wanted and how it glides there.</summary>
+    public FieldCamera Camera { get => camera; init => camera = value; }
 
-    /// <summary>Plate width beyond the board's outer pillars, in map units.</summary>
-    public float plateMargin = 1.2f;
+    /// <summary>The players' column: names, cell counts, the turn line and frame.</summary>
+    public MatchHud Hud { get => hud; init => hud = value; }
 
-    /// <summary>
-    /// Scale of the map for the largest board (17 cells a side). Smaller boards are drawn larger, by
-    /// the square root of the size ratio, so that a 7 × 7 board does not sit lost in the middle of
-    /// the view. 0 leaves the map's scale as the scene set it.
-    /// </summary>
-    public float largestBoardScale;
+    public PlayerAvatars Avatars { get => avatars; init => avatars = value; }
 
-    // The plate drawn for the current board; earlier ones are removed rather than stacked.
-    private SceneObject? plateCopy;
+    public LeaveDialog Leave { get => leave; init => leave = value; }
+
+    public ResultPanel Result { get => result; init => result = value; }
+
+    /// <summary>Seconds the computer waits before each of its moves, at the normal pace.</summary>
+    public float ComputerDelay { get; init; } = 1f;
+
+    private Session Session => World.Session();
 
     private GameManager Manager => Session.Manager;
 
     private PoolingManager Pool => Session.Pool;
 
     private readonly PlayerColours colours = new();
-    private readonly LineMarkers markers = new();
+    private List<Player> players = new();
     private Opponent? opponent;
     private Quendal.Rules.Match? match;
+    // Seconds the computer still waits before it chooses; then the line it chose and the field's pan to it.
+    private float computerWait;
+    private bool isComputerPanning;
+    private Line computerLine;
 
     /// <summary>The match being played: its board, players, turn and moves.</summary>
     public Quendal.Rules.Match Match => match ?? throw new InvalidOperationException("no match has started");
 
+    /// <summary>The players of the match by index, each with its colour and cells.</summary>
+    public IReadOnlyList<Player> Players => players;
+
+    /// <summary>The player to move (<see cref="NoPlayer"/> once a match ended level); the match's own turn.</summary>
+    public int CurrentPlayerId => match?.Current ?? 0;
+
+    /// <summary>The last line was played: the winners' blocks bob and the result comes.</summary>
+    public bool IsOver { get; private set; }
+
+    /// <summary>Points the finished match added to the total.</summary>
+    public int EarnedPoints { get; private set; }
+
+    /// <summary>Seconds the computer still waits before its move.</summary>
+    public float ComputerWait => computerWait;
+
     /// <summary>The computer of levels 1 to 6, drawing from the world's random source.</summary>
     private Opponent Opponent => opponent ??= new Opponent(World.Random.Range);
+
+    // Whose frame it is: a human may move (any player in multi mode, or the match is over).
+    private bool IsHumanBranch =>
+        Manager.gameMode == GameMode.multi || CurrentPlayerId != 0 || IsOver;
+
+    /// <summary>Holds the computer's next move back for <paramref name="seconds"/> from now.</summary>
+    public void HoldComputer(float seconds) => computerWait = seconds;
 
     // ---- set-up ----
 
@@ -117,77 +92,47 @@ public sealed partial class Game : Behaviour
         {
             ContinueChoice.Select(gm, kept);
         }
-        isStart = true;
-        isGameFieldReady = false;
-        isGameOver = false;
+        isComputerPanning = false;
+        IsOver = false;
         // Pieces are lent again: a press held over from the last match names no marker of this one.
         markerUnderPress = null;
-        viewBeforeComputer = null;
         ResetHelp();
 
         Pool.InitPooledObject();
 
-        gameField.Position = new Vector3(0f, 2f, 210f);
-        wantedPosition = new Vector3(0f, 2f, 116f);
-        speedGameFieldMoving = aiSpeed;
-
         var board = Board.Create(gm.gameType, gm.gameSize);
-        DrawMap(board, map, plane);
+        DrawMap(board);
         played.Reset(board);
-
-        distance = new Vector2(106f, 120.1f);
-        bordersHorizontal = new Vector2(-9f, 9f);
-        bordersVertical = new Vector2(-9f, 9f);
-        FitBoard();
-
-        foreach (var avatar in playerAvatars)
-        {
-            avatar.Rotation = Quaternion.Identity;
-            avatar.SetActive(false);
-        }
-        foreach (var label in playerPoints)
-        {
-            label.SetActive(false);
-        }
+        camera.StartMatch(Rows, HalfSize + PlateMargin * 0.5f);
 
         players = new List<Player>();
         colours.Refill(gm.gameMode);
-
-        if (gm.gameMode == GameMode.multi)
+        bool single = gm.gameMode == GameMode.single;
+        if (single)
         {
-            for (int k = 0; k < gm.playerNumber; k++)
-            {
-                var player = new Player { ColorId = kept != null ? (byte)kept.Colours[k] : colours.Deal(World.Random), Points = 0 };
-                players.Add(player);
-                playerAvatars[k].Renderer!.SharedMaterial = playerMaterials[player.ColorId];
-                playerAvatars[k].SetActive(true);
-                ShowScoreLabel(k, player.ColorId);
-            }
+            // The computer is player 0 in colour 3.
+            players.Add(new Player { ColorId = 3 });
+            players.Add(new Player { ColorId = kept != null ? (byte)kept.Colours[1] : colours.Deal(World.Random) });
         }
         else
         {
-            // The computer is player 0 in colour 3; its avatar keeps the look the scene gave it.
-            players.Add(new Player { ColorId = 3, Points = 0 });
-            playerAvatars[5].SetActive(true);
-            ShowScoreLabel(0, 3);
-
-            var human = new Player { ColorId = kept != null ? (byte)kept.Colours[1] : colours.Deal(World.Random), Points = 0 };
-            players.Add(human);
-            playerAvatars[1].Renderer!.SharedMaterial = playerMaterials[human.ColorId];
-            playerAvatars[1].SetActive(true);
-            ShowScoreLabel(1, human.ColorId);
+            for (int k = 0; k < gm.playerNumber; k++)
+            {
+                players.Add(new Player { ColorId = kept != null ? (byte)kept.Colours[k] : colours.Deal(World.Random) });
+            }
         }
+        avatars.ShowPlayers(players, againstComputer: single);
+        hud.ShowPlayers(players, gm.gameMode);
+        result.Hide();
 
         var dealt = new byte[players.Count];
         for (int k = 0; k < dealt.Length; k++)
         {
             dealt[k] = players[k].ColorId;
         }
-        bool single = gm.gameMode == GameMode.single;
         match = kept != null
             ? kept.ToMatch()
             : new Quendal.Rules.Match(board, gm.gameType, gm.gameSize, single, single ? gm.gameDifficulty : 0, dealt, World.Random.Range(0, players.Count));
-        MatchStarted();
         if (kept != null)
         {
             ShowKeptMoves();
@@ -197,17 +142,6 @@ public sealed partial class Game : Behaviour
             FillCorners();
         }
         KeepMatch();
-    }
-
-    /// <summary>The players are made: names, looks and the turn line follow them.</summary>
-    partial void MatchStarted();
-
-    private void ShowScoreLabel(int playerIndex, byte colorId)
-    {
-        var label = playerPoints[playerIndex];
-        label.Label!.Text = "   : 0";
-        label.Label.Color = pointsColors[colorId].ToVector4();
-        label.SetActive(true);
     }
 
     // ---- moves ----
@@ -235,12 +169,13 @@ public sealed partial class Game : Behaviour
     {
         var gm = Manager;
         int mover = move.Player;
+        byte colour = players[mover].ColorId;
         var trigger = markers.MarkerOf(move.Line);
         // The wall rises from below the board wherever the marker was shown.
         var position = trigger.LocalPosition with { Y = TriggerHeight };
 
         var wall = Pool.GetPooledObject(move.Line.IsHorizontal ? PooledObjectType.wall1 : PooledObjectType.wall2)!;
-        wall.Renderer!.SharedMaterial = gm.wallMaterials[players[mover].ColorId];
+        wall.Renderer!.SharedMaterial = gm.wallMaterials[colour];
         PutOnBoard(wall, replaying ? position with { Y = 0f } : position);
         wall.SetActive(true);
         if (!replaying)
@@ -248,17 +183,17 @@ public sealed partial class Game : Behaviour
             RiseObject.Begin(wall);
             gm.Vibrosound(Sound.Placed);
         }
-        MarkLastPlayedWall(wall, players[mover].ColorId);
+        MarkLastPlayedWall(wall, colour);
         played.AddWall(move.Line, wall);
         HelpSeesMove();
 
         foreach (var cell in move.ClosedCells())
         {
             var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
-            cube.Name = CubeName(mover);
-            cube.Renderer!.SharedMaterial = gm.cubeMaterials[players[mover].ColorId];
+            cube.Name = BlockName(mover);
+            cube.Renderer!.SharedMaterial = gm.cubeMaterials[colour];
             PutOnBoard(cube, CellPosition(cell, replaying ? 0f : NewCellHeight));
-            CellEmblems.Show(cube, players[mover].ColorId);
+            CellEmblems.Show(cube, colour);
             cube.SetActive(true);
             played.AddBlock(cell, cube);
             if (!replaying)
@@ -268,18 +203,16 @@ public sealed partial class Game : Behaviour
             }
         }
 
-        int owned = Match.Score(mover);
-        players[mover].Points = owned;
-        playerPoints[mover].Label!.Text = ScoreText(owned);
+        ShowScores(mover);
 
         if (move.Closed == 0)
         {
             // Round to the computer again: it waits before it moves.
             if (Match.Current == 0 && Match.IsSingle)
             {
-                timer = delayAI * Session.Options.Current.PaceFactor;
+                WaitForComputer();
             }
-            RestoreAvatarRotations();
+            avatars.Rest();
         }
 
         if (Match.IsOver)
@@ -289,50 +222,40 @@ public sealed partial class Game : Behaviour
         trigger.SetActive(false);
     }
 
-    // Names and score texts made once: a move then allocates nothing.
-    private static readonly string[] CubeNames = Enumerable.Range(0, 5).Select(k => "cube_" + k.ToString(CultureInfo.InvariantCulture)).ToArray();
-    // Every score a board of the catalogue allows (17 × 17 cells at most).
-    private static readonly string[] ScoreTexts = Enumerable.Range(0, 17 * 17 + 1).Select(n => "   : " + n.ToString(CultureInfo.InvariantCulture)).ToArray();
-
-    private static string CubeName(int player) =>
-        player >= 0 && player < CubeNames.Length ? CubeNames[player] : "cube_" + player.ToString(CultureInfo.InvariantCulture);
-
-    private static string ScoreText(int owned)
+    // A player's cells as the match counts them, in its row of the column.
+    private void ShowScores(int player)
     {
-        if (owned < 0 || owned >= ScoreTexts.Length)
-        {
-            return "   : " + owned.ToString(CultureInfo.InvariantCulture);
-        }
-        return ScoreTexts[owned];
+        int owned = Match.Score(player);
+        players[player].Points = owned;
+        hud.ShowScore(player, owned);
     }
+
+    private void WaitForComputer() => computerWait = ComputerDelay * Session.Options.Current.PaceFactor;
+
+    // Names made once: a move then allocates nothing.
+    private static readonly string[] BlockNames = Enumerable.Range(0, 5).Select(k => "cube_" + k.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The name of the blocks of the cells <paramref name="player"/> claimed.</summary>
+    public static string BlockName(int player) =>
+        player >= 0 && player < BlockNames.Length ? BlockNames[player] : "cube_" + player.ToString(CultureInfo.InvariantCulture);
 
     private void EndMatch()
     {
         var gm = Manager;
-        isGameOver = true;
-        isGoingUp = false;
-        speedGameFieldMoving = aiSpeed;
-        wantedPosition = new Vector3(0f, 2f, 120f);
+        IsOver = true;
+        camera.ShowFinish();
 
         var leaders = Match.Leaders();
-        if (leaders.Count == 1)
+        avatars.Celebrate(leaders);
+        if (leaders.Count > 1)
         {
-            gameOverObjects = new List<SceneObject>();
-            World.FindAllActive(CubeName(leaders[0]), gameOverObjects);
-        }
-        else
-        {
-            gameOverObjects.Clear();
-            foreach (int k in leaders)
-            {
-                World.FindAllActive(CubeName(k), gameOverObjects);
-            }
-            RestoreAvatarRotations();
+            avatars.Rest();
         }
 
-        earnedPoints = Match.EarnedPoints();
-        Session.Settings.AddPoints(earnedPoints);
-        gm.ShowFlyingPoints("+" + earnedPoints.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
+        EarnedPoints = Match.EarnedPoints();
+        Session.Settings.AddPoints(EarnedPoints);
+        gm.ShowFlyingPoints("+" + EarnedPoints.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
+        result.MatchEnded(players, gm.gameMode, EarnedPoints);
 
         gm.SetPointsLabel();
         Session.Settings.Save();
@@ -347,6 +270,6 @@ public sealed partial class Game : Behaviour
             return;
         }
         Match.DealOpenings(Opponent, ShowMove);
-        RestoreAvatarRotations();
+        avatars.Rest();
     }
 }

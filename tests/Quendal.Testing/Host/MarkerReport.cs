@@ -22,16 +22,16 @@ internal static class MarkerReport
             return;
         }
         var sight = new MarkerSight(world);
-        foreach (var marker in world.ActiveObjects().Where(o => o.Tag == "Trigger" && o.IsUnder(game.map)).ToList())
+        foreach (var marker in world.ActiveObjects().Where(o => o.Tag == "Trigger" && o.IsUnder(game.Map)).ToList())
         {
             var at = sight.SeenPixels(marker).Cast<System.Numerics.Vector2?>().FirstOrDefault(p => world.RaycastObject(p!.Value) == marker);
-            var rgb = game.materialTrigger.Color * 255f;
+            var rgb = game.MarkerMaterial.Color * 255f;
             Driven.Say(at is { } p
                 ? $"marker {marker.Name} {F(p.X)} {F(p.Y)} {rgb.X:F0} {rgb.Y:F0} {rgb.Z:F0}"
                 : $"marker {marker.Name} none");
         }
-        bool ready = !game.isGameOver && game.speedGameFieldMoving == game.playerSpeed;
-        Driven.Say($"markers-end {frame} {(game.isGameOver ? "over" : ready ? "ready" : "waiting")}");
+        bool ready = !game.IsOver && game.Camera.IsSteeredByPlayer;
+        Driven.Say($"markers-end {frame} {(game.IsOver ? "over" : ready ? "ready" : "waiting")}");
     }
 
     /// <summary>
@@ -42,7 +42,7 @@ internal static class MarkerReport
     {
         var session = world.Session();
         var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
-        if (game == null || !game.Owner.ActiveInScene || game.isGameOver)
+        if (game == null || !game.Owner.ActiveInScene || game.IsOver)
         {
             Driven.Say($"master {frame} none -1 none");
             return;

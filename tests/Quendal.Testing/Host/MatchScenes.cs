@@ -98,7 +98,7 @@ public static class MatchScenes
                 game.TriggerAction(new Opponent(World.Random.Range).WiseTurn(board));
             }
             // Then, if asked, half greedy and half random moves until only a few lines are open.
-            while (board.OpenLineCount > openLeft && openLeft >= 0 && !game.isGameOver)
+            while (board.OpenLineCount > openLeft && openLeft >= 0 && !game.IsOver)
             {
                 var opponent = new Opponent(World.Random.Range);
                 game.TriggerAction(World.Random.Range(0, 2) == 0 ? opponent.WiseTurn(board) : opponent.RandomTurn(board));

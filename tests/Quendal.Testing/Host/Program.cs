@@ -333,7 +333,7 @@ internal static class Driven
         {
             if (root.GetBehaviour<Quendal.Shared.KeyFocus>() is { } focus)
             {
-                Say($"focus {focus.Focused?.Name ?? "-"} {(focus.game is { isGameOver: true } ? "over" : "on")}");
+                Say($"focus {focus.Focused?.Name ?? "-"} {(focus.game is { IsOver: true } ? "over" : "on")}");
             }
         }
         var camera = world.MainCamera;

@@ -29,19 +29,19 @@ public sealed class HintFlowTests
 
         // Multi mode asks nothing: the hint comes for whoever is to move.
         Line expected = new MasterOpponent().ChooseLine(g.Match.Board);
-        m.Driver.Tap(g.buttonHintObject!);
+        m.Driver.Tap(g.HintButton!);
         Assert.False(g.IsHelpQuestionShown);
         Assert.True(m.Driver.StepUntil(() => g.HintMarker != null, 600));
         var marker = g.HintMarker!;
         Assert.Equal(expected.ToString(), marker.Name);
-        Assert.Same(g.materialHint, marker.Renderer!.SharedMaterial);
-        Assert.False(g.assistedObject!.ActiveSelf);
+        Assert.Same(g.HintMaterial, marker.Renderer!.SharedMaterial);
+        Assert.False(g.AssistedLabel!.ActiveSelf);
 
         m.Driver.Seconds(1.9f);
         Assert.Same(marker, g.HintMarker);
         m.Driver.Seconds(0.2f);
         Assert.Null(g.HintMarker);
-        Assert.Same(g.materialTrigger, marker.Renderer.SharedMaterial);
+        Assert.Same(g.MarkerMaterial, marker.Renderer.SharedMaterial);
 
         // Asked again by its key, then played: the glow goes with the move.
         m.Driver.Key(Keys.H);
@@ -59,7 +59,7 @@ public sealed class HintFlowTests
         var g = m.Game;
         for (int n = 0; n < 6; n++)
         {
-            Assert.True(m.Driver.StepUntil(() => !g.isGameOver && g.CurrentPlayerId == 0 && g.ComputerLine == null, 3000));
+            Assert.True(m.Driver.StepUntil(() => !g.IsOver && g.CurrentPlayerId == 0 && g.ComputerLine == null, 3000));
             var board = g.Match.Board.Clone();
             Line expected = new MasterOpponent().ChooseLine(board);
             int count = g.Match.History.Count;

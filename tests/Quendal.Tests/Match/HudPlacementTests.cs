@@ -15,9 +15,9 @@ public sealed class HudPlacementTests
         match.StartMulti(type: 3, size: 6, players: 5);
         match.Driver.Frames(2);
 
-        var things = match.Game.playerAvatars.Take(5)
-            .Concat(match.Game.playerPoints)
-            .Append(match.Game.buttonMenuObject);
+        var things = match.Game.Avatars.Objects.Take(5)
+            .Concat(match.Game.Hud.Scores)
+            .Append(match.Game.Leave.MenuButton);
         foreach (var o in things)
         {
             var p = match.World.MainCamera!.WorldToScreen(o.Position);
@@ -27,7 +27,7 @@ public sealed class HudPlacementTests
         // At the reference shape nothing moved.
         if (width * 9 == height * 16)
         {
-            Assert.Equal(27f, match.Game.buttonMenuObject.LocalPosition.X, 4);
+            Assert.Equal(27f, match.Game.Leave.MenuButton.LocalPosition.X, 4);
         }
     }
 }

@@ -69,7 +69,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         m.Driver.Frames(30);
         var g = m.Game;
         int computerTurns = 0;
-        for (int turn = 0; turn < 6 && !g.isGameOver; turn++)
+        for (int turn = 0; turn < 6 && !g.IsOver; turn++)
         {
             // The player's own view: a little off the middle, then a line that passes the turn.
             var centre = new Vector2(480f, 360f);
@@ -81,17 +81,17 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
             m.Driver.Tap(TapPoint(m, sight, line)!.Value);
             Assert.False(line.ActiveSelf);
             // Where the player has the field now; the computer waits its delay before it pans.
-            var view = new Vector2(g.wantedPosition.X, g.wantedPosition.Y);
+            var view = new Vector2(g.Camera.WantedPosition.X, g.Camera.WantedPosition.Y);
             if (g.CurrentPlayerId == 0)
             {
                 computerTurns++;
             }
             m.WaitUntilHumanMayAct(20000);
-            if (g.isGameOver)
+            if (g.IsOver)
             {
                 break;
             }
-            var back = new Vector2(g.gameField.Position.X, g.gameField.Position.Y);
+            var back = new Vector2(g.Camera.Field.Position.X, g.Camera.Field.Position.Y);
             Assert.True(Vector2.Distance(view, back) < 0.05f, $"turn {turn}: the field rests at {back}, the player had it at {view}");
             sight = new MarkerSight(m.World);
             var lost = OpenMarkers(m).Where(o => TapPoint(m, sight, o) == null).Select(o => o.Name).ToList();
@@ -181,7 +181,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
             }
             else if (moment == "late")
             {
-                while (!m.Game.isGameOver && OpenMarkers(m) is { Count: > 0 } open)
+                while (!m.Game.IsOver && OpenMarkers(m) is { Count: > 0 } open)
                 {
                     var sight = new MarkerSight(m.World);
                     foreach (var marker in open)
@@ -247,13 +247,13 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
     }
 
     private static List<SceneObject> OpenMarkers(MatchFixture m) =>
-        m.World.ActiveObjects().Where(o => o.Tag == "Trigger" && o.IsUnder(m.Game.map)).ToList();
+        m.World.ActiveObjects().Where(o => o.Tag == "Trigger" && o.IsUnder(m.Game.Map)).ToList();
 
     // Moves as the computer would choose them, half greedy and half at random, for whoever is to move.
     private static void PlayUntil(MatchFixture m, int openLeft)
     {
         var open = OpenMarkers(m).Count;
-        while (open > openLeft && !m.Game.isGameOver)
+        while (open > openLeft && !m.Game.IsOver)
         {
             var random = m.World.Random;
             string name = random.Range(0, 2) == 0 ? m.Wise() : m.AnyOpen();

@@ -19,9 +19,9 @@ public sealed class MatchContentTests
         var camera = m.World.MainCamera!;
         // Right edge of the players' column: "   : 99" takes about two text heights in the
         // game's font; allow three.
-        var column = m.Game.playerPoints[0];
+        var column = m.Game.Hud.Scores[0];
         float columnRight = camera.WorldToScreen(column.Position + new Vector3(column.Label!.Size * 3f, 0f, 0f)).X;
-        var menu = camera.WorldToScreen(g.buttonMenuObject.Position - g.buttonMenuObject.Renderer!.Mesh.Extents);
+        var menu = camera.WorldToScreen(g.Leave.MenuButton.Position - g.Leave.MenuButton.Renderer!.Mesh.Extents);
 
         for (byte type = 1; type <= 6; type++)
         {
@@ -30,8 +30,8 @@ public sealed class MatchContentTests
                 m.StartMulti(type, size, players: 5);
                 foreach (float z in new[] { 106f, 116f, 120.1f })
                 {
-                    g.gameField.Position = Rest(z);
-                    var (min, max) = ScreenBounds(m.World, g.map);
+                    g.Camera.Field.Position = Rest(z);
+                    var (min, max) = ScreenBounds(m.World, g.Map);
                     string where = $"map {type}/{size} at depth {z}: {min} .. {max}";
                     Assert.True(min.X > columnRight && min.Y > 0f && max.X < 1280f && max.Y < 720f, where);
                     Assert.False(max.X > menu.X && min.Y < menu.Y, where);
@@ -75,7 +75,7 @@ public sealed class MatchContentTests
     {
         using var m = new MatchFixture();
         m.StartMulti(type, size, players: 2);
-        m.Game.gameField.Position = Rest(116f);
+        m.Game.Camera.Field.Position = Rest(116f);
         var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
         Assert.NotEmpty(markers);
         foreach (var marker in markers)
@@ -92,12 +92,12 @@ public sealed class MatchContentTests
         var g = m.Game;
         var walls = m.Board;
 
-        Assert.Equal((7, 7), (g.x, g.y));
-        Assert.Equal(4.2f, g.size, 5);
-        var pillars = m.ActiveUnder(g.map, "pillar");
+        Assert.Equal((7, 7), (g.Rows, g.Cols));
+        Assert.Equal(4.2f, g.HalfSize, 5);
+        var pillars = m.ActiveUnder(g.Map, "pillar");
         Assert.Contains(pillars, p => Near(p.LocalPosition, new Vector3(-4.2f, 0f, -4.2f)));
         Assert.Contains(pillars, p => Near(p.LocalPosition, new Vector3(4.2f, 0f, 4.2f)));
-        Assert.All(pillars, p => Assert.Same(g.map, p.Parent));
+        Assert.All(pillars, p => Assert.Same(g.Map, p.Parent));
 
         // Every open line has one marker bearing its name at its place, lying just above the
         // tops of the posts, walls and blocks.
@@ -105,24 +105,24 @@ public sealed class MatchContentTests
         var markers = m.World.ActiveObjects().Where(o => o.Tag == "Trigger").ToList();
         Assert.Equal(names.Order(), markers.Select(o => o.Name).Order());
         var h23 = m.Marker("h_2_3_");
-        Assert.True(Near(new Vector3(1.2f * 2 - 4.2f, g.markerHeight, 1.2f * 3 + 0.6f - 4.2f), h23.LocalPosition));
+        Assert.True(Near(new Vector3(1.2f * 2 - 4.2f, g.MarkerHeight, 1.2f * 3 + 0.6f - 4.2f), h23.LocalPosition));
         var v23 = m.Marker("v_2_3_");
-        Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, g.markerHeight, 1.2f * 3 - 4.2f), v23.LocalPosition));
-        Assert.All(markers, o => Assert.Same(g.materialTrigger, o.Renderer!.SharedMaterial));
+        Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, g.MarkerHeight, 1.2f * 3 - 4.2f), v23.LocalPosition));
+        Assert.All(markers, o => Assert.Same(g.MarkerMaterial, o.Renderer!.SharedMaterial));
         // Fixed walls in the plain wall look; no cell is drawn before it is claimed.
         int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
-        var wallPieces = m.World.ActiveObjects().Where(o => o.IsUnder(g.map) && o.Name is "wall1" or "wall2").ToList();
+        var wallPieces = m.World.ActiveObjects().Where(o => o.IsUnder(g.Map) && o.Name is "wall1" or "wall2").ToList();
         Assert.Equal(fixedWalls, wallPieces.Count);
-        Assert.All(wallPieces, w => Assert.Same(g.materialWall, w.Renderer!.SharedMaterial));
-        Assert.Empty(m.ActiveUnder(g.map, "cube"));
+        Assert.All(wallPieces, w => Assert.Same(g.FixedWallMaterial, w.Renderer!.SharedMaterial));
+        Assert.Empty(m.ActiveUnder(g.Map, "cube"));
 
         // Single mode: the computer in colour 3 and the human in colour 4 (third of 0, 1, 2, 4), human starts.
-        Assert.Equal(new byte[] { 3, 4 }, g.players.Select(p => p.ColorId));
+        Assert.Equal(new byte[] { 3, 4 }, g.Players.Select(p => p.ColorId));
         Assert.Equal(1, g.CurrentPlayerId);
-        Assert.Same(g.playerMaterials[4], g.playerAvatars[1].Renderer!.SharedMaterial);
-        Assert.Equal(g.pointsColors[3].ToVector4(), g.playerPoints[0].Label!.Color);
-        Assert.Equal(g.pointsColors[4].ToVector4(), g.playerPoints[1].Label!.Color);
-        Assert.All(g.playerPoints.Take(2), l => Assert.Equal("   : 0", l.Label!.Text));
+        Assert.Same(g.Avatars.Materials[4], g.Avatars.Objects[1].Renderer!.SharedMaterial);
+        Assert.Equal(g.Hud.TextColours[3].ToVector4(), g.Hud.Scores[0].Label!.Color);
+        Assert.Equal(g.Hud.TextColours[4].ToVector4(), g.Hud.Scores[1].Label!.Color);
+        Assert.All(g.Hud.Scores.Take(2), l => Assert.Equal("   : 0", l.Label!.Text));
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

@@ -79,8 +79,8 @@ public sealed class MatchFixture : IDisposable
     }
 
     public bool HumanMayAct =>
-        (Manager.gameMode == GameMode.multi || Game.CurrentPlayerId != 0 || Game.isGameOver)
-        && Game.speedGameFieldMoving == Game.playerSpeed;
+        (Manager.gameMode == GameMode.multi || Game.CurrentPlayerId != 0 || Game.IsOver)
+        && Game.Camera.IsSteeredByPlayer;
 
     /// <summary>Steps until a human may act; fails the test if that never comes.</summary>
     public int WaitUntilHumanMayAct(int maxFrames = 2000)

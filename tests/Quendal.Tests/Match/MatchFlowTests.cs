@@ -19,15 +19,15 @@ public sealed class MatchFlowTests
         var g = m.Game;
 
         // Set-up: the computer is player 0 in colour 3 with avatar 5, the human player 1 with avatar 1.
-        Assert.Equal(new byte[] { 3, 0 }, g.players.Select(p => p.ColorId));
-        Assert.Equal(new[] { false, true, false, false, false, true }, g.playerAvatars.Select(a => a.ActiveSelf));
-        Assert.Equal(new[] { true, true, false, false, false }, g.playerPoints.Select(l => l.ActiveSelf));
+        Assert.Equal(new byte[] { 3, 0 }, g.Players.Select(p => p.ColorId));
+        Assert.Equal(new[] { false, true, false, false, false, true }, g.Avatars.Objects.Select(a => a.ActiveSelf));
+        Assert.Equal(new[] { true, true, false, false, false }, g.Hud.Scores.Select(l => l.ActiveSelf));
         // The four tips went out two each, and the starting player moves first.
         Assert.Equal(1, g.CurrentPlayerId);
-        Assert.Equal(new[] { 2, 2 }, g.players.Select(p => p.Points));
-        Assert.Equal(new[] { "   : 2", "   : 2" }, g.playerPoints.Take(2).Select(l => l.Label!.Text));
-        Assert.Equal(2, m.ActiveUnder(g.map, "cube_0").Count);
-        Assert.Equal(2, m.ActiveUnder(g.map, "cube_1").Count);
+        Assert.Equal(new[] { 2, 2 }, g.Players.Select(p => p.Points));
+        Assert.Equal(new[] { "   : 2", "   : 2" }, g.Hud.Scores.Take(2).Select(l => l.Label!.Text));
+        Assert.Equal(2, m.ActiveUnder(g.Map, "cube_0").Count);
+        Assert.Equal(2, m.ActiveUnder(g.Map, "cube_1").Count);
 
         // The glide-in ignores taps.
         string early = m.OpenNames()[0];
@@ -36,11 +36,11 @@ public sealed class MatchFlowTests
         int frames = 3 + m.WaitUntilHumanMayAct();
         Assert.InRange(frames * Frame, 2.5f, 3.5f);
         float slope = MathF.Tan(35f * MathX.Deg2Rad);
-        Assert.True(Vector3.Distance(new Vector3(0f, 2f, 116f + 2f * slope), g.gameField.Position) < 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 2f, 116f + 2f * slope), g.Camera.Field.Position) < 0.05f);
 
         bool sawHumanExtraTurn = false, sawComputerExtraTurn = false;
         int guard = 0;
-        while (!g.isGameOver)
+        while (!g.IsOver)
         {
             Assert.True(guard++ < 100, "the match did not end");
             int mover = g.CurrentPlayerId;
@@ -48,7 +48,7 @@ public sealed class MatchFlowTests
             string line = mover == 1 ? HumanMove(m) : ComputerMove(m);
             Assert.Null(m.World.FindActive(line));
             Assert.Equal(Walls.PlayedWall, LineCode(m.Board, line));
-            if (g.isGameOver)
+            if (g.IsOver)
             {
                 break;
             }
@@ -57,7 +57,7 @@ public sealed class MatchFlowTests
             // Whoever moved, the computer then waits one delay before it chooses.
             if (g.CurrentPlayerId == 0)
             {
-                Assert.Equal(1f, g.timer);
+                Assert.Equal(1f, g.ComputerWait);
             }
             sawHumanExtraTurn |= claimed && mover == 1;
             sawComputerExtraTurn |= claimed && mover == 0;
@@ -65,7 +65,7 @@ public sealed class MatchFlowTests
         Assert.True(sawHumanExtraTurn && sawComputerExtraTurn);
 
         // The human won: 1 + 6 + 1·6 points, shown, kept and saved.
-        Assert.True(g.players[1].Points > g.players[0].Points);
+        Assert.True(g.Players[1].Points > g.Players[0].Points);
         Assert.Equal(1, g.CurrentPlayerId);
         var flying = m.Manager.flyingPointsObject;
         Assert.True(flying.ActiveSelf);
@@ -77,15 +77,15 @@ public sealed class MatchFlowTests
         Assert.Equal(13, m.Store.Record.points);
 
         // The winner's blocks bob between -0.2 and 0.2 together; only the winner's avatar spins.
-        Assert.Equal(g.players[1].Points, g.gameOverObjects.Count);
-        Assert.All(g.gameOverObjects, c => Assert.Equal("cube_1", c.Name));
-        var spin = g.playerAvatars[1].Rotation;
+        Assert.Equal(g.Players[1].Points, g.Avatars.WinnerBlocks.Count);
+        Assert.All(g.Avatars.WinnerBlocks, c => Assert.Equal("cube_1", c.Name));
+        var spin = g.Avatars.Objects[1].Rotation;
         m.Driver.Frames(60); // the last blocks finish rising
-        var (low, high) = m.HeightRange(g.gameOverObjects, 240);
+        var (low, high) = m.HeightRange(g.Avatars.WinnerBlocks, 240);
         Assert.Equal(-0.2f, low, 4);
         Assert.Equal(0.2f, high, 4);
-        Assert.NotEqual(spin, g.playerAvatars[1].Rotation);
-        Assert.Equal(Quaternion.Identity, g.playerAvatars[5].Rotation);
+        Assert.NotEqual(spin, g.Avatars.Objects[1].Rotation);
+        Assert.Equal(Quaternion.Identity, g.Avatars.Objects[5].Rotation);
     }
 
     // The human's turn: greedy like the computer, tapped where the marker shows.
@@ -101,10 +101,10 @@ public sealed class MatchFlowTests
     private static string ComputerMove(MatchFixture m)
     {
         var g = m.Game;
-        float delay = g.timer;
+        float delay = g.ComputerWait;
         int waited = 0;
         string? decoy = null;
-        while (!g.isGameFieldReady)
+        while (g.ComputerLine == null)
         {
             Assert.True(waited < 200, "the computer never chose");
             if (waited == 10)
@@ -127,9 +127,9 @@ public sealed class MatchFlowTests
 
         string line = g.ComputerLine!.Value.ToString();
         var place = m.Marker(line).LocalPosition;
-        Assert.Equal(Math.Clamp(-place.X, -9f, 9f), g.wantedPosition.X);
-        Assert.Equal(Math.Clamp(-place.Z, -9f, 9f), g.wantedPosition.Y);
-        Assert.Equal(g.aiSpeed, g.speedGameFieldMoving);
+        Assert.Equal(Math.Clamp(-place.X, -9f, 9f), g.Camera.WantedPosition.X);
+        Assert.Equal(Math.Clamp(-place.Z, -9f, 9f), g.Camera.WantedPosition.Y);
+        Assert.False(g.Camera.IsSteeredByPlayer);
 
         int frames = 0;
         while (m.World.FindActive(line) != null)
@@ -138,8 +138,8 @@ public sealed class MatchFlowTests
             m.Driver.Step();
         }
         // It plays only once the field has come close to where it was heading.
-        var f = g.gameField.Position;
-        if (!g.isGameOver)
+        var f = g.Camera.Field.Position;
+        if (!g.IsOver)
         {
             Assert.True(MathF.Abs(f.X - Math.Clamp(-place.X, -9f, 9f)) < 0.3f);
         }
@@ -160,29 +160,29 @@ public sealed class MatchFlowTests
         m.StartMulti(type: 5, size: 1, players: 2);
         var g = m.Game;
         int guard = 0;
-        while (!g.isGameOver)
+        while (!g.IsOver)
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
             m.TapLine(m.Wise());
         }
 
-        Assert.Equal(g.players[0].Points, g.players[1].Points);
+        Assert.Equal(g.Players[0].Points, g.Players[1].Points);
         Assert.Equal(Game.NoPlayer, g.CurrentPlayerId);
-        Assert.Equal(g.players[0].Points, g.gameOverObjects.Count(c => c.Name == "cube_0"));
-        Assert.Equal(g.players[1].Points, g.gameOverObjects.Count(c => c.Name == "cube_1"));
+        Assert.Equal(g.Players[0].Points, g.Avatars.WinnerBlocks.Count(c => c.Name == "cube_0"));
+        Assert.Equal(g.Players[1].Points, g.Avatars.WinnerBlocks.Count(c => c.Name == "cube_1"));
         // Player 0's blocks first, then player 1's.
-        Assert.Equal("cube_0", g.gameOverObjects[0].Name);
-        Assert.Equal("cube_1", g.gameOverObjects[^1].Name);
+        Assert.Equal("cube_0", g.Avatars.WinnerBlocks[0].Name);
+        Assert.Equal("cube_1", g.Avatars.WinnerBlocks[^1].Name);
         Assert.Equal(1, m.Store.Record.points);
         Assert.Equal("+1", m.Manager.flyingPointsObject.Label!.Text);
 
-        var rest = g.playerAvatars.Select(a => a.Rotation).ToArray();
+        var rest = g.Avatars.Objects.Select(a => a.Rotation).ToArray();
         m.Driver.Frames(60); // the last blocks finish rising
-        var (low, high) = m.HeightRange(g.gameOverObjects, 240);
+        var (low, high) = m.HeightRange(g.Avatars.WinnerBlocks, 240);
         Assert.Equal(-0.2f, low, 4);
         Assert.Equal(0.2f, high, 4);
-        Assert.Equal(rest, g.playerAvatars.Select(a => a.Rotation));
+        Assert.Equal(rest, g.Avatars.Objects.Select(a => a.Rotation));
     }
 
     [Fact]
@@ -193,10 +193,10 @@ public sealed class MatchFlowTests
         m.StartMulti(type: 1, size: 1, players: 3);
         var g = m.Game;
 
-        Assert.Equal(new[] { 1, 1, 2 }, g.players.Select(p => p.Points));
-        Assert.Equal(new[] { "   : 1", "   : 1", "   : 2" }, g.playerPoints.Take(3).Select(l => l.Label!.Text));
-        Assert.Equal(3, g.players.Select(p => p.ColorId).Distinct().Count());
-        Assert.Equal(new[] { true, true, true, false, false, false }, g.playerAvatars.Select(a => a.ActiveSelf));
+        Assert.Equal(new[] { 1, 1, 2 }, g.Players.Select(p => p.Points));
+        Assert.Equal(new[] { "   : 1", "   : 1", "   : 2" }, g.Hud.Scores.Take(3).Select(l => l.Label!.Text));
+        Assert.Equal(3, g.Players.Select(p => p.ColorId).Distinct().Count());
+        Assert.Equal(new[] { true, true, true, false, false, false }, g.Avatars.Objects.Select(a => a.ActiveSelf));
 
         var order = new List<int> { g.CurrentPlayerId };
         for (int move = 0; move < 3; move++)
@@ -206,7 +206,7 @@ public sealed class MatchFlowTests
             order.Add(g.CurrentPlayerId);
         }
         Assert.Equal(new[] { 0, 1, 2, 0 }, order);
-        Assert.Equal(0f, g.timer);
+        Assert.Equal(0f, g.ComputerWait);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class MatchFlowTests
 
         m.StartMulti(type: 1, size: 1, players: 2);
         var walls = m.Board;
-        var onBoard = m.World.ActiveObjects().Where(o => o.Parent == g.map).ToList();
+        var onBoard = m.World.ActiveObjects().Where(o => o.Parent == g.Map).ToList();
         int pillars = MatchFixture.Count(walls.pillars, 1);
         int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
         int open = MatchFixture.Count(walls.horizontal, Walls.OpenLine) + MatchFixture.Count(walls.vertical, Walls.OpenLine);
@@ -243,8 +243,8 @@ public sealed class MatchFlowTests
         Assert.Equal(4, onBoard.Count(o => o.Name.StartsWith("cube_", StringComparison.Ordinal)));
         // Each tip carries its owner's emblem, and only that one.
         Assert.All(onBoard.Where(o => o.Name.StartsWith("cube_", StringComparison.Ordinal)),
-            cube => Assert.Equal(g.players[cube.Name[^1] - '0'].ColorId, CellEmblems.Shown(cube)));
-        Assert.Equal(4, m.World.ActiveObjects().Count(o => o.Name.StartsWith(CellEmblems.Prefix, StringComparison.Ordinal) && o.IsUnder(g.map)));
+            cube => Assert.Equal(g.Players[cube.Name[^1] - '0'].ColorId, CellEmblems.Shown(cube)));
+        Assert.Equal(4, m.World.ActiveObjects().Count(o => o.Name.StartsWith(CellEmblems.Prefix, StringComparison.Ordinal) && o.IsUnder(g.Map)));
         Assert.Single(onBoard, o => o.Name == "plate");
         Assert.Equal(pillars + open + fixedWalls + 4 + 4 + 1, onBoard.Count);
         // Every marker is an open line of this board, at its place.
@@ -260,5 +260,5 @@ public sealed class MatchFlowTests
     // The scale a piece takes on the board: markers are shaped for the match, the rest as made.
     private static Vector3 Shape(Game g, SceneObject o) => o.Tag != "Trigger"
         ? Vector3.One
-        : o.Name.StartsWith("h_", StringComparison.Ordinal) ? g.markerScaleH : g.markerScaleV;
+        : o.Name.StartsWith("h_", StringComparison.Ordinal) ? g.HorizontalMarkerScale : g.VerticalMarkerScale;
 }

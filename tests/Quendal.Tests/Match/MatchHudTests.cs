@@ -28,13 +28,13 @@ public sealed class MatchHudTests
         var g = m.Game;
         m.Driver.Step();
 
-        Assert.Equal(new[] { true, true, false, false, false }, g.playerNames.Select(n => n.ActiveSelf));
-        Assert.Equal(new[] { "Computer", "You" }, g.playerNames.Take(2).Select(n => n.Label!.Text));
+        Assert.Equal(new[] { true, true, false, false, false }, g.Hud.Names.Select(n => n.ActiveSelf));
+        Assert.Equal(new[] { "Computer", "You" }, g.Hud.Names.Take(2).Select(n => n.Label!.Text));
         Assert.Equal("Your turn", TurnLine(g));
         AssertFrameOn(g, 1);
         // The human takes the shape of its colour; the computer keeps its own piece.
-        Assert.Same(g.avatarBodies[0], g.playerAvatars[1].Renderer!.Mesh);
-        Assert.DoesNotContain(g.playerAvatars[5].Renderer!.Mesh, g.avatarBodies);
+        Assert.Same(g.Avatars.Bodies[0], g.Avatars.Objects[1].Renderer!.Mesh);
+        Assert.DoesNotContain(g.Avatars.Objects[5].Renderer!.Mesh, g.Avatars.Bodies);
 
         m.WaitUntilHumanMayAct();
         PlayPassingLine(m);
@@ -53,21 +53,21 @@ public sealed class MatchHudTests
         var g = m.Game;
         m.Driver.Step();
 
-        Assert.Equal(Enumerable.Range(1, 5).Select(k => "Player " + k), g.playerNames.Select(n => n.Label!.Text));
-        Assert.All(g.playerNames, n => Assert.True(n.ActiveSelf));
-        var bodies = g.playerAvatars.Take(5).Select(a => a.Renderer!.Mesh).ToList();
+        Assert.Equal(Enumerable.Range(1, 5).Select(k => "Player " + k), g.Hud.Names.Select(n => n.Label!.Text));
+        Assert.All(g.Hud.Names, n => Assert.True(n.ActiveSelf));
+        var bodies = g.Avatars.Objects.Take(5).Select(a => a.Renderer!.Mesh).ToList();
         Assert.Equal(5, bodies.Distinct().Count());
-        Assert.Equal(g.players.Select(p => g.avatarBodies[p.ColorId]), bodies);
+        Assert.Equal(g.Players.Select(p => g.Avatars.Bodies[p.ColorId]), bodies);
         // The cross's bar shows only on the player in colour 2.
         for (int k = 0; k < 5; k++)
         {
-            var bar = g.playerAvatars[k].Children.Single(c => c.Name == Game.AvatarPartPrefix + "2");
-            Assert.Equal(g.players[k].ColorId == 2, bar.ActiveSelf);
+            var bar = g.Avatars.Objects[k].Children.Single(c => c.Name == PlayerAvatars.PartPrefix + "2");
+            Assert.Equal(g.Players[k].ColorId == 2, bar.ActiveSelf);
         }
 
         int first = g.CurrentPlayerId;
         Assert.Equal("Player " + (first + 1) + "'s turn", TurnLine(g));
-        Assert.Equal(g.pointsColors[g.players[first].ColorId].ToVector4(), g.turnLineObject!.Label!.Color);
+        Assert.Equal(g.Hud.TextColours[g.Players[first].ColorId].ToVector4(), g.Hud.TurnLine!.Label!.Color);
         AssertFrameOn(g, first);
 
         m.WaitUntilHumanMayAct();
@@ -87,17 +87,17 @@ public sealed class MatchHudTests
         m.Driver.Step();
         m.StartMulti(type: 3, size: 1, players: 2);
         m.Driver.Step();
-        Assert.Equal(new[] { true, true, false, false, false }, m.Game.playerNames.Select(n => n.ActiveSelf));
+        Assert.Equal(new[] { true, true, false, false, false }, m.Game.Hud.Names.Select(n => n.ActiveSelf));
     }
 
-    private static string TurnLine(Game g) => g.turnLineObject!.Label!.Text;
+    private static string TurnLine(Game g) => g.Hud.TurnLine!.Label!.Text;
 
     // The frame is shown around the row of that player: level with its score label.
     private static void AssertFrameOn(Game g, int player)
     {
-        var frame = g.turnFrameObject!;
+        var frame = g.Hud.TurnFrame!;
         Assert.True(frame.ActiveInScene);
-        Assert.Equal(g.playerPoints[player].LocalPosition.Y + g.turnFrameOffset.Y, frame.LocalPosition.Y, 2);
+        Assert.Equal(g.Hud.Scores[player].LocalPosition.Y + g.Hud.TurnFrameOffset.Y, frame.LocalPosition.Y, 2);
     }
 
     // Taps an open line that closes no cell, so the turn passes.

@@ -30,7 +30,7 @@ public sealed class MatchInputTests
         var g = m.Game;
         var marker = m.Marker(Middle);
         var start = m.ScreenPoint(marker);
-        var wanted = g.wantedPosition;
+        var wanted = g.Camera.WantedPosition;
         float axisScale = m.World.AxisPerPixel;
 
         m.Driver.Press(start);
@@ -47,10 +47,10 @@ public sealed class MatchInputTests
         m.Driver.Release();
 
         Assert.Equal(plays, !marker.ActiveSelf);
-        Assert.False(g.isMovingPhrase);
+        Assert.False(g.Camera.IsDragging);
         // The axis scale the board needs is the world's again once the pointer is up.
         Assert.Equal(axisScale, m.World.AxisPerPixel);
-        Assert.Equal(dx == 0f && dy == 0f, wanted == g.wantedPosition);
+        Assert.Equal(dx == 0f && dy == 0f, wanted == g.Camera.WantedPosition);
 
         // The next press starts afresh: a plain tap plays.
         m.TapLine("v_3_3_");
@@ -84,7 +84,7 @@ public sealed class MatchInputTests
             var beside = m.World.MainCamera!.WorldToScreen(marker.TransformPoint(new Vector3(0.6f / marker.LocalScale.X, 0f, 0f)));
             Assert.Null(m.World.RaycastObject(beside));
             m.Driver.Press(beside);
-            m.Driver.Wheel(m.Game.wantedPosition.Z > 110f ? 20f : -20f);
+            m.Driver.Wheel(m.Game.Camera.WantedPosition.Z > 110f ? 20f : -20f);
             m.Driver.Frames(20);
             var under = m.World.RaycastObject(beside);
             m.Driver.Release();
@@ -104,9 +104,9 @@ public sealed class MatchInputTests
         var g = m.Game;
         var centre = new Vector2(640f, 360f);
         m.Driver.Drag(centre, centre + new Vector2(900f, -900f), frames: 30);
-        Assert.Equal(new Vector2(9f, 9f), new Vector2(g.wantedPosition.X, g.wantedPosition.Y));
+        Assert.Equal(new Vector2(9f, 9f), new Vector2(g.Camera.WantedPosition.X, g.Camera.WantedPosition.Y));
         m.Driver.Drag(centre, centre + new Vector2(-1800f, 1800f), frames: 30);
-        Assert.Equal(new Vector2(-9f, -9f), new Vector2(g.wantedPosition.X, g.wantedPosition.Y));
+        Assert.Equal(new Vector2(-9f, -9f), new Vector2(g.Camera.WantedPosition.X, g.Camera.WantedPosition.Y));
     }
 
     [Fact]
@@ -119,25 +119,25 @@ public sealed class MatchInputTests
 
         // Spreading two fingers by 40 px lowers the wanted depth by 4; pinching raises it.
         m.Driver.Step(s => Fingers(s, a, b, spread: 40f));
-        Assert.Equal(112f, g.wantedPosition.Z, 4);
+        Assert.Equal(112f, g.Camera.WantedPosition.Z, 4);
         for (int i = 0; i < 20; i++)
         {
             m.Driver.Step(s => Fingers(s, a, b, spread: 40f));
         }
-        Assert.Equal(106f, g.wantedPosition.Z);
+        Assert.Equal(106f, g.Camera.WantedPosition.Z);
         for (int i = 0; i < 20; i++)
         {
             m.Driver.Step(s => Fingers(s, a, b, spread: -40f));
         }
-        Assert.Equal(120.1f, g.wantedPosition.Z);
+        Assert.Equal(120.1f, g.Camera.WantedPosition.Z);
 
         m.Driver.Wheel(2f);
-        Assert.Equal(120.1f - 2f * g.wheelZoomStep, g.wantedPosition.Z, 4);
+        Assert.Equal(120.1f - 2f * g.Camera.WheelZoomStep, g.Camera.WantedPosition.Z, 4);
         for (int i = 0; i < 20; i++)
         {
             m.Driver.Wheel(1f);
         }
-        Assert.Equal(106f, g.wantedPosition.Z);
+        Assert.Equal(106f, g.Camera.WantedPosition.Z);
 
         // With two fingers down nothing else happens: a release then plays nothing.
         var marker = m.Marker(Middle);
@@ -169,12 +169,12 @@ public sealed class MatchInputTests
         m.Driver.Frames(20);
         m.Driver.Wheel(3f);
         m.TapLine(marker.Name);
-        m.Driver.Tap(m.ScreenPoint(g.buttonMenuObject));
+        m.Driver.Tap(m.ScreenPoint(g.Leave.MenuButton));
         m.Driver.Key(Keys.Escape);
 
         Assert.True(marker.ActiveSelf);
-        Assert.Equal(116f, g.wantedPosition.Z);
-        Assert.False(g.buttonYesObject.ActiveSelf);
+        Assert.Equal(116f, g.Camera.WantedPosition.Z);
+        Assert.False(g.Leave.YesButton.ActiveSelf);
     }
 
     [Fact]
@@ -185,16 +185,16 @@ public sealed class MatchInputTests
         var camera = m.World.MainCamera!.Owner;
         var manager = m.Manager;
 
-        m.Driver.Tap(m.ScreenPoint(g.buttonMenuObject));
-        Assert.True(g.buttonYesObject.ActiveSelf && g.buttonNoObject.ActiveSelf);
+        m.Driver.Tap(m.ScreenPoint(g.Leave.MenuButton));
+        Assert.True(g.Leave.YesButton.ActiveSelf && g.Leave.NoButton.ActiveSelf);
         Assert.Equal("back", m.Audio.Played[^1]);
         m.Driver.Seconds(1.2f);
         Assert.Equal(-40f, camera.Position.Y, 3);
 
         // No: the camera goes back, only the no button hides, the match goes on.
-        m.Driver.Tap(m.ScreenPoint(g.buttonNoObject));
-        Assert.False(g.buttonNoObject.ActiveSelf);
-        Assert.True(g.buttonYesObject.ActiveSelf);
+        m.Driver.Tap(m.ScreenPoint(g.Leave.NoButton));
+        Assert.False(g.Leave.NoButton.ActiveSelf);
+        Assert.True(g.Leave.YesButton.ActiveSelf);
         Assert.Equal("choice", m.Audio.Played[^1]);
         Assert.Contains(m.World.ActiveObjects(), o => o.Name == "effect no");
         m.Driver.Seconds(1.2f);
@@ -205,19 +205,19 @@ public sealed class MatchInputTests
 
         // Escape is the menu button, and the no button while the question shows.
         m.Driver.Key(Keys.Escape);
-        Assert.True(g.buttonNoObject.ActiveSelf);
+        Assert.True(g.Leave.NoButton.ActiveSelf);
         m.Driver.Seconds(1.2f);
         Assert.Equal(-40f, camera.Position.Y, 3);
         m.Driver.Key(Keys.Escape);
-        Assert.False(g.buttonNoObject.ActiveSelf);
+        Assert.False(g.Leave.NoButton.ActiveSelf);
         m.Driver.Seconds(1.2f);
         Assert.Equal(0f, camera.Position.Y, 3);
 
         // Yes: the request from the match to the start menu, turning right, after one second.
         m.Driver.Key(Keys.Escape);
         m.Driver.Seconds(1.2f);
-        m.Driver.Tap(m.ScreenPoint(g.buttonYesObject));
-        Assert.False(g.buttonYesObject.ActiveSelf);
+        m.Driver.Tap(m.ScreenPoint(g.Leave.YesButton));
+        Assert.False(g.Leave.YesButton.ActiveSelf);
         Assert.True(manager.IsSwitching);
         Assert.Equal(Menu.game, manager.CurrentMenu);
         Assert.Equal(Menu.start, manager.NextMenu);
@@ -237,20 +237,20 @@ public sealed class MatchInputTests
 
         m.Driver.MoveTo(m.ScreenPoint(marker));
         m.Driver.Step();
-        Assert.Same(g.materialTriggerHighlight, marker.Renderer!.SharedMaterial);
+        Assert.Same(g.HighlightMaterial, marker.Renderer!.SharedMaterial);
         m.Driver.MoveTo(new Vector2(20f, 700f));
         m.Driver.Step();
-        Assert.Same(g.materialTrigger, marker.Renderer.SharedMaterial);
+        Assert.Same(g.MarkerMaterial, marker.Renderer.SharedMaterial);
 
         int first = g.CurrentPlayerId;
         m.TapLine(Middle);
         var firstWall = m.World.ActiveObjects().Single(o => o.Name == "wall1" && o.LocalPosition.X == marker.LocalPosition.X && o.LocalPosition.Z == marker.LocalPosition.Z);
-        var firstColor = g.players[first].ColorId;
-        Assert.Same(g.markedWallMaterials[firstColor], firstWall.Renderer!.SharedMaterial);
+        var firstColor = g.Players[first].ColorId;
+        Assert.Same(g.LastWallMaterials[firstColor], firstWall.Renderer!.SharedMaterial);
 
         m.TapLine("v_2_2_");
         Assert.Same(m.Manager.wallMaterials[firstColor], firstWall.Renderer.SharedMaterial);
         // The marker that was played is back to the plain look for when the pool lends it again.
-        Assert.Same(g.materialTrigger, marker.Renderer.SharedMaterial);
+        Assert.Same(g.MarkerMaterial, marker.Renderer.SharedMaterial);
     }
 }

@@ -33,26 +33,26 @@ public sealed class MatchResultTests
 
         // The field glides back first; the blocks bob and the points fly meanwhile.
         m.Driver.Step();
-        Assert.False(g.IsResultShown);
-        Assert.False(g.resultPanelObject!.ActiveSelf);
+        Assert.False(g.Result.IsShown);
+        Assert.False(g.Result.Panel!.ActiveSelf);
         Assert.True(m.Manager.flyingPointsObject.ActiveSelf);
         int frames = WaitForResult(m);
         Assert.True(frames / 60f >= 1.5f, "the panel came before the points had flown");
         Assert.True(m.HumanMayAct);
-        Assert.True(g.resultPanelObject.ActiveInScene);
+        Assert.True(g.Result.Panel.ActiveInScene);
 
-        var leaders = MatchTexts.Leaders(g.players);
+        var leaders = MatchTexts.Leaders(g.Players);
         bool humanWon = leaders.SequenceEqual(new[] { 1 });
-        Assert.Equal(humanWon ? "You win" : leaders.Count > 1 ? "Draw" : "The computer wins", g.resultHeadline!.Text);
-        Assert.Equal(new[] { true, true, false, false, false }, g.resultRows.Select(r => r.ActiveSelf));
-        Assert.Equal(new[] { "Computer", "You" }, g.resultRows.Take(2).Select(r => r.Label!.Text));
-        Assert.Equal(g.players.Select(p => MatchTexts.Cells(p.Points)), g.resultRows.Take(2).Select(Cells));
+        Assert.Equal(humanWon ? "You win" : leaders.Count > 1 ? "Draw" : "The computer wins", g.Result.Headline!.Text);
+        Assert.Equal(new[] { true, true, false, false, false }, g.Result.Rows.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { "Computer", "You" }, g.Result.Rows.Take(2).Select(r => r.Label!.Text));
+        Assert.Equal(g.Players.Select(p => MatchTexts.Cells(p.Points)), g.Result.Rows.Take(2).Select(Cells));
         int earned = humanWon ? 3 : 1;
-        Assert.Equal("Points earned: +" + earned, g.resultPoints!.Text);
+        Assert.Equal("Points earned: +" + earned, g.Result.Points!.Text);
         Assert.Equal(earned, m.Store.Record.points);
         // Both choices are on screen and can be tapped.
-        Assert.Same(g.buttonPlayAgainObject, m.World.RaycastObject(m.ScreenPoint(g.buttonPlayAgainObject!)));
-        Assert.Same(g.buttonResultMenuObject, m.World.RaycastObject(m.ScreenPoint(g.buttonResultMenuObject!)));
+        Assert.Same(g.Result.PlayAgainButton, m.World.RaycastObject(m.ScreenPoint(g.Result.PlayAgainButton!)));
+        Assert.Same(g.Result.MenuButton, m.World.RaycastObject(m.ScreenPoint(g.Result.MenuButton!)));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class MatchResultTests
         WaitForResult(m);
         int pointsAfterFirst = m.Store.Record.points;
 
-        m.Driver.Tap(g.buttonPlayAgainObject!);
+        m.Driver.Tap(g.Result.PlayAgainButton!);
         Assert.True(m.Manager.IsSwitching);
         Assert.Equal((Menu.game, Menu.game), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         // The finished board goes while the scene turns, and a second tap asks nothing more.
@@ -76,13 +76,13 @@ public sealed class MatchResultTests
         StepUntilSwitched(m);
 
         Assert.True(m.Manager.gameScene.ActiveSelf);
-        Assert.False(g.isGameOver);
-        Assert.False(g.resultPanelObject!.ActiveSelf);
+        Assert.False(g.IsOver);
+        Assert.False(g.Result.Panel!.ActiveSelf);
         Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.gameMode, m.Manager.gameType, m.Manager.gameSize, m.Manager.playerNumber));
-        Assert.Equal(3, g.players.Count);
-        Assert.All(g.players, p => Assert.Equal(0, p.Points));
+        Assert.Equal(3, g.Players.Count);
+        Assert.All(g.Players, p => Assert.Equal(0, p.Points));
         Assert.Equal(MatchFixture.Count(m.Board.cubes, Walls.OpenCell), m.Board.cubes.Length - MatchFixture.Count(m.Board.cubes, Walls.NoCell));
-        Assert.Empty(m.ActiveUnder(g.map, "cube_"));
+        Assert.Empty(m.ActiveUnder(g.Map, "cube_"));
         Assert.Equal("Map:4   Size:1   Players:3", m.Manager.gameInfoObjectText.Text);
         Assert.Equal(pointsAfterFirst, m.Store.Record.points);
     }
@@ -103,18 +103,18 @@ public sealed class MatchResultTests
         switch (way)
         {
             case "menu button":
-                m.Driver.Tap(g.buttonMenuObject);
+                m.Driver.Tap(g.Leave.MenuButton);
                 break;
             case "panel menu":
-                m.Driver.Tap(g.buttonResultMenuObject!);
+                m.Driver.Tap(g.Result.MenuButton!);
                 break;
             default:
                 m.Driver.Key(Keys.Escape);
                 break;
         }
 
-        Assert.False(g.buttonYesObject.ActiveSelf);
-        Assert.False(g.buttonNoObject.ActiveSelf);
+        Assert.False(g.Leave.YesButton.ActiveSelf);
+        Assert.False(g.Leave.NoButton.ActiveSelf);
         Assert.True(m.Manager.IsSwitching);
         Assert.Equal((Menu.game, Menu.start), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         StepUntilSwitched(m);
@@ -128,8 +128,8 @@ public sealed class MatchResultTests
         m.StartSingle(type: 3, size: 1, difficulty: 2);
         var g = m.Game;
         m.WaitUntilHumanMayAct();
-        m.Driver.Tap(g.buttonMenuObject);
-        Assert.True(g.buttonYesObject.ActiveSelf);
+        m.Driver.Tap(g.Leave.MenuButton);
+        Assert.True(g.Leave.YesButton.ActiveSelf);
         Assert.False(m.Manager.IsSwitching);
     }
 
@@ -144,15 +144,15 @@ public sealed class MatchResultTests
         PlayToTheEnd(m);
         WaitForResult(m);
 
-        var leaders = MatchTexts.Leaders(g.players);
+        var leaders = MatchTexts.Leaders(g.Players);
         Assert.True(leaders.Count is > 1 and < 4, "the seed no longer gives a draw among some players");
         Assert.Equal(Game.NoPlayer, g.CurrentPlayerId);
-        Assert.Equal("Draw", g.resultHeadline!.Text);
-        Assert.Equal(MatchTexts.SharedBy(GameMode.multi, leaders, 4), g.resultSharedBy!.Text);
-        Assert.EndsWith("share it", g.resultSharedBy.Text);
-        Assert.False(g.turnFrameObject!.ActiveSelf);
-        Assert.Equal("", g.turnLineObject!.Label!.Text);
-        Assert.Equal("Points earned: +1", g.resultPoints!.Text);
+        Assert.Equal("Draw", g.Result.Headline!.Text);
+        Assert.Equal(MatchTexts.SharedBy(GameMode.multi, leaders, 4), g.Result.SharedBy!.Text);
+        Assert.EndsWith("share it", g.Result.SharedBy.Text);
+        Assert.False(g.Hud.TurnFrame!.ActiveSelf);
+        Assert.Equal("", g.Hud.TurnLine!.Label!.Text);
+        Assert.Equal("Points earned: +1", g.Result.Points!.Text);
     }
 
     internal const int DrawSeed = 53;
@@ -161,7 +161,7 @@ public sealed class MatchResultTests
     internal static void PlayToTheEnd(MatchFixture m)
     {
         var g = m.Game;
-        while (!g.isGameOver)
+        while (!g.IsOver)
         {
             g.TriggerAction(m.Marker(m.Wise() is { Length: > 0 } wise ? wise : m.AnyOpen()));
         }
@@ -170,7 +170,7 @@ public sealed class MatchResultTests
     internal static int WaitForResult(MatchFixture m)
     {
         int frames = 0;
-        while (!m.Game.IsResultShown)
+        while (!m.Game.Result.IsShown)
         {
             Assert.True(frames++ < 1200, "the result never showed");
             m.Driver.Step();

@@ -21,7 +21,7 @@ public sealed class ReusedPieceTests
         g.TriggerAction(marker);
         m.Driver.Frames(120);
 
-        var walls = m.ActiveUnder(g.map, "wall1").Where(w => w.Parent == g.map).ToList();
+        var walls = m.ActiveUnder(g.Map, "wall1").Where(w => w.Parent == g.Map).ToList();
         Assert.Contains(walls, w => w.LocalPosition == place);
         Assert.All(walls, w => Assert.Equal(0f, w.LocalPosition.Y));
     }
@@ -34,7 +34,7 @@ public sealed class ReusedPieceTests
         for (int match = 0; match < 4; match++)
         {
             m.StartMulti(type: 3, size: 1, players: 2);
-            while (!g.isGameOver)
+            while (!g.IsOver)
             {
                 g.TriggerAction(m.Marker(m.Wise()));
             }

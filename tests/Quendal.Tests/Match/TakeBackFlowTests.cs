@@ -32,7 +32,7 @@ public sealed class TakeBackFlowTests
                     g.TriggerAction(line);
                     m.Driver.Step();
                 }
-                Assert.False(g.isGameOver);
+                Assert.False(g.IsOver);
 
                 string where = $"map {type} size {size}";
                 for (int back = before.Count - 1; back >= 0; back--)
@@ -56,10 +56,10 @@ public sealed class TakeBackFlowTests
         var g = m.Game;
 
         var before = new List<string>();
-        for (int n = 0; n < 12 && !g.isGameOver; n++)
+        for (int n = 0; n < 12 && !g.IsOver; n++)
         {
             m.WaitUntilHumanMayAct();
-            if (g.isGameOver)
+            if (g.IsOver)
             {
                 break;
             }
@@ -67,24 +67,24 @@ public sealed class TakeBackFlowTests
             var open = g.Match.Board.OpenLines();
             g.TriggerAction(open[random.Next(open.Count)]);
         }
-        Assert.False(g.isGameOver);
+        Assert.False(g.IsOver);
         m.WaitUntilHumanMayAct();
-        Assert.False(g.assistedObject!.ActiveSelf);
+        Assert.False(g.AssistedLabel!.ActiveSelf);
 
         // The first asks; "No" changes nothing, "Yes" takes back.
         string now = Scene(m);
         m.Driver.Key(Keys.Backspace);
         Assert.True(g.IsHelpQuestionShown);
-        m.Driver.Tap(g.buttonHelpNoObject!);
+        m.Driver.Tap(g.HelpNoButton!);
         Assert.False(g.IsHelpQuestionShown);
         Assert.Equal(now, Scene(m));
         Assert.False(g.Match.IsAssisted);
 
         m.Driver.Step(s => { s.KeysPressed |= Keys.Z; s.ControlHeld = true; });
         Assert.True(g.IsHelpQuestionShown);
-        m.Driver.Tap(g.buttonHelpYesObject!);
+        m.Driver.Tap(g.HelpYesButton!);
         Assert.True(g.Match.IsAssisted);
-        Assert.True(g.assistedObject.ActiveSelf);
+        Assert.True(g.AssistedLabel.ActiveSelf);
         Assert.Equal(before[^1], Scene(m));
         Assert.Equal(Quendal.Rules.Match.Human, g.CurrentPlayerId);
 
@@ -124,7 +124,7 @@ public sealed class TakeBackFlowTests
             Assert.True(tries < 20, "the take-back was never allowed");
             if (tap)
             {
-                m.Driver.Tap(m.Game.buttonUndoObject!);
+                m.Driver.Tap(m.Game.UndoButton!);
             }
             else
             {
@@ -140,11 +140,11 @@ public sealed class TakeBackFlowTests
     {
         var g = m.Game;
         var pieces = m.World.ActiveObjects()
-            .Where(o => o != g.map && o.IsUnder(g.map) && o.Renderer != null)
+            .Where(o => o != g.Map && o.IsUnder(g.Map) && o.Renderer != null)
             .Select(o => string.Create(CultureInfo.InvariantCulture,
                 $"{o.Name} {o.LocalPosition.X:F2} {o.LocalPosition.Y:F2} {o.LocalPosition.Z:F2} {o.Renderer!.SharedMaterial.Name}"))
             .Order(StringComparer.Ordinal);
-        var scores = g.playerPoints.Where(l => l.ActiveSelf).Select(l => l.Label!.Text);
+        var scores = g.Hud.Scores.Where(l => l.ActiveSelf).Select(l => l.Label!.Text);
         int inPool = m.Session.Pool.pooledCubeObjects.Concat(m.Session.Pool.pooledWall1Objects).Concat(m.Session.Pool.pooledWall2Objects)
             .Count(o => !o.ActiveInScene);
         return $"turn {g.CurrentPlayerId}; {string.Join(" | ", scores)}; free {inPool}\n{string.Join("\n", pieces)}";

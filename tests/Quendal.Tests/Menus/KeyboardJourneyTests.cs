@@ -44,7 +44,7 @@ public class KeyboardJourneyTests
 
         // Arrows light the open marker nearest the middle, Enter plays it, until the board is full.
         int played = 0;
-        for (int i = 0; i < 600 && !w.Game.isGameOver; i++)
+        for (int i = 0; i < 600 && !w.Game.IsOver; i++)
         {
             if (w.Focus.Focused is not { } lit || !w.Game.IsOpenMarker(lit))
             {
@@ -63,11 +63,11 @@ public class KeyboardJourneyTests
             }
             w.Driver.Seconds(0.3f);
         }
-        Assert.True(w.Game.isGameOver, "the match never ended");
+        Assert.True(w.Game.IsOver, "the match never ended");
         Assert.True(played > 0);
 
         w.Driver.Seconds(3f);
-        Choose(w, w.Game.buttonResultMenuObject!, finish: false);
+        Choose(w, w.Game.Result.MenuButton!, finish: false);
         w.FinishLeavePhase();
         w.FinishSwitch();
         Assert.True(gm.menuStart.ActiveInScene);
@@ -86,15 +86,15 @@ public class KeyboardJourneyTests
         w.Driver.Key(Keys.Enter);
         w.Driver.Seconds(1f);
         Assert.Equal(open - 1, w.Game.Match.Board.OpenLineCount);
-        float depth = w.Game.wantedPosition.Z;
+        float depth = w.Game.Camera.WantedPosition.Z;
         w.Driver.Key(Keys.Plus);
-        Assert.True(w.Game.wantedPosition.Z < depth, "+ did not zoom in");
+        Assert.True(w.Game.Camera.WantedPosition.Z < depth, "+ did not zoom in");
         w.Driver.Key(Keys.Minus);
-        Assert.Equal(depth, w.Game.wantedPosition.Z, 3);
+        Assert.Equal(depth, w.Game.Camera.WantedPosition.Z, 3);
 
-        Choose(w, w.Game.buttonMenuObject, finish: false);
+        Choose(w, w.Game.Leave.MenuButton, finish: false);
         w.Driver.Seconds(1f);
-        Choose(w, w.Game.buttonYesObject, finish: false);
+        Choose(w, w.Game.Leave.YesButton, finish: false);
         w.FinishLeavePhase();
         w.FinishSwitch();
         Assert.True(gm.menuStart.ActiveInScene);

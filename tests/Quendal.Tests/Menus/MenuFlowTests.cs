@@ -96,7 +96,7 @@ public class MenuFlowTests
         w.Audio.Clear();
         w.FinishSwitch();
         Assert.True(gm.gameScene.ActiveInScene);
-        Assert.Equal(2, w.Game.players.Count);
+        Assert.Equal(2, w.Game.Players.Count);
         Assert.False(gm.menuGameDifficulty.ActiveSelf);
         Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
         Assert.False(gm.arrowLeft.ActiveSelf);
@@ -106,9 +106,9 @@ public class MenuFlowTests
         // Out through the match's own confirmation: its leave step is silent and immediate.
         Assert.Equal(1, w.Game.CurrentPlayerId);
         w.Driver.Seconds(3f);
-        w.Driver.Tap(w.Game.buttonMenuObject);
+        w.Driver.Tap(w.Game.Leave.MenuButton);
         w.Driver.Seconds(1f);
-        w.Driver.Tap(w.Game.buttonYesObject);
+        w.Driver.Tap(w.Game.Leave.YesButton);
         Assert.Equal((Menu.game, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         w.Audio.Clear();
         w.Driver.Step();
@@ -210,7 +210,7 @@ public class MenuFlowTests
         w.FinishSwitch();
         Assert.True(gm.gameScene.ActiveInScene);
         Assert.False(gm.menuPlayerNumber.ActiveSelf);
-        Assert.Equal(5, w.Game.players.Count);
+        Assert.Equal(5, w.Game.Players.Count);
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
     }
 

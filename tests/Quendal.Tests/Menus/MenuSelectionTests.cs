@@ -302,7 +302,7 @@ public class MenuSelectionTests
         Assert.True(gm.gameScene.ActiveInScene);
 
         // A wall is played and the match left in the same frame, before the wall has risen.
-        var marker = w.World.ActiveObjects().First(o => o.Tag == "Trigger" && o.IsUnder(w.Game.map));
+        var marker = w.World.ActiveObjects().First(o => o.Tag == "Trigger" && o.IsUnder(w.Game.Map));
         w.Game.TriggerAction(marker);
         gm.InitMenuChanging(Menu.game, Menu.start, true, 1.0f);
         w.FinishSwitch();

@@ -67,7 +67,7 @@ public sealed class MotionAndPaceTests
             m.WaitUntilHumanMayAct();
             m.TapLine(m.OpenNames()[0]);
             int frames = 0;
-            while (!m.Game.isGameFieldReady)
+            while (m.Game.ComputerLine == null)
             {
                 m.Driver.Step();
                 Assert.True(++frames < 600, "the computer never chose");
@@ -87,7 +87,7 @@ public sealed class MotionAndPaceTests
         m.World.Session().Options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = true });
         m.StartMulti(type: 5, size: 1, players: 2);
         int guard = 0;
-        while (!m.Game.isGameOver)
+        while (!m.Game.IsOver)
         {
             Assert.True(guard++ < 200);
             m.WaitUntilHumanMayAct();
@@ -95,8 +95,8 @@ public sealed class MotionAndPaceTests
         }
         m.Driver.Frames(60); // the last blocks finish rising
 
-        var (low, high) = m.HeightRange(m.Game.gameOverObjects, 240);
-        Assert.NotEmpty(m.Game.gameOverObjects);
+        var (low, high) = m.HeightRange(m.Game.Avatars.WinnerBlocks, 240);
+        Assert.NotEmpty(m.Game.Avatars.WinnerBlocks);
         Assert.Equal(low, high);
     }
 }

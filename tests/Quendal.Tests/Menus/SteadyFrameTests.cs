@@ -59,14 +59,13 @@ public class SteadyFrameTests
         m.StartSingle(3, 6, 6);
         m.Driver.Frames(300);
         // The computer waits its delay, then pans the field towards its line.
-        m.Game.CurrentPlayerId = 0;
-        m.Game.delayAI = 20f;
-        m.Game.timer = 20f;
+        m.Game.Match.GiveTurnTo(0);
+        m.Game.HoldComputer(20f);
         m.Driver.Frames(60);
         Assert.Equal(0, Allocated(m.World, Frames));
 
         // The human to move, the pointer over the board: the marker under it is looked for every frame.
-        m.Game.CurrentPlayerId = 1;
+        m.Game.Match.GiveTurnTo(1);
         m.Driver.MoveTo(new System.Numerics.Vector2(m.World.ScreenWidth / 2f, m.World.ScreenHeight / 2f));
         m.Driver.Frames(60);
         Assert.Equal(0, Allocated(m.World, Frames));

@@ -42,26 +42,26 @@ public class SoakTests
         if (fault == "block left from an earlier match")
         {
             var stale = m.Shared.Pool.GetPooledObject(PooledObjectType.cube)!;
-            stale.SetParent(g.map, keepWorld: false);
-            stale.LocalPosition = new System.Numerics.Vector3(-g.size, 0f, -g.size);
+            stale.SetParent(g.Map, keepWorld: false);
+            stale.LocalPosition = new System.Numerics.Vector3(-g.HalfSize, 0f, -g.HalfSize);
             stale.SetActive(true);
         }
         var referee = MatchReferee.Begin(run, g, fault, m.Store.Record.points);
 
-        while (!g.isGameOver && run.FailureCount == 0)
+        while (!g.IsOver && run.FailureCount == 0)
         {
             int mover = g.CurrentPlayerId;
             g.TriggerAction(m.Marker(m.Wise()));
-            bool passed = g.CurrentPlayerId != mover && !g.isGameOver;
+            bool passed = g.CurrentPlayerId != mover && !g.IsOver;
             switch (fault)
             {
                 case "cell claimed that the move did not close" when passed:
                     referee.Lens = board => ClaimAnOpenCell(board, (byte)mover);
                     break;
                 case "turn kept after a move that claimed nothing" when passed:
-                    g.CurrentPlayerId = mover;
+                    g.Match.GiveTurnTo(mover);
                     break;
-                case "a point too many at the end" when g.isGameOver:
+                case "a point too many at the end" when g.IsOver:
                     m.Store.Record.points++;
                     break;
             }

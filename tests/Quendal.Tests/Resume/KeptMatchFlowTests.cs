@@ -43,9 +43,9 @@ public sealed class KeptMatchFlowTests
         Assert.Equal((5, 1, SavedMode.Single), (OnDisk(m)!.MapType, OnDisk(m)!.MapSize, OnDisk(m)!.Mode));
 
         m.WaitUntilHumanMayAct();
-        m.Driver.Tap(m.ScreenPoint(m.Game.buttonMenuObject));
+        m.Driver.Tap(m.ScreenPoint(m.Game.Leave.MenuButton));
         m.Driver.Seconds(1.2f);
-        m.Driver.Tap(m.ScreenPoint(m.Game.buttonYesObject));
+        m.Driver.Tap(m.ScreenPoint(m.Game.Leave.YesButton));
         Assert.Null(OnDisk(m));
         Assert.Null(m.Session.Kept.Waiting);
     }

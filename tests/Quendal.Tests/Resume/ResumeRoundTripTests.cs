@@ -80,14 +80,14 @@ public sealed class ResumeRoundTripTests
         {
             match.Board.ToString(),
             $"turn {game.CurrentPlayerId}, assisted {match.IsAssisted}, single {match.IsSingle}, level {match.Difficulty}",
-            $"markers {f.ActiveUnder(game.map, "h_").Count + f.ActiveUnder(game.map, "v_").Count} of {match.Board.OpenLineCount} open",
+            $"markers {f.ActiveUnder(game.Map, "h_").Count + f.ActiveUnder(game.Map, "v_").Count} of {match.Board.OpenLineCount} open",
         };
         for (int k = 0; k < match.PlayerCount; k++)
         {
-            byte colour = game.players[k].ColorId;
-            int walls = f.World.ActiveObjects().Count(o => o.IsUnder(game.map) && o.Renderer?.SharedMaterial == f.Manager.wallMaterials[colour]);
-            lines.Add($"player {k}: colour {colour} = {match.ColourOf(k)}, cells {match.Score(k)}, label \"{game.playerPoints[k].Label!.Text}\", "
-                + $"blocks {f.ActiveUnder(game.map, "cube_" + k).Count}, walls {walls}");
+            byte colour = game.Players[k].ColorId;
+            int walls = f.World.ActiveObjects().Count(o => o.IsUnder(game.Map) && o.Renderer?.SharedMaterial == f.Manager.wallMaterials[colour]);
+            lines.Add($"player {k}: colour {colour} = {match.ColourOf(k)}, cells {match.Score(k)}, label \"{game.Hud.Scores[k].Label!.Text}\", "
+                + $"blocks {f.ActiveUnder(game.Map, "cube_" + k).Count}, walls {walls}");
         }
         return string.Join('\n', lines);
     }

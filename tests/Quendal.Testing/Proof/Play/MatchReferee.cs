@@ -68,7 +68,7 @@ public sealed class MatchReferee
     private void CheckSetUp()
     {
         var board = Seen();
-        var players = game.players;
+        var players = game.Players;
         Expect(players.Count == PlayerCount, $"{players.Count} players, expected {PlayerCount}");
         Expect(players.Select(p => p.ColorId).Distinct().Count() == players.Count && players.All(p => p.ColorId <= 4),
             "player colours not distinct colour indices: " + string.Join(",", players.Select(p => p.ColorId)));
@@ -76,7 +76,7 @@ public sealed class MatchReferee
         {
             Expect(players[0].ColorId == 3, $"the computer has colour {players[0].ColorId}");
         }
-        Expect(!game.isGameOver, "a new match is already over");
+        Expect(!game.IsOver, "a new match is already over");
         if (failed)
         {
             return;
@@ -155,8 +155,8 @@ public sealed class MatchReferee
         for (int k = 0; k < n; k++)
         {
             int expected = Enumerable.Range(0, 4).Count(t => (first + t) % n == k);
-            Expect(game.players[k].Points == expected && Count(board.cubes, c => c == k) == expected,
-                $"player {k} holds {game.players[k].Points} tips, expected {expected} with {n} players and player {game.CurrentPlayerId} to move");
+            Expect(game.Players[k].Points == expected && Count(board.cubes, c => c == k) == expected,
+                $"player {k} holds {game.Players[k].Points} tips, expected {expected} with {n} players and player {game.CurrentPlayerId} to move");
         }
         foreach (var (kind, i, j) in setUpLines)
         {
@@ -272,16 +272,16 @@ public sealed class MatchReferee
         Expect(got.SetEquals(expected), $"{name} by player {mover} claimed {Cells(got)}, but it closes {Cells(expected)}");
         run.Count(expected.Count switch { 0 => "moves claiming nothing", 1 => "moves claiming one cell", _ => "moves claiming two cells" });
 
-        for (int k = 0; k < game.players.Count; k++)
+        for (int k = 0; k < game.Players.Count; k++)
         {
             int owned = Count(board.cubes, c => c == k);
-            Expect(game.players[k].Points == owned, $"player {k} scores {game.players[k].Points} but owns {owned} cells");
+            Expect(game.Players[k].Points == owned, $"player {k} scores {game.Players[k].Points} but owns {owned} cells");
         }
         CheckLabel(mover);
 
         int open = Count(board.cubes, c => c == Walls.OpenCell);
         Over = open == 0;
-        Expect(game.isGameOver == Over, $"{open} open cells left, yet the match is {(game.isGameOver ? "" : "not ")}over");
+        Expect(game.IsOver == Over, $"{open} open cells left, yet the match is {(game.IsOver ? "" : "not ")}over");
         if (failed)
         {
             return;
@@ -292,21 +292,21 @@ public sealed class MatchReferee
             return;
         }
 
-        int n = game.players.Count;
+        int n = game.Players.Count;
         int next = expected.Count > 0 ? mover : (mover + 1) % n;
         Expect(game.CurrentPlayerId == next, $"after {name} by {mover} claiming {expected.Count}, player {game.CurrentPlayerId} is to move, expected {next}");
         if (expected.Count == 0 && next == 0 && Single)
         {
             // Halved when the player chose the quick pace.
-            float wait = game.delayAI * game.World.Session().Options.Current.PaceFactor;
-            Expect(game.timer == wait, $"the computer's wait is {game.timer} after the human passed, expected {wait}");
+            float wait = game.ComputerDelay * game.World.Session().Options.Current.PaceFactor;
+            Expect(game.ComputerWait == wait, $"the computer's wait is {game.ComputerWait} after the human passed, expected {wait}");
         }
         Snapshot();
     }
 
     private void CheckEnd(Walls board)
     {
-        int n = game.players.Count;
+        int n = game.Players.Count;
         int[] owned = Enumerable.Range(0, n).Select(k => Count(board.cubes, c => c == k)).ToArray();
         Expect(owned.Sum() == Count(board.cubes, c => c != Walls.NoCell), "the scores do not add up to the cells");
         Expect(openAtStart.SetEquals(playedBy.Keys), $"{openAtStart.Count - playedBy.Count} open lines never played");
@@ -314,11 +314,11 @@ public sealed class MatchReferee
         var tied = Enumerable.Range(0, n).Where(k => owned[k] == best).ToList();
 
         // The winners' blocks, in player order: every active one, and only those.
-        var names = game.gameOverObjects.Select(o => o.Name).ToList();
+        var names = game.Avatars.WinnerBlocks.Select(o => o.Name).ToList();
         var wanted = tied.SelectMany(k => Enumerable.Repeat("cube_" + k.ToString(CultureInfo.InvariantCulture), owned[k])).ToList();
         Expect(names.SequenceEqual(wanted), $"winners' blocks are [{Summary(names)}], expected [{Summary(wanted)}]");
-        Expect(game.gameOverObjects.Distinct().Count() == game.gameOverObjects.Count
-            && game.gameOverObjects.All(o => o.ActiveInScene && o.Parent == game.map), "winners' blocks repeated or not on this board");
+        Expect(game.Avatars.WinnerBlocks.Distinct().Count() == game.Avatars.WinnerBlocks.Count
+            && game.Avatars.WinnerBlocks.All(o => o.ActiveInScene && o.Parent == game.Map), "winners' blocks repeated or not on this board");
         if (tied.Count == 1)
         {
             Expect(game.CurrentPlayerId == tied[0], $"winner {tied[0]}, but CurrentPlayerId is {game.CurrentPlayerId}");
@@ -352,9 +352,9 @@ public sealed class MatchReferee
 
     private void CheckLabel(int k)
     {
-        string text = game.playerPoints[k].Label!.Text;
-        string wanted = "   : " + game.players[k].Points.ToString(CultureInfo.InvariantCulture);
-        Expect(text == wanted && game.playerPoints[k].ActiveSelf, $"player {k}'s label reads \"{text}\", expected \"{wanted}\"");
+        string text = game.Hud.Scores[k].Label!.Text;
+        string wanted = "   : " + game.Players[k].Points.ToString(CultureInfo.InvariantCulture);
+        Expect(text == wanted && game.Hud.Scores[k].ActiveSelf, $"player {k}'s label reads \"{text}\", expected \"{wanted}\"");
     }
 
     /// <summary>
@@ -381,8 +381,8 @@ public sealed class MatchReferee
 
         var taken = new HashSet<(PooledObjectType, int, int)>();
         int others = 0;
-        float size = game.size;
-        foreach (var piece in game.map.Children)
+        float size = game.HalfSize;
+        foreach (var piece in game.Map.Children)
         {
             if (!piece.ActiveSelf)
             {
@@ -401,8 +401,8 @@ public sealed class MatchReferee
             // Markers take the match's own shape; every other piece its template's.
             var scale = kind switch
             {
-                PooledObjectType.trigger1 => game.markerScaleH,
-                PooledObjectType.trigger2 => game.markerScaleV,
+                PooledObjectType.trigger1 => game.HorizontalMarkerScale,
+                PooledObjectType.trigger2 => game.VerticalMarkerScale,
                 _ => Vector3.One,
             };
             if (!Expect(onGrid && piece.LocalScale == scale && piece.LocalRotation == Quaternion.Identity, where + " is off its place"))
@@ -492,15 +492,15 @@ public sealed class MatchReferee
             {
                 return "the marker of " + name + " has another name";
             }
-            if (material != game.materialTrigger && material != game.materialTriggerHighlight)
+            if (material != game.MarkerMaterial && material != game.HighlightMaterial)
             {
                 return "a marker in the look " + material.Name;
             }
-            return y == game.markerHeight ? null : "a marker off its height";
+            return y == game.MarkerHeight ? null : "a marker off its height";
         }
         if (code == Walls.FixedWall)
         {
-            return material == game.materialWall && y == 0f ? null : $"a fixed wall in the look {material.Name} at height {y}";
+            return material == game.FixedWallMaterial && y == 0f ? null : $"a fixed wall in the look {material.Name} at height {y}";
         }
         if (code != Walls.PlayedWall)
         {
@@ -510,8 +510,8 @@ public sealed class MatchReferee
         {
             return $"a played wall on {name} nobody played";
         }
-        int color = game.players[player].ColorId;
-        if (material != manager.wallMaterials[color] && !(color < game.markedWallMaterials.Count && material == game.markedWallMaterials[color]))
+        int color = game.Players[player].ColorId;
+        if (material != manager.wallMaterials[color] && !(color < game.LastWallMaterials.Count && material == game.LastWallMaterials[color]))
         {
             return $"the wall of {name} played by {player} is in the look {material.Name}";
         }
@@ -533,12 +533,12 @@ public sealed class MatchReferee
         {
             return $"the block of player {owner}'s cell is named {piece.Name}";
         }
-        if (piece.Renderer!.SharedMaterial != manager.cubeMaterials[game.players[owner].ColorId])
+        if (piece.Renderer!.SharedMaterial != manager.cubeMaterials[game.Players[owner].ColorId])
         {
             return "a block in the look " + piece.Renderer.SharedMaterial.Name;
         }
         float y = piece.LocalPosition.Y;
-        bool bobbing = game.isGameOver && game.gameOverObjects.Contains(piece);
+        bool bobbing = game.IsOver && game.Avatars.WinnerBlocks.Contains(piece);
         return (settled, bobbing) switch
         {
             (_, true) => y is >= -1.5f and <= 0.2f ? null : $"a winner's block at height {y}",

@@ -196,7 +196,7 @@ public sealed class SoakCheck()
                         run.Fail($"{label}: no end after {referee.Moves} moves");
                         return;
                     }
-                    if (HumanMayAct() && !game.isGameOver)
+                    if (HumanMayAct() && !game.IsOver)
                     {
                         HumanTurn(referee, skill, label);
                     }
@@ -260,7 +260,7 @@ public sealed class SoakCheck()
             }
             int before = referee.Moves;
             var aimed = world.RaycastObject(point);
-            var fieldBefore = game.gameField.Position;
+            var fieldBefore = game.Camera.Field.Position;
             hands.Click(point, run.Random.Next(1, 4));
             run.Count("taps on markers");
             if (!referee.Healthy)
@@ -269,7 +269,7 @@ public sealed class SoakCheck()
             }
             if (referee.Moves == before)
             {
-                run.Fail($"{label}: a tap on the marker of {line} at {point} played nothing (the ray hit {world.RaycastObject(point)?.Name ?? "nothing"}, before {aimed?.Name ?? "nothing"}; field {fieldBefore} -> {game.gameField.Position}; marker active {marker.ActiveInScene}, moving {game.isMovingPhrase}, speed {game.speedGameFieldMoving}, turn {game.CurrentPlayerId})");
+                run.Fail($"{label}: a tap on the marker of {line} at {point} played nothing (the ray hit {world.RaycastObject(point)?.Name ?? "nothing"}, before {aimed?.Name ?? "nothing"}; field {fieldBefore} -> {game.Camera.Field.Position}; marker active {marker.ActiveInScene}, moving {game.Camera.IsDragging}, steered by the player {game.Camera.IsSteeredByPlayer}, turn {game.CurrentPlayerId})");
             }
             else if (referee.LastLine != line.ToString())
             {
@@ -286,19 +286,19 @@ public sealed class SoakCheck()
                 run.Fail($"{label}: the previous match never gave the board back");
                 return;
             }
-            bool finished = game.isGameOver;
+            bool finished = game.IsOver;
             if (run.Random.Next(2) == 0)
             {
                 hands.Key(Keys.Escape);
             }
             else
             {
-                hands.Click(hands.ScreenPointOf(game.buttonMenuObject));
+                hands.Click(hands.ScreenPointOf(game.Leave.MenuButton));
             }
             if (finished)
             {
                 FinishSwitch(label + ": leaving the finished match");
-                if (game.buttonYesObject.ActiveSelf)
+                if (game.Leave.YesButton.ActiveSelf)
                 {
                     run.Fail($"{label}: the menu button asked to leave a finished match");
                 }
@@ -306,12 +306,12 @@ public sealed class SoakCheck()
             else
             {
                 hands.Frames((int)(1f / hands.FrameTime));
-                if (!game.buttonYesObject.ActiveInScene)
+                if (!game.Leave.YesButton.ActiveInScene)
                 {
                     run.Fail($"{label}: the menu button did not ask to leave");
                     return;
                 }
-                hands.Click(hands.ScreenPointOf(game.buttonYesObject));
+                hands.Click(hands.ScreenPointOf(game.Leave.YesButton));
                 FinishSwitch(label + ": leaving the match");
             }
             if (manager.gameScene.ActiveSelf || !manager.menuStart.ActiveSelf)
@@ -368,15 +368,15 @@ public sealed class SoakCheck()
 
         private bool FieldAtRest()
         {
-            var now = game.gameField.Position;
+            var now = game.Camera.Field.Position;
             bool still = Vector3.Distance(now, lastField) < 1e-4f;
             lastField = now;
             return still;
         }
 
         private bool HumanMayAct() =>
-            (manager.gameMode == GameMode.multi || game.CurrentPlayerId != 0 || game.isGameOver)
-            && game.speedGameFieldMoving == game.playerSpeed;
+            (manager.gameMode == GameMode.multi || game.CurrentPlayerId != 0 || game.IsOver)
+            && game.Camera.IsSteeredByPlayer;
 
         private void Switch(Menu from, Menu to, string label)
         {
