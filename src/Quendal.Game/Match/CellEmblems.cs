@@ -14,9 +14,12 @@ public static class CellEmblems
     /// <summary>Shows the emblem of <paramref name="colorId"/> on a block and hides the others.</summary>
     public static void Show(SceneObject block, int colorId)
     {
+        // By index: a foreach over the list interface allocates, and a set-up places pieces by hundreds.
+        var children = block.Children;
         int k = 0;
-        foreach (var child in block.Children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.Name.StartsWith(Prefix, StringComparison.Ordinal))
             {
                 child.SetActive(k == colorId);

@@ -126,7 +126,7 @@ public sealed partial class Game
                 if (board[line] == LineState.Open)
                 {
                     var marker = Place(horizontal ? PooledObjectType.trigger1 : PooledObjectType.trigger2, LinePosition(line, MarkerHeight),
-                        horizontal ? HorizontalMarkerScale : VerticalMarkerScale, line.ToString(), markerMaterial);
+                        horizontal ? HorizontalMarkerScale : VerticalMarkerScale, markers.NameOf(line), markerMaterial);
                     markers.Add(line, marker);
                 }
             }

@@ -12,6 +12,10 @@ public sealed class LineMarkers
     private SceneObject?[] byLine = [];
     private readonly Dictionary<SceneObject, Line> byMarker = new(ReferenceEqualityComparer.Instance);
     private Board? board;
+    // The markers' names by line index, made once for boards of one size: a set-up names
+    // hundreds of markers and then allocates none.
+    private string?[] names = [];
+    private (int Rows, int Cols) namedFor;
 
     /// <summary>Forgets every marker and makes room for the lines of <paramref name="shown"/>.</summary>
     public void Reset(Board shown)
@@ -23,6 +27,19 @@ public sealed class LineMarkers
         }
         Array.Clear(byLine);
         byMarker.Clear();
+        byMarker.EnsureCapacity(shown.LineCount);
+        if (namedFor != (shown.Rows, shown.Cols))
+        {
+            namedFor = (shown.Rows, shown.Cols);
+            names = new string?[shown.LineCount];
+        }
+    }
+
+    /// <summary>The name of the marker on <paramref name="line"/>: the line as text.</summary>
+    public string NameOf(Line line)
+    {
+        int index = Board.IndexOf(line);
+        return names[index] ??= line.ToString();
     }
 
     public void Add(Line line, SceneObject marker)
