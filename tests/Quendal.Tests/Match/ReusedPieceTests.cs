@@ -45,4 +45,20 @@ public sealed class ReusedPieceTests
         var pieces = pool.pooledWall1Objects.Concat(pool.pooledWall2Objects).Concat(pool.pooledCubeObjects);
         Assert.All(pieces, p => Assert.True(p.Behaviours.Count(b => b is RiseObject) <= 1, $"{p.Name} carries {p.Behaviours.Count} behaviours"));
     }
+
+    [Theory]
+    [InlineData(6, 1, 1)]
+    [InlineData(1, 6, 3)]
+    public void Every_marker_is_named_after_its_line_whatever_board_came_before(byte firstSize, byte nextSize, byte nextType)
+    {
+        using var m = new MatchFixture(new ScriptedSource(5));
+        var g = m.Game;
+        foreach (var (type, size) in new (byte, byte)[] { (3, firstSize), (nextType, nextSize), (3, firstSize) })
+        {
+            m.StartMulti(type, size, players: 2);
+            var open = g.Match.Board.OpenLines();
+            Assert.NotEmpty(open);
+            Assert.All(open, line => Assert.Equal(line.ToString(), g.MarkerOf(line).Name));
+        }
+    }
 }
