@@ -6,10 +6,10 @@ namespace Quendal.Match;
 public sealed partial class Game
 {
     /// <summary>The line the computer chose and the field is panning to; null while it waits or the human moves.</summary>
-    public Line? ComputerLine => isComputerPanning && !IsHumanBranch ? computerLine : null;
+    public Line? ComputerLine => isComputerPanning && !IsHumanFrame ? computerLine : null;
 
     /// <summary>Whether the computer is still thinking about its move (the master, between frames).</summary>
-    public bool IsComputerThinking => !IsHumanBranch && master.IsBusy && !master.IsReady;
+    public bool IsComputerThinking => !IsHumanFrame && master.IsBusy && !master.IsReady;
 
     // The computer's line at level 7 comes from the master, thought over frames during the wait.
     private bool IsMasterComputer => Match.Difficulty == MasterOpponent.Level;

@@ -29,7 +29,7 @@ public sealed partial class Game
     private void HighlightMarkerUnderPointer()
     {
         SceneObject? under = null;
-        bool mayPlay = IsHumanBranch && !IsOver && camera.IsSteeredByPlayer
+        bool mayPlay = IsHumanFrame && !IsOver && camera.IsSteeredByPlayer
             && !leave.IsShown && !(Input.PointerHeld && camera.IsDragging);
         if (mayPlay && HighlightMaterial != null)
         {

@@ -12,7 +12,7 @@ public sealed partial class Game
     {
         camera.BeginFrame();
 
-        if (IsHumanBranch)
+        if (IsHumanFrame)
         {
             if (camera.IsSteeredByPlayer)
             {
@@ -34,7 +34,7 @@ public sealed partial class Game
         {
             avatars.Spin(CurrentPlayerId, againstComputer: Manager.gameMode == GameMode.single);
         }
-        camera.Glide(IsHumanBranch);
+        camera.Glide(IsHumanFrame);
         hud.ShowTurn(MarkedPlayer, IsOver);
         result.Wait(camera.IsAtRest);
     }

@@ -57,7 +57,7 @@ public sealed partial class Game
 
     // A player may ask for help on their own turn, with the field still and the last move in place.
     private bool MayHelp =>
-        IsHumanBranch && !IsOver && !leave.IsShown && waitingForAnswer == Help.None
+        IsHumanFrame && !IsOver && !leave.IsShown && waitingForAnswer == Help.None
         && camera.IsSteeredByPlayer && !(Match.History.Count > 0 && played.IsRising(Match.History[^1]));
 
     private void ResetHelp()
@@ -244,7 +244,7 @@ public sealed partial class Game
         }
         for (int k = 0; k < players.Count; k++)
         {
-            ShowScores(k);
+            ShowScore(k);
         }
         // The highlight goes back to the move now last, if any is left.
         var last = Match.History.Count > 0 ? Match.History[^1] : (Move?)null;

@@ -74,8 +74,8 @@ public sealed partial class Game : Behaviour
     /// <summary>The computer of levels 1 to 6, drawing from the world's random source.</summary>
     private Opponent Opponent => opponent ??= new Opponent(World.Random.Range);
 
-    // Whose frame it is: a human may move (any player in multi mode, or the match is over).
-    private bool IsHumanBranch =>
+    // A human's frame: any player in multi mode, the human against the computer, anyone once the match is over.
+    private bool IsHumanFrame =>
         Manager.gameMode == GameMode.multi || CurrentPlayerId != 0 || IsOver;
 
     /// <summary>Holds the computer's next move back for <paramref name="seconds"/> from now.</summary>
@@ -203,7 +203,7 @@ public sealed partial class Game : Behaviour
             }
         }
 
-        ShowScores(mover);
+        ShowScore(mover);
 
         if (move.Closed == 0)
         {
@@ -223,7 +223,7 @@ public sealed partial class Game : Behaviour
     }
 
     // A player's cells as the match counts them, in its row of the column.
-    private void ShowScores(int player)
+    private void ShowScore(int player)
     {
         int owned = Match.Score(player);
         players[player].Points = owned;
