@@ -15,7 +15,7 @@ public class SettingsHoldTests
         isSoundOn = false,
         points = points,
         version = "1.0.1",
-        levels = [.. Enumerable.Range(0, 216).Select(k => new Level { type = (byte)(k / 36 + 1), size = (byte)(k / 6 % 6 + 1), difficulty = (byte)(k % 6 + 1), isOpened = 2000 })],
+        levels = LevelRecords.Every(_ => 2000),
     };
 
     // A load that blocks would hang the suite; this one fails instead.

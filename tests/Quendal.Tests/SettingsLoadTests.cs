@@ -1,3 +1,4 @@
+using Quendal.Tests.Support;
 
 namespace Quendal.Tests;
 
@@ -138,7 +139,7 @@ public class SettingsLoadTests
     public void Truncated_files_never_break_loading_and_each_is_kept()
     {
         using var scope = new SettingsScope();
-        byte[] good = SettingsFile.Write(new Settings { isSoundOn = false, points = 50, version = "1.0.1", levels = [.. Enumerable.Range(0, 216).Select(k => new Level { type = (byte)(k / 36 + 1), size = (byte)(k / 6 % 6 + 1), difficulty = (byte)(k % 6 + 1), isOpened = 40000 })] });
+        byte[] good = SettingsFile.Write(new Settings { isSoundOn = false, points = 50, version = "1.0.1", levels = LevelRecords.Every(_ => 40000) });
         for (int length = 0; length < good.Length; length++)
         {
             scope.WriteFile(good[..length]);
@@ -172,7 +173,7 @@ public class SettingsLoadTests
     {
         using var scope = new SettingsScope();
         var random = new Random(20240601);
-        byte[] good = SettingsFile.Write(new Settings { isSoundOn = true, points = 321, version = "1.0.1", levels = [.. Enumerable.Range(0, 216).Select(k => new Level { type = (byte)(k / 36 + 1), size = (byte)(k / 6 % 6 + 1), difficulty = (byte)(k % 6 + 1), isOpened = 2000 })] });
+        byte[] good = SettingsFile.Write(new Settings { isSoundOn = true, points = 321, version = "1.0.1", levels = LevelRecords.Every(_ => 2000) });
         int keptBefore = 0;
         for (int round = 0; round < 300; round++)
         {
@@ -223,7 +224,7 @@ public class SettingsLoadTests
         scope.Store.Record.points = 99;
         foreach (int after in new[] { 0, 1, before.Length / 2, before.Length - 1 })
         {
-            scope.Store.saveStreamFilter = file => new BreakingStream(file, after);
+            scope.Store.saveStreamFilter = file => new FullDiskStream(file, after);
             scope.Store.Save();
             Assert.Equal(before, File.ReadAllBytes(scope.FilePath));
             Assert.Single(scope.TakeConsoleLines());
@@ -287,34 +288,5 @@ public class SettingsLoadTests
         Assert.Equal((Level.LockedMin, Level.OpenedThreshold + 1), probe.Asked[0]);
         Assert.Equal((Level.OpenedThreshold + 1, Level.OpenedMax + 1), probe.Asked[1]);
         Assert.Equal((Level.LockedMin, Level.OpenedThreshold + 1), probe.Asked[2]);
-    }
-
-    /// <summary>Lets a number of bytes through, then fails as a full disk would.</summary>
-    private sealed class BreakingStream(Stream inner, int allowed) : Stream
-    {
-        private int written;
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            int take = Math.Min(buffer.Length, allowed - written);
-            inner.Write(buffer[..take]);
-            written += take;
-            if (take < buffer.Length)
-            {
-                throw new IOException("No space left on device");
-            }
-        }
     }
 }

@@ -52,28 +52,16 @@ static int Render(string outDir)
     Directory.CreateDirectory(outDir);
     string shot = Path.Combine(Path.GetTempPath(), $"quendal-icon-{Environment.ProcessId}.png");
     bool saved = false;
-    var options = new DesktopOptions
+    // Shadows on whatever the machine: the icon is drawn once, and looks the same everywhere.
+    var options = PictureWindow.Options(Side, Side, shadowMapSize: 2048, onFrame: frame =>
     {
-        Width = Side,
-        Height = Side,
-        Resizable = false,
-        // Smooth edges whatever the machine: pictures are made once, not in a hurry.
-        Antialias = true,
-        Audio = false,
-        TargetFps = 0,
-        FixedFrameTime = 1f / 60,
-        // Shadows on whatever the machine: the icon is drawn once, and looks the same everywhere.
-        ShadowMapSize = 2048,
-        OnFrame = frame =>
+        // A few frames in, once the window has its final size.
+        if (frame.Index == 3)
         {
-            // A few frames in, once the window has its final size.
-            if (frame.Index == 3)
-            {
-                saved = frame.Width == Side && frame.Height == Side && frame.SaveScreenshot(shot);
-                frame.Stop();
-            }
-        },
-    };
+            saved = frame.Width == Side && frame.Height == Side && frame.SaveScreenshot(shot);
+            frame.Stop();
+        }
+    });
     using (var host = DesktopHost.Open("Quendal icon", options))
     {
         if (host == null)

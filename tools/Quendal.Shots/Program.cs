@@ -14,7 +14,6 @@ using Raylib_cs;
 // On Linux it starts a private Xvfb of its own unless told --here; elsewhere it uses the desktop.
 // The game keeps its settings in a temporary folder, so your own progress is never touched.
 
-const int FrameRate = 60;
 const string RenderFlag = "--render";
 
 string? outDir = null;
@@ -92,38 +91,27 @@ static int Render(string outDir, int width, int height, bool parkPointer)
     Tour? tour = null;
     int saved = 0;
     bool failed = false;
-    var options = new DesktopOptions
+    var options = PictureWindow.Options(width, height, frame =>
     {
-        Width = width,
-        Height = height,
-        Resizable = false,
-        // Smooth edges whatever the machine: pictures are made once, not in a hurry.
-        Antialias = true,
-        Audio = false,
-        TargetFps = 0,
-        FixedFrameTime = 1f / FrameRate,
-        OnFrame = frame =>
+        if (parkPointer && frame.Index == 0)
         {
-            if (parkPointer && frame.Index == 0)
-            {
-                // Off every control, so that nothing shows the hover look.
-                Raylib.SetMousePosition(frame.Width - 2, frame.Height - 2);
-            }
-            if (tour?.DueShot is { } name)
-            {
-                tour.DueShot = null;
-                string path = Path.Combine(outDir, name + ".png");
-                bool ok = frame.SaveScreenshot(path);
-                Console.WriteLine(ok ? $"{path} ({frame.Width}x{frame.Height}, frame {frame.Index})" : $"could not write {path}");
-                failed |= !ok;
-                saved += ok ? 1 : 0;
-            }
-            if (tour?.Finished == true)
-            {
-                frame.Stop();
-            }
-        },
-    };
+            // Off every control, so that nothing shows the hover look.
+            Raylib.SetMousePosition(frame.Width - 2, frame.Height - 2);
+        }
+        if (tour?.DueShot is { } name)
+        {
+            tour.DueShot = null;
+            string path = Path.Combine(outDir, name + ".png");
+            bool ok = frame.SaveScreenshot(path);
+            Console.WriteLine(ok ? $"{path} ({frame.Width}x{frame.Height}, frame {frame.Index})" : $"could not write {path}");
+            failed |= !ok;
+            saved += ok ? 1 : 0;
+        }
+        if (tour?.Finished == true)
+        {
+            frame.Stop();
+        }
+    });
     using var host = DesktopHost.Open("Quendal", options);
     if (host == null)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quendal.Engine;
 using Quendal.Menus;
 using Quendal.Shared;
+using Quendal.Tests.Match;
 
 namespace Quendal.Tests.Menus;
 
@@ -11,18 +12,7 @@ public class MenuSelectionTests
     private static int ActiveChildren(SceneObject map, Func<SceneObject, bool> match) =>
         map.Children.Count(c => c.ActiveSelf && match(c));
 
-    private static int Count(byte[,] grid, byte value)
-    {
-        int n = 0;
-        foreach (byte b in grid)
-        {
-            if (b == value)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
+    private static int Count(byte[,] grid, byte value) => MatchFixture.Count(grid, value);
 
     [Fact]
     public void Type_previews_show_every_type_at_size_5_in_their_places_and_reentry_reuses_the_pieces()

@@ -3,6 +3,7 @@ using Quendal.Engine;
 using Quendal.Options;
 using Quendal.Rules.Saved;
 using Quendal.Storage;
+using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Storage;
 
@@ -113,7 +114,7 @@ public sealed class SideFileTests : IDisposable
         var store = Matches();
         store.Save(Sample);
         SavedMatch next = Sample with { Moves = [.. Sample.Moves, new SavedMove(Line.Vertical(4, 8), 1)], Turn = 1 };
-        store.WriteFilter = file => new CutStream(file, 40);
+        store.WriteFilter = file => new FullDiskStream(file, 40);
 
         Assert.False(store.Save(next));
         Assert.False(store.Save(next));
@@ -186,32 +187,5 @@ public sealed class SideFileTests : IDisposable
             GameOptions.StepVolume(100, -1), GameOptions.StepVolume(90, 1), GameOptions.StepVolume(100, 1), GameOptions.StepVolume(47, 1),
         });
         Assert.Equal((0f, 0.25f, 1f), (new GameOptions { SoundVolume = 0 }.Gain, new GameOptions { SoundVolume = 50 }.Gain, new GameOptions().Gain));
-    }
-
-    /// <summary>Lets <c>limit</c> bytes through, then fails as a full disk would.</summary>
-    private sealed class CutStream(Stream inner, int limit) : Stream
-    {
-        private int written;
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            int room = Math.Min(count, limit - written);
-            inner.Write(buffer, offset, room);
-            written += room;
-            if (room < count)
-            {
-                throw new IOException("No space left on device");
-            }
-        }
     }
 }

@@ -50,13 +50,7 @@ public sealed class NewerFilesCheck()
         isSoundOn = r.Next(2) == 0,
         points = points,
         version = "1.0.1",
-        levels = [.. Enumerable.Range(0, 216).Select(k => new Level
-        {
-            type = (byte)(k / 36 + 1),
-            size = (byte)(k / 6 % 6 + 1),
-            difficulty = (byte)(k % 6 + 1),
-            isOpened = r.Next(4) == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue(),
-        })],
+        levels = LevelRecords.Every(k => r.Next(4) == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue()),
     };
 
     private static string? RunCase(ProofRun run, SettingsScope scope, byte[] stored, int points, bool newer, Random r)

@@ -72,7 +72,7 @@ public sealed class SignalsCheck()
             isSoundOn = sound,
             points = points,
             version = "1.0.0",
-            levels = [.. Enumerable.Range(0, 216).Select(k => new Level { type = (byte)(k / 36 + 1), size = (byte)(k / 6 % 6 + 1), difficulty = (byte)(k % 6 + 1), isOpened = 2000 })],
+            levels = LevelRecords.Every(_ => 2000),
         });
         File.WriteAllBytes(file, stored);
 

@@ -57,13 +57,7 @@ public sealed class UnreadableFileCheck()
             isSoundOn = true,
             points = points,
             version = "1.0.1",
-            levels = [.. Enumerable.Range(0, 216).Select(k => new Level
-            {
-                type = (byte)(k / 36 + 1),
-                size = (byte)(k / 6 % 6 + 1),
-                difficulty = (byte)(k % 6 + 1),
-                isOpened = k % 5 == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue(),
-            })],
+            levels = LevelRecords.Every(k => k % 5 == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue()),
         });
         File.WriteAllBytes(file, stored);
         File.SetUnixFileMode(file, UnixFileMode.None);
