@@ -1,9 +1,8 @@
-using System.Text.Json.Serialization;
 using Quendal.Rules.Saved;
 
 namespace Quendal.Options;
 
-/// <summary>The options file: a small JSON document, read strictly into <see cref="GameOptions"/> and nothing else.</summary>
+/// <summary>The options file: a small JSON document, read strictly into <see cref="GameOptions"/> and nothing else: a member it does not know makes the file unusable.</summary>
 public static class OptionsFile
 {
     public const string FileName = "Quendal_options.json";
@@ -17,79 +16,45 @@ public static class OptionsFile
     /// <summary>The options in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why they cannot be used.</summary>
     public static GameOptions Read(byte[] bytes)
     {
-        OptionsDocument d = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes, OptionsJson.Default.OptionsDocument);
-        if (d.SoundVolume is < 0 or > GameOptions.MaxVolume || d.SoundVolume % GameOptions.VolumeStep != 0)
+        JsonMembers d = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes);
+        int volume = d.Int("soundVolume");
+        if (volume is < 0 or > GameOptions.MaxVolume || volume % GameOptions.VolumeStep != 0)
         {
-            throw new InvalidDataException($"its sound volume {d.SoundVolume} is not a step of {GameOptions.VolumeStep} from 0 to {GameOptions.MaxVolume}");
+            throw new InvalidDataException($"its sound volume {volume} is not a step of {GameOptions.VolumeStep} from 0 to {GameOptions.MaxVolume}");
         }
-        return new GameOptions
+        bool fullScreen = d.Bool("fullScreen");
+        WindowPlace? window = null;
+        if (d.OptionalObject("window") is { } w)
         {
-            SoundVolume = d.SoundVolume,
-            FullScreen = d.FullScreen,
-            Window = d.Window is { } w ? new WindowPlace(w.X, w.Y, w.Width, w.Height) : null,
-            ReducedMotion = d.ReducedMotion,
-            QuickPace = d.QuickPace,
+            window = new WindowPlace(w.Int("x"), w.Int("y"), w.Int("width"), w.Int("height"));
+            w.End();
+        }
+        var options = new GameOptions
+        {
+            SoundVolume = volume,
+            FullScreen = fullScreen,
+            Window = window,
+            ReducedMotion = d.Bool("reducedMotion"),
+            QuickPace = d.Bool("quickPace"),
         };
+        d.End();
+        return options;
     }
 
-    public static byte[] Write(GameOptions options) => JsonRecord.Write(new OptionsDocument
+    public static byte[] Write(GameOptions options) => JsonRecord.Write(Kind, Version, d =>
     {
-        Kind = Kind,
-        Version = Version,
-        SoundVolume = Math.Clamp(options.SoundVolume, 0, GameOptions.MaxVolume),
-        FullScreen = options.FullScreen,
-        Window = options.Window is { } w ? new WindowDocument { X = w.X, Y = w.Y, Width = w.Width, Height = w.Height } : null,
-        ReducedMotion = options.ReducedMotion,
-        QuickPace = options.QuickPace,
-    }, OptionsJson.Default.OptionsDocument);
-}
-
-internal sealed class OptionsDocument
-{
-    [JsonRequired]
-    public string Kind { get; set; } = "";
-
-    [JsonRequired]
-    public int Version { get; set; }
-
-    [JsonRequired]
-    public int SoundVolume { get; set; }
-
-    [JsonRequired]
-    public bool FullScreen { get; set; }
-
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public WindowDocument? Window { get; set; }
-
-    [JsonRequired]
-    public bool ReducedMotion { get; set; }
-
-    [JsonRequired]
-    public bool QuickPace { get; set; }
-}
-
-internal sealed class WindowDocument
-{
-    [JsonRequired]
-    public int X { get; set; }
-
-    [JsonRequired]
-    public int Y { get; set; }
-
-    [JsonRequired]
-    public int Width { get; set; }
-
-    [JsonRequired]
-    public int Height { get; set; }
-}
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true,
-    AllowDuplicateProperties = false,
-    WriteIndented = true)]
-[JsonSerializable(typeof(OptionsDocument))]
-internal sealed partial class OptionsJson : JsonSerializerContext
-{
+        d.WriteNumber("soundVolume", Math.Clamp(options.SoundVolume, 0, GameOptions.MaxVolume));
+        d.WriteBoolean("fullScreen", options.FullScreen);
+        if (options.Window is { } w)
+        {
+            d.WriteStartObject("window");
+            d.WriteNumber("x", w.X);
+            d.WriteNumber("y", w.Y);
+            d.WriteNumber("width", w.Width);
+            d.WriteNumber("height", w.Height);
+            d.WriteEndObject();
+        }
+        d.WriteBoolean("reducedMotion", options.ReducedMotion);
+        d.WriteBoolean("quickPace", options.QuickPace);
+    });
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Quendal.Rules.Saved;
 
 /// <summary>
@@ -20,25 +18,37 @@ public static class MatchFile
     /// <summary>The match in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> saying why it cannot be resumed.</summary>
     public static SavedMatch Read(byte[] bytes)
     {
-        MatchDocument document = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes, MatchJson.Default.MatchDocument);
-        SavedMode mode = document.Mode switch
+        JsonMembers d = JsonRecord.Read(bytes, Kind, Version, MaxFileBytes);
+        int map = d.Int("map");
+        int size = d.Int("size");
+        string modeName = d.String("mode");
+        SavedMode mode = modeName switch
         {
             "single" => SavedMode.Single,
             "multi" => SavedMode.Multi,
-            _ => throw new InvalidDataException($"its mode \"{document.Mode}\" is neither single nor multi"),
+            _ => throw new InvalidDataException($"its mode \"{modeName}\" is neither single nor multi"),
         };
-        var moves = new SavedMove[document.Moves.Length];
+        int? difficulty = d.OptionalInt("difficulty");
+        int[] colours = d.IntArray("colours");
+        var items = d.Array("moves");
+        var moves = new SavedMove[items.Count];
         for (int i = 0; i < moves.Length; i++)
         {
-            MoveDocument move = document.Moves[i] ?? throw new InvalidDataException($"move {i + 1} is empty");
-            if (!Line.TryParse(move.Line, out Line line))
+            JsonMembers m = JsonMembers.ObjectItem(items[i], $"moves[{i}]") ?? throw new InvalidDataException($"move {i + 1} is empty");
+            string name = m.String("line");
+            int by = m.Int("by");
+            m.End();
+            if (!Line.TryParse(name, out Line line))
             {
-                throw new InvalidDataException($"move {i + 1} names no line (\"{move.Line}\")");
+                throw new InvalidDataException($"move {i + 1} names no line (\"{name}\")");
             }
-            moves[i] = new SavedMove(line, move.By);
+            moves[i] = new SavedMove(line, by);
         }
-        var match = new SavedMatch(document.Map, document.Size, mode, document.Difficulty ?? 0, [.. document.Colours], moves, document.Turn, document.Assisted);
-        if (mode == SavedMode.Multi && document.Difficulty is not null)
+        int turn = d.Int("turn");
+        bool assisted = d.Bool("assisted");
+        d.End();
+        var match = new SavedMatch(map, size, mode, difficulty ?? 0, colours, moves, turn, assisted);
+        if (mode == SavedMode.Multi && difficulty is not null)
         {
             throw new InvalidDataException("a match between humans has no difficulty");
         }
@@ -57,20 +67,33 @@ public static class MatchFile
         {
             throw new ArgumentException("not a match to keep: " + e.Message, nameof(match), e);
         }
-        var document = new MatchDocument
+        return JsonRecord.Write(Kind, Version, w =>
         {
-            Kind = Kind,
-            Version = Version,
-            Map = match.MapType,
-            Size = match.MapSize,
-            Mode = match.Mode == SavedMode.Single ? "single" : "multi",
-            Difficulty = match.Mode == SavedMode.Single ? match.Difficulty : null,
-            Colours = [.. match.Colours],
-            Moves = [.. match.Moves.Select(m => new MoveDocument { Line = m.Line.ToString(), By = m.Player })],
-            Turn = match.Turn,
-            Assisted = match.Assisted,
-        };
-        return JsonRecord.Write(document, MatchJson.Default.MatchDocument);
+            w.WriteNumber("map", match.MapType);
+            w.WriteNumber("size", match.MapSize);
+            w.WriteString("mode", match.Mode == SavedMode.Single ? "single" : "multi");
+            if (match.Mode == SavedMode.Single)
+            {
+                w.WriteNumber("difficulty", match.Difficulty);
+            }
+            w.WriteStartArray("colours");
+            foreach (int colour in match.Colours)
+            {
+                w.WriteNumberValue(colour);
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("moves");
+            foreach (SavedMove move in match.Moves)
+            {
+                w.WriteStartObject();
+                w.WriteString("line", move.Line.ToString());
+                w.WriteNumber("by", move.Player);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("turn", match.Turn);
+            w.WriteBoolean("assisted", match.Assisted);
+        });
     }
 
     // Everything a resumed match relies on: a board of the catalogue, players the game can show,
@@ -120,57 +143,4 @@ public static class MatchFile
             throw new InvalidDataException("the match in it is over");
         }
     }
-}
-
-internal sealed class MatchDocument
-{
-    [JsonRequired]
-    public string Kind { get; init; } = "";
-
-    [JsonRequired]
-    public int Version { get; init; }
-
-    [JsonRequired]
-    public int Map { get; init; }
-
-    [JsonRequired]
-    public int Size { get; init; }
-
-    [JsonRequired]
-    public string Mode { get; init; } = "";
-
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public int? Difficulty { get; init; }
-
-    [JsonRequired]
-    public int[] Colours { get; init; } = [];
-
-    [JsonRequired]
-    public MoveDocument[] Moves { get; init; } = [];
-
-    [JsonRequired]
-    public int Turn { get; init; }
-
-    [JsonRequired]
-    public bool Assisted { get; init; }
-}
-
-internal sealed class MoveDocument
-{
-    [JsonRequired]
-    public string Line { get; init; } = "";
-
-    [JsonRequired]
-    public int By { get; init; }
-}
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true,
-    AllowDuplicateProperties = false,
-    WriteIndented = true)]
-[JsonSerializable(typeof(MatchDocument))]
-internal sealed partial class MatchJson : JsonSerializerContext
-{
 }

@@ -117,6 +117,51 @@ public class MatchFileTests
         Assert.DoesNotContain("difficulty", text);
     }
 
+    [Fact]
+    public void The_layout_stays_as_files_already_kept_have_it()
+    {
+        var single = new SavedMatch(2, 1, SavedMode.Single, 3, [3, 1], [new(Line.Horizontal(1, 2), 1)], 0, true);
+        Assert.Equal("""
+            {
+              "kind": "Quendal match",
+              "version": 1,
+              "map": 2,
+              "size": 1,
+              "mode": "single",
+              "difficulty": 3,
+              "colours": [
+                3,
+                1
+              ],
+              "moves": [
+                {
+                  "line": "h_1_2_",
+                  "by": 1
+                }
+              ],
+              "turn": 0,
+              "assisted": true
+            }
+            """.ReplaceLineEndings(Environment.NewLine), Encoding.UTF8.GetString(MatchFile.Write(single)));
+        Assert.Equal("""
+            {
+              "kind": "Quendal match",
+              "version": 1,
+              "map": 2,
+              "size": 1,
+              "mode": "multi",
+              "colours": [
+                1,
+                4,
+                0
+              ],
+              "moves": [],
+              "turn": 1,
+              "assisted": false
+            }
+            """.ReplaceLineEndings(Environment.NewLine), Encoding.UTF8.GetString(MatchFile.Write(Small with { Moves = [] })));
+    }
+
     private const string Good = """
         {"kind":"Quendal match","version":1,"map":2,"size":1,"mode":"single","difficulty":3,
          "colours":[3,1],"moves":[{"line":"h_1_2_","by":1}],"turn":0,"assisted":false}
@@ -149,6 +194,13 @@ public class MatchFileTests
     [InlineData("\"h_1_2_\"|\"h_99_2_\"", "not an open line")]
     [InlineData("{\"line\":\"h_1_2_\",\"by\":1}|{\"line\":\"h_1_2_\",\"by\":1},{\"line\":\"h_1_2_\",\"by\":0}", "move 2")]
     [InlineData("\"moves\":[{\"line\":\"h_1_2_\",\"by\":1}]|\"moves\":[null]", "")]
+    [InlineData("\"by\":1|\"by\":1,\"at\":4", "moves[0].at")]
+    [InlineData("\"by\":1|\"by\":1,\"by\":1", "not whole JSON")]
+    [InlineData("\"by\":1|\"by\":\"1\"", "\"moves[0].by\" is not a whole number")]
+    [InlineData("\"map\":2|\"map\":2.5", "\"map\" is not a whole number")]
+    [InlineData("\"assisted\":false|\"assisted\":null", "\"assisted\" is not true or false")]
+    [InlineData("\"moves\":[{\"line\":\"h_1_2_\",\"by\":1}]|\"moves\":{}", "\"moves\" is not an array")]
+    [InlineData("\"h_1_2_\"|\"\\uD800\"", "not whole JSON")]
     public void A_file_that_cannot_be_resumed_says_why(string change, string why)
     {
         // "old|new" replaces, ",member" adds, a whole document stands alone, anything else is taken out.

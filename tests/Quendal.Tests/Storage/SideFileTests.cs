@@ -161,11 +161,36 @@ public sealed class SideFileTests : IDisposable
         Assert.Equal(new[] { OptionsFile.FileName, WriterLock.FileName }.Order(), Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void The_options_layout_stays_as_files_already_kept_have_it()
+    {
+        var options = new GameOptions { SoundVolume = 70, Window = new WindowPlace(-8, 40, 1280, 720), QuickPace = true };
+        Assert.Equal("""
+            {
+              "kind": "Quendal options",
+              "version": 1,
+              "soundVolume": 70,
+              "fullScreen": false,
+              "window": {
+                "x": -8,
+                "y": 40,
+                "width": 1280,
+                "height": 720
+              },
+              "reducedMotion": false,
+              "quickPace": true
+            }
+            """.ReplaceLineEndings(Environment.NewLine), Encoding.UTF8.GetString(OptionsFile.Write(options)));
+        Assert.DoesNotContain("window", Encoding.UTF8.GetString(OptionsFile.Write(new GameOptions())));
+    }
+
     [Theory]
     [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":35,\"fullScreen\":false,\"reducedMotion\":false,\"quickPace\":false}", "not a step")]
     [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":110,\"fullScreen\":false,\"reducedMotion\":false,\"quickPace\":false}", "not a step")]
     [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":50,\"fullScreen\":false,\"reducedMotion\":false}", "quickPace")]
     [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":50,\"fullScreen\":0,\"reducedMotion\":false,\"quickPace\":false}", "could not use")]
+    [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":50,\"fullScreen\":false,\"window\":{\"x\":1,\"y\":2,\"width\":800},\"reducedMotion\":false,\"quickPace\":false}", "window.height")]
+    [InlineData("{\"kind\":\"Quendal options\",\"version\":1,\"soundVolume\":50,\"fullScreen\":false,\"reducedMotion\":false,\"quickPace\":false,\"theme\":\"dark\"}", "\"theme\", which this version")]
     [InlineData("{\"kind\":\"Quendal options\",\"version\":3}", "newer version")]
     [InlineData("{\"kind\":\"Quendal match\",\"version\":1}", "not a Quendal options file")]
     public void Options_that_cannot_be_used_are_kept_aside_and_the_defaults_play(string json, string why)
