@@ -122,9 +122,13 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetConfigFlags(flags);
         var (width, height) = OptionsOnDesktop.OpeningSize(options.PlayerOptions, options.Width, options.Height);
+        string? fontPath = options.FontPath ?? DefaultFontPath();
+        // The first frame's labels need the font, which needs no window: it is made meanwhile.
+        var font = LabelRenderer.Prepare(fontPath);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady())
         {
+            font?.GetAwaiter().GetResult()?.Dispose();
             Console.Error.WriteLine("Quendal could not open its window: OpenGL 3.3 is needed (on Debian: apt install libgl1 libglx-mesa0 libgl1-mesa-dri).");
             return null;
         }
@@ -140,7 +144,7 @@ public sealed class DesktopHost : IDisposable
             int shadows = options.ShadowMapSize == DesktopOptions.AutomaticShadows
                 ? (GraphicsInfo.IsSoftware(GraphicsInfo.Renderer()) ? 0 : 1024)
                 : Math.Clamp(options.ShadowMapSize, 0, 8192);
-            renderer = new SceneRenderer(options.FontPath ?? DefaultFontPath(), shadows);
+            renderer = new SceneRenderer(fontPath, shadows, font);
             platform.Measure = renderer.TextWidth;
         }
         catch (InvalidOperationException e)

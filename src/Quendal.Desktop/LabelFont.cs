@@ -10,10 +10,23 @@ namespace Quendal.Desktop;
 /// </summary>
 internal sealed unsafe class LabelFont
 {
-    private LabelFont(Font font, bool owned, short[] index, int missing)
+    /// <summary>Every glyph a label may ask for: Latin-1, Latin Extended-A and the typographer's punctuation.</summary>
+    public static readonly int[] AllCodepoints = BuildAll();
+
+    /// <summary>What the game's own texts are written in: ASCII and the few signs beyond it they use.</summary>
+    public static readonly int[] CommonCodepoints =
+    [
+        .. Enumerable.Range(0x20, 0x7F - 0x20), 0xA0, 0xB7, 0xD7,
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2122, 0x2212,
+    ];
+
+    private static readonly bool[] InAll = Lookup(AllCodepoints);
+
+    private LabelFont(Font font, bool owned, bool full, short[] index, int missing)
     {
         Font = font;
         Owned = owned;
+        Full = full;
         this.index = index;
         this.missing = missing;
     }
@@ -22,13 +35,16 @@ internal sealed unsafe class LabelFont
 
     public bool Owned { get; }
 
+    /// <summary>Whether it holds every glyph of <see cref="AllCodepoints"/>, or only the common ones.</summary>
+    public bool Full { get; }
+
     // Glyph index by UTF-16 code unit; -1 when the font has no such glyph.
     private readonly short[] index;
     private readonly int missing;
 
-    public static LabelFont Of(Font font, bool owned)
+    public static LabelFont Of(Font font, bool owned, bool full)
     {
-        var index = new short[0x2200];
+        var index = new short[0x2300];
         index.AsSpan().Fill(-1);
         int missing = -1;
         for (int i = 0; i < font.GlyphCount; i++)
@@ -43,7 +59,49 @@ internal sealed unsafe class LabelFont
                 missing = i;
             }
         }
-        return new LabelFont(font, owned, index, missing);
+        return new LabelFont(font, owned, full, index, missing);
+    }
+
+    /// <summary>Whether the text has a glyph this font was loaded without but the full set holds.</summary>
+    public bool Lacks(ReadOnlySpan<char> text)
+    {
+        if (Full)
+        {
+            return false;
+        }
+        foreach (char c in text)
+        {
+            if (c < InAll.Length && InAll[c] && index[c] < 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int[] BuildAll()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 0xA0; c <= 0x17E; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2122, 0x2212 });
+        return list.ToArray();
+    }
+
+    private static bool[] Lookup(int[] codepoints)
+    {
+        var set = new bool[0x2300];
+        foreach (int c in codepoints)
+        {
+            set[c] = true;
+        }
+        return set;
     }
 
     public float Measure(ReadOnlySpan<char> text, float scale)

@@ -12,8 +12,8 @@ internal sealed partial class LabelRenderer
     // at its place: a label that moves is drawn into the atlas again.
     private void Place(ref Item it)
     {
-        it.Font = FontFor(it.PixelSize, out it.Slot);
         string text = it.Label.Text;
+        it.Font = FontFor(it.PixelSize, text, out it.Slot);
         float scale = it.PixelSize / it.Font.Font.BaseSize;
         float top = Top(it, out int lines);
         ulong place = (14695981039346656037UL ^ (ulong)(long)top) * 1099511628211UL;

@@ -9,7 +9,9 @@ namespace Quendal.Desktop;
 /// as one quad from the label atlas, one without a rim as its glyphs. Each quad carries the
 /// label's depth, so boxes in front hide a label as they would any 3D object.
 /// Fonts are loaded at a few sizes, each on first use, and the nearest one at or above the drawn
-/// size is used: a font shrunk a little stays crisp, one shrunk a lot does not.
+/// size is used: a font shrunk a little stays crisp, one shrunk a lot does not. Each size holds
+/// the glyphs of the game's own texts until a label asks for one beyond them (a name in a path),
+/// and is then loaded again with all of them.
 /// </summary>
 internal sealed partial class LabelRenderer : IDisposable
 {
@@ -36,9 +38,12 @@ internal sealed partial class LabelRenderer : IDisposable
         public LabelAtlas.Entry Entry;
     }
 
-    public LabelRenderer(string? fontPath)
+    /// <param name="fontPath">The label font; null for raylib's built-in one.</param>
+    /// <param name="prepared">The font at <see cref="MeasuringSize"/>, being made meanwhile (see <see cref="Prepare"/>).</param>
+    public LabelRenderer(string? fontPath, Task<GlyphSheet?>? prepared = null)
     {
         this.fontPath = fontPath;
+        this.prepared = prepared;
         atlas = LabelAtlas.Create(LabelAtlas.StartWidth, LabelAtlas.StartHeight);
     }
 
@@ -106,6 +111,15 @@ internal sealed partial class LabelRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             Place(ref items[i]);
+        }
+        if (retired.Count > 0)
+        {
+            // A size was loaded again with every glyph for a later label: all take the new one.
+            for (int i = 0; i < count; i++)
+            {
+                items[i].Font = fonts[items[i].Slot]!;
+            }
+            UnloadRetired();
         }
         if (atlas != null)
         {

@@ -26,9 +26,10 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
 
     /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
-    public SceneRenderer(string? fontPath, int shadowSize)
+    /// <param name="font">The label font at its measuring size, made while the window opened.</param>
+    public SceneRenderer(string? fontPath, int shadowSize, Task<GlyphSheet?>? font = null)
     {
-        labels = new LabelRenderer(fontPath);
+        labels = new LabelRenderer(fontPath, font);
         culling = new SceneCulling(meshes);
         drawList = new DrawList(meshes, culling, labels);
         shadows = new ShadowPass(shadowSize);
