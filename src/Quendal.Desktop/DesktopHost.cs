@@ -123,16 +123,22 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         var (width, height) = OptionsOnDesktop.OpeningSize(options.PlayerOptions, options.Width, options.Height);
         string? fontPath = options.FontPath ?? DefaultFontPath();
-        // The first frame's labels need the font, which needs no window: it is made meanwhile.
+        // What needs no window is made while it opens: the first frame's font, the icon, the sound.
         var font = LabelRenderer.Prepare(fontPath);
+        var icon = Task.Run(() => WindowIcon.Read(WindowIcon.Folder));
+        var audio = options.Audio ? Task.Run(OpenAudio) : null;
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // Opening the sound keeps the console quiet while it lasts: wait before saying anything.
+        RaylibAudioOutput? sound = audio?.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             font?.GetAwaiter().GetResult()?.Dispose();
+            WindowIcon.Free(icon.GetAwaiter().GetResult());
+            sound?.Dispose();
             Console.Error.WriteLine("Quendal could not open its window: OpenGL 3.3 is needed (on Debian: apt install libgl1 libglx-mesa0 libgl1-mesa-dri).");
             return null;
         }
-        WindowIcon.Set(WindowIcon.Folder);
+        WindowIcon.Set(icon.GetAwaiter().GetResult());
         // Escape belongs to the game ("back"), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
@@ -150,25 +156,29 @@ public sealed class DesktopHost : IDisposable
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Quendal cannot draw: " + e.Message);
+            sound?.Dispose();
             Raylib.CloseWindow();
             return null;
         }
 
-        RaylibAudioOutput? audio = null;
-        if (options.Audio)
-        {
-            audio = new RaylibAudioOutput();
-            audio.Open();
-        }
         // A scene that failed to build fails the start, as it would have on this thread.
         building?.GetAwaiter().GetResult();
-        if (audio != null)
+        if (sound != null)
         {
-            world.Audio = audio;
+            world.Audio = sound;
         }
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
-        return new DesktopHost(world, options, renderer, audio);
+        return new DesktopHost(world, options, renderer, sound);
+    }
+
+    // The audio device is raylib's own, apart from its window: it may open on another thread,
+    // before anything else plays.
+    private static RaylibAudioOutput OpenAudio()
+    {
+        var audio = new RaylibAudioOutput();
+        audio.Open();
+        return audio;
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>

@@ -12,49 +12,63 @@ internal static class WindowIcon
 
     public static string FileName(int size) => $"quendal-{size}.png";
 
-    /// <summary>Sets what it finds; a missing or unreadable file only leaves that size out.</summary>
-    public static unsafe void Set(string folder)
+    /// <summary>
+    /// The icon's pictures found in <paramref name="folder"/>, ready for <see cref="Set"/>; a missing
+    /// or unreadable file only leaves that size out. Needs no window, so it is read while one opens.
+    /// </summary>
+    public static Image[] Read(string folder)
     {
         // A macOS window has no icon of its own: the application bundle's shows in the Dock.
         if (OperatingSystem.IsMacOS())
         {
-            return;
+            return [];
         }
         var images = new List<Image>();
+        foreach (int size in Sizes)
+        {
+            string path = Path.Combine(folder, FileName(size));
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            var image = Raylib.LoadImage(path);
+            if (image.Width != size || image.Height != size)
+            {
+                Raylib.UnloadImage(image);
+                continue;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        return [.. images];
+    }
+
+    /// <summary>Puts the pictures on the window and frees them.</summary>
+    public static unsafe void Set(Image[] images)
+    {
         try
         {
-            foreach (int size in Sizes)
-            {
-                string path = Path.Combine(folder, FileName(size));
-                if (!File.Exists(path))
-                {
-                    continue;
-                }
-                var image = Raylib.LoadImage(path);
-                if (image.Width != size || image.Height != size)
-                {
-                    Raylib.UnloadImage(image);
-                    continue;
-                }
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                images.Add(image);
-            }
-            if (images.Count > 0)
+            if (images.Length > 0)
             {
                 // The window system copies the pixels: the images can go right after.
-                var array = images.ToArray();
-                fixed (Image* first = array)
+                fixed (Image* first = images)
                 {
-                    Raylib.SetWindowIcons(first, array.Length);
+                    Raylib.SetWindowIcons(first, images.Length);
                 }
             }
         }
         finally
         {
-            foreach (var image in images)
-            {
-                Raylib.UnloadImage(image);
-            }
+            Free(images);
+        }
+    }
+
+    /// <summary>Frees pictures that were never set.</summary>
+    public static void Free(Image[] images)
+    {
+        foreach (var image in images)
+        {
+            Raylib.UnloadImage(image);
         }
     }
 }
