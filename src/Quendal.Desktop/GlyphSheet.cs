@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quendal.Desktop;
@@ -199,9 +198,8 @@ internal sealed unsafe class GlyphSheet : IDisposable
 }
 
 /// <summary>A one-channel texture shown as white with the channel as its alpha, as glyphs are drawn.</summary>
-internal static partial class CoverageTexture
+internal static class CoverageTexture
 {
-    private const int Texture2D = 0x0DE1;
     private const int SwizzleR = 0x8E42;
     private const int SwizzleG = 0x8E43;
     private const int SwizzleB = 0x8E44;
@@ -210,73 +208,7 @@ internal static partial class CoverageTexture
     private const int Red = 0x1903;
 
     /// <summary>Sets the channels of the texture; false when OpenGL could not be asked or did not take it.</summary>
-    public static bool ShowAsAlpha(uint texture)
-    {
-        try
-        {
-            int shown;
-            if (OperatingSystem.IsWindows())
-            {
-                BindWindows(Texture2D, texture);
-                ParameterWindows(Texture2D, SwizzleR, One);
-                ParameterWindows(Texture2D, SwizzleG, One);
-                ParameterWindows(Texture2D, SwizzleB, One);
-                ParameterWindows(Texture2D, SwizzleA, Red);
-                GetParameterWindows(Texture2D, SwizzleA, out shown);
-                BindWindows(Texture2D, 0);
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                BindMac(Texture2D, texture);
-                ParameterMac(Texture2D, SwizzleR, One);
-                ParameterMac(Texture2D, SwizzleG, One);
-                ParameterMac(Texture2D, SwizzleB, One);
-                ParameterMac(Texture2D, SwizzleA, Red);
-                GetParameterMac(Texture2D, SwizzleA, out shown);
-                BindMac(Texture2D, 0);
-            }
-            else
-            {
-                BindLinux(Texture2D, texture);
-                ParameterLinux(Texture2D, SwizzleR, One);
-                ParameterLinux(Texture2D, SwizzleG, One);
-                ParameterLinux(Texture2D, SwizzleB, One);
-                ParameterLinux(Texture2D, SwizzleA, Red);
-                GetParameterLinux(Texture2D, SwizzleA, out shown);
-                BindLinux(Texture2D, 0);
-            }
-            return shown == Red;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
-    private static partial void BindLinux(int target, uint texture);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-    private static partial void ParameterLinux(int target, int name, int value);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetTexParameteriv")]
-    private static partial void GetParameterLinux(int target, int name, out int value);
-
-    [LibraryImport("opengl32.dll", EntryPoint = "glBindTexture")]
-    private static partial void BindWindows(int target, uint texture);
-
-    [LibraryImport("opengl32.dll", EntryPoint = "glTexParameteri")]
-    private static partial void ParameterWindows(int target, int name, int value);
-
-    [LibraryImport("opengl32.dll", EntryPoint = "glGetTexParameteriv")]
-    private static partial void GetParameterWindows(int target, int name, out int value);
-
-    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glBindTexture")]
-    private static partial void BindMac(int target, uint texture);
-
-    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexParameteri")]
-    private static partial void ParameterMac(int target, int name, int value);
-
-    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetTexParameteriv")]
-    private static partial void GetParameterMac(int target, int name, out int value);
+    public static bool ShowAsAlpha(uint texture) =>
+        GlFunctions.TextureParameters(texture, [(SwizzleR, One), (SwizzleG, One), (SwizzleB, One), (SwizzleA, Red)], SwizzleA, out int shown)
+        && shown == Red;
 }

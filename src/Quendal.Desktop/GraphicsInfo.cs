@@ -1,27 +1,12 @@
-using System.Runtime.InteropServices;
-
 namespace Quendal.Desktop;
 
 /// <summary>What OpenGL draws with, asked once the window (and its context) exists.</summary>
-public static partial class GraphicsInfo
+public static class GraphicsInfo
 {
     private const uint GlRenderer = 0x1F01;
 
     /// <summary>The renderer's name as OpenGL gives it, or null when it cannot be asked.</summary>
-    public static string? Renderer()
-    {
-        try
-        {
-            IntPtr name = OperatingSystem.IsWindows() ? GetStringWindows(GlRenderer)
-                : OperatingSystem.IsMacOS() ? GetStringMac(GlRenderer)
-                : GetStringLinux(GlRenderer);
-            return name == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(name);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
+    public static string? Renderer() => GlFunctions.GetString(GlRenderer);
 
     /// <summary>A renderer that rasterises on the CPU, where every extra pass costs frame time.</summary>
     public static bool IsSoftware(string? renderer) =>
@@ -63,13 +48,4 @@ public static partial class GraphicsInfo
             return true;
         }
     }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static partial IntPtr GetStringLinux(uint name);
-
-    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
-    private static partial IntPtr GetStringWindows(uint name);
-
-    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
-    private static partial IntPtr GetStringMac(uint name);
 }

@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+
+namespace Quendal.Desktop;
+
+/// <summary>
+/// The few OpenGL calls the host makes beside raylib's, looked up once the window's context
+/// exists. On Linux they come through GLX, which the window has loaded already: libGL.so.1
+/// would be one more library in memory for a handful of calls.
+/// </summary>
+internal static unsafe class GlFunctions
+{
+    private const int Texture2D = 0x0DE1;
+
+    /// <summary>glGetString; null where OpenGL cannot be asked.</summary>
+    public static string? GetString(uint name)
+    {
+        var get = (delegate* unmanaged[Stdcall]<uint, IntPtr>)Find("glGetString");
+        if (get == null)
+        {
+            return null;
+        }
+        IntPtr text = get(name);
+        return text == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(text);
+    }
+
+    /// <summary>Sets integer parameters of a texture and reads one back; false where OpenGL cannot be asked.</summary>
+    public static bool TextureParameters(uint texture, ReadOnlySpan<(int Name, int Value)> parameters, int readBack, out int value)
+    {
+        value = 0;
+        var bind = (delegate* unmanaged[Stdcall]<int, uint, void>)Find("glBindTexture");
+        var set = (delegate* unmanaged[Stdcall]<int, int, int, void>)Find("glTexParameteri");
+        var get = (delegate* unmanaged[Stdcall]<int, int, int*, void>)Find("glGetTexParameteriv");
+        if (bind == null || set == null || get == null)
+        {
+            return false;
+        }
+        bind(Texture2D, texture);
+        foreach (var (name, v) in parameters)
+        {
+            set(Texture2D, name, v);
+        }
+        int read = 0;
+        get(Texture2D, readBack, &read);
+        bind(Texture2D, 0);
+        value = read;
+        return true;
+    }
+
+    private static IntPtr Find(string name)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Export("opengl32.dll", name);
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return Export("/System/Library/Frameworks/OpenGL.framework/OpenGL", name);
+        }
+        var lookup = (delegate* unmanaged<byte*, IntPtr>)Export("libGLX.so.0", "glXGetProcAddressARB");
+        if (lookup == null)
+        {
+            // A system without the GL vendor-neutral libraries has GLX inside libGL itself.
+            return Export("libGL.so.1", name);
+        }
+        var bytes = new byte[name.Length + 1];
+        for (int i = 0; i < name.Length; i++)
+        {
+            bytes[i] = (byte)name[i];
+        }
+        fixed (byte* ascii = bytes)
+        {
+            return lookup(ascii);
+        }
+    }
+
+    private static IntPtr Export(string library, string name) =>
+        NativeLibrary.TryLoad(library, out IntPtr handle) && NativeLibrary.TryGetExport(handle, name, out IntPtr address) ? address : IntPtr.Zero;
+}
