@@ -201,6 +201,11 @@ public class MatchFileTests
     [InlineData("\"assisted\":false|\"assisted\":null", "\"assisted\" is not true or false")]
     [InlineData("\"moves\":[{\"line\":\"h_1_2_\",\"by\":1}]|\"moves\":{}", "\"moves\" is not an array")]
     [InlineData("\"h_1_2_\"|\"\\uD800\"", "not whole JSON")]
+    [InlineData("\"assisted\":false|\"assisted\":false,", "not whole JSON")]
+    [InlineData("\"turn\":0|\"turn\":00", "not whole JSON")]
+    [InlineData("\"turn\":0|\"turn\":0 /* first */", "not whole JSON")]
+    [InlineData("\"single\"|\"sin\tgle\"", "not whole JSON")]
+    [InlineData("\"single\"|\"single\\q\"", "not whole JSON")]
     public void A_file_that_cannot_be_resumed_says_why(string change, string why)
     {
         // "old|new" replaces, ",member" adds, a whole document stands alone, anything else is taken out.
@@ -213,10 +218,21 @@ public class MatchFileTests
         Assert.Contains(why, e.Message);
     }
 
-    [Fact]
-    public void The_good_sample_reads()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\"single\"|\"sin\\u0067le\"")]
+    [InlineData("\"h_1_2_\"|\"h\\u005F1_2\\u005f\"")]
+    [InlineData(":|\t:\r\n ")]
+    public void The_good_sample_reads_however_it_is_spaced_and_escaped(string change)
     {
-        SavedMatch m = MatchFile.Read(Encoding.UTF8.GetBytes(Good));
+        // "old|new" replaces, "old|new|old2|new2" one after the other.
+        string[] p = change.Split('|');
+        string json = Good;
+        for (int i = 0; i + 1 < p.Length; i += 2)
+        {
+            json = json.Replace(p[i], p[i + 1], StringComparison.Ordinal);
+        }
+        SavedMatch m = MatchFile.Read(Encoding.UTF8.GetBytes(json));
         Assert.Equal((2, 1, SavedMode.Single, 3, 0), (m.MapType, m.MapSize, m.Mode, m.Difficulty, m.Turn));
         Assert.Equal([new SavedMove(Line.Horizontal(1, 2), 1)], m.Moves);
     }
