@@ -92,7 +92,7 @@ if (!names.Any(Selected))
 }
 
 // Every figure plays in a data folder of its own, made fresh for the run and removed after it.
-using var data = new SettingsScope(captureConsole: false);
+using var data = new ProcessDataScope(captureConsole: false);
 var results = new List<Result>();
 void Show(Result r)
 {

@@ -77,7 +77,7 @@ try
         return HostProcess.RunSelf([RenderFlag, "--park-pointer", "--out", outDir, "--size", $"{width}x{height}"], display,
             new Dictionary<string, string?> { [DataFolder.OverrideVariable] = dataDir });
     }
-    using var data = new SettingsScope(dataDir, captureConsole: false);
+    using var data = new ProcessDataScope(dataDir, captureConsole: false);
     return Render(outDir, width, height, parkPointer: false);
 }
 finally

@@ -26,7 +26,7 @@ public sealed class MenuLayout
     {
         lock (GameStatics)
         {
-            using var data = new SettingsScope(captureConsole: false);
+            using var data = new ProcessDataScope(captureConsole: false);
             world = new World { ScreenWidth = width, ScreenHeight = height };
             QuendalScene.Build(world);
             Manager = world.Session().Manager;

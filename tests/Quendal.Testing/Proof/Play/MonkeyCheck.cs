@@ -35,7 +35,7 @@ public sealed class MonkeyCheck()
 
     public override void Run(ProofRun run)
     {
-        using var scope = new SettingsScope();
+        using var scope = new ProcessDataScope();
         var launches = 0;
         long frames = 0;
         while (frames < run.Size)
@@ -59,7 +59,7 @@ public sealed class MonkeyCheck()
     {
         private readonly ProofRun run;
         private readonly MonkeyCheck check;
-        private readonly SettingsScope scope;
+        private readonly ProcessDataScope scope;
         private readonly int launch;
         private readonly World world;
         private readonly FrameDriver hands;
@@ -75,7 +75,7 @@ public sealed class MonkeyCheck()
         private MatchReferee? referee;
         private int matches;
 
-        public Session(ProofRun run, MonkeyCheck check, SettingsScope scope, int launch)
+        public Session(ProofRun run, MonkeyCheck check, ProcessDataScope scope, int launch)
         {
             this.run = run;
             this.check = check;

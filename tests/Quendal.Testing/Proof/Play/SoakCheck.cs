@@ -31,7 +31,7 @@ public sealed class SoakCheck()
 
     public override void Run(ProofRun run)
     {
-        using var scope = new SettingsScope();
+        using var scope = new ProcessDataScope();
         var order = new List<MatchSetting>();
         Table? table = null;
         for (int m = 0; m < run.Size; m++)

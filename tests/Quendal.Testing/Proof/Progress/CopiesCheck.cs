@@ -17,7 +17,7 @@ public sealed class CopiesCheck()
     {
         using var scratch = new ScratchFolder("copies");
         string folder = Path.Combine(scratch.Path, "data");
-        string file = Path.Combine(folder, SettingsScope.FileName);
+        string file = Path.Combine(folder, DataScope.FileName);
         var environment = new Dictionary<string, string?> { [DataFolder.OverrideVariable] = folder };
         int expected = 0;
         for (int round = 0; round < run.Size; round++)
@@ -102,7 +102,7 @@ public sealed class CopiesCheck()
             run.Count("playing copies killed");
             int saved = first.LastSaved ?? expected;
             // The save under way when it died may have landed or not.
-            int onDisk = SafePoints(Path.Combine(environment[DataFolder.OverrideVariable]!, SettingsScope.FileName));
+            int onDisk = SafePoints(Path.Combine(environment[DataFolder.OverrideVariable]!, DataScope.FileName));
             if (onDisk != saved && onDisk != saved + 1)
             {
                 return $"after the kill the file holds {onDisk}, the last finished save {saved}";
@@ -120,7 +120,7 @@ public sealed class CopiesCheck()
 
     private static string? CheckFolder(string folder, string file, int expected)
     {
-        string[] others = [.. Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n != SettingsScope.FileName && n != WriterLock.FileName && !n!.EndsWith(".tmp", StringComparison.Ordinal))!];
+        string[] others = [.. Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n != DataScope.FileName && n != WriterLock.FileName && !n!.EndsWith(".tmp", StringComparison.Ordinal))!];
         if (others.Length > 0)
         {
             return "unexpected entries: " + string.Join(", ", others);

@@ -77,7 +77,7 @@ public sealed class HomeCheck()
         {
             string expected = Path.Combine(home!, ".local", "share", "Quendal");
             if (folder.Lines is not [string used] || used != expected || load.Lines.Length + later.Length != 0
-                || !File.Exists(Path.Combine(expected, SettingsScope.FileName)))
+                || !File.Exists(Path.Combine(expected, DataScope.FileName)))
             {
                 return $"with a usable home the folder was {string.Join(" ", folder.Lines)} and it said: {string.Join(" | ", load.Lines.Concat(later))}";
             }

@@ -16,7 +16,7 @@ public sealed class NewerFilesCheck()
 
     public override void Run(ProofRun run)
     {
-        using var scope = new SettingsScope();
+        using var scope = new ProcessDataScope();
         Random r = run.Random;
         for (int k = 0; k < run.Size; k++)
         {
@@ -53,7 +53,7 @@ public sealed class NewerFilesCheck()
         levels = LevelRecords.Every(k => r.Next(4) == 0 ? Saved.Store.RandomOpenedValue() : Saved.Store.RandomLockedValue()),
     };
 
-    private static string? RunCase(ProofRun run, SettingsScope scope, byte[] stored, int points, bool newer, Random r)
+    private static string? RunCase(ProofRun run, ProcessDataScope scope, byte[] stored, int points, bool newer, Random r)
     {
         Directory.CreateDirectory(scope.Folder);
         File.WriteAllBytes(scope.FilePath, stored);

@@ -27,7 +27,7 @@ public sealed class OddFilesCheck()
         {
             string kind = Kinds[k % Kinds.Length];
             string folder = Path.Combine(scratch.Path, "data-" + k);
-            using var scope = new SettingsScope(folder);
+            using var scope = new ProcessDataScope(folder);
             string? problem;
             try
             {
@@ -45,7 +45,7 @@ public sealed class OddFilesCheck()
         }
     }
 
-    private static string? RunCase(ProofRun run, SettingsScope scope, string scratch, string kind)
+    private static string? RunCase(ProofRun run, ProcessDataScope scope, string scratch, string kind)
     {
         Directory.CreateDirectory(scope.Folder);
         string path = scope.FilePath;
@@ -131,7 +131,7 @@ public sealed class OddFilesCheck()
             {
                 return "no good file at the path afterwards: " + e.Message;
             }
-            string[] kept = Directory.GetFileSystemEntries(scope.Folder, SettingsScope.FileName + ".damaged-*");
+            string[] kept = Directory.GetFileSystemEntries(scope.Folder, DataScope.FileName + ".damaged-*");
             if (lines.Length != 1 || kept.Length != 1 || !lines[0].Contains(Path.GetFileName(kept[0]), StringComparison.Ordinal))
             {
                 return $"{lines.Length} lines, {kept.Length} kept entries: {string.Join(" | ", lines)}";

@@ -64,7 +64,7 @@ public sealed class SignalsCheck()
         bool minimised, ref TimeSpan typicalStart, List<double> timesInPlay, TimeSpan? limit)
     {
         Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, SettingsScope.FileName);
+        string file = Path.Combine(folder, DataScope.FileName);
         int points = run.Random.Next(0, 100_000);
         bool sound = run.Random.Next(2) == 0;
         byte[] stored = SettingsFile.Write(new Settings

@@ -50,7 +50,7 @@ public sealed class UnreadableFileCheck()
         Directory.CreateDirectory(folder);
         // Anyone may write in the folder, so that a copy run as nobody can save there.
         File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
-        string file = Path.Combine(folder, SettingsScope.FileName);
+        string file = Path.Combine(folder, DataScope.FileName);
         int points = run.Random.Next(0, 100_000);
         byte[] stored = SettingsFile.Write(new Settings
         {
@@ -90,7 +90,7 @@ public sealed class UnreadableFileCheck()
         File.SetUnixFileMode(file, UnixFileMode.UserRead);
         byte[] now = File.ReadAllBytes(file);
         string[] entries = [.. Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n != WriterLock.FileName)!];
-        if (!now.AsSpan().SequenceEqual(stored) || entries is not [SettingsScope.FileName])
+        if (!now.AsSpan().SequenceEqual(stored) || entries is not [DataScope.FileName])
         {
             return "the unreadable file or its folder changed: " + string.Join(", ", entries);
         }
@@ -142,7 +142,7 @@ public sealed class UnreadableFileCheck()
                 }
             }
         }
-        string[] kept = Directory.GetFiles(folder, SettingsScope.FileName + ".damaged-*");
+        string[] kept = Directory.GetFiles(folder, DataScope.FileName + ".damaged-*");
         if (kept.Length != (back == "damaged" ? 1 : 0))
         {
             return $"{kept.Length} files kept aside";

@@ -15,7 +15,7 @@ public sealed class ReadOnlyFolderCheck()
     public override void Run(ProofRun run)
     {
         using var scratch = new ScratchFolder("readonly");
-        using var scope = new SettingsScope(Path.Combine(scratch.Path, "probe"));
+        using var scope = new ProcessDataScope(Path.Combine(scratch.Path, "probe"));
         foreach (string start in new[] { "good file", "no file", "damaged file" })
         {
             string folder = Path.Combine(scratch.Path, start.Replace(' ', '-'));
@@ -29,7 +29,7 @@ public sealed class ReadOnlyFolderCheck()
         }
     }
 
-    private static string? RunCase(ProofRun run, SettingsScope scope, string start)
+    private static string? RunCase(ProofRun run, ProcessDataScope scope, string start)
     {
         byte[] garbage = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 9, 9, 9];
         if (start == "good file")

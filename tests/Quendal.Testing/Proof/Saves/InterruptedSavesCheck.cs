@@ -20,7 +20,7 @@ public sealed class InterruptedSavesCheck()
 
     public override void Run(ProofRun run)
     {
-        using var scope = new SettingsScope();
+        using var scope = new ProcessDataScope();
         string folder = scope.Folder;
         int? known = null;
         var startUp = new StartUp();
@@ -170,7 +170,7 @@ public sealed class InterruptedSavesCheck()
         }
     }
 
-    private static string? CheckAfterKill(ProofRun run, SettingsScope scope, ChildOutput output, ref int? known)
+    private static string? CheckAfterKill(ProofRun run, ProcessDataScope scope, ChildOutput output, ref int? known)
     {
         foreach (string error in output.Errors)
         {

@@ -34,7 +34,7 @@ public sealed class SettingsAbuseCheck()
         List<SourceFile> sources = MakeSources(run, scratch.Path);
         var mutator = new Mutator(run.Random, sources);
         var loadTicks = new List<long>(run.Size);
-        using var scope = new SettingsScope(Path.Combine(scratch.Path, "case"));
+        using var scope = new ProcessDataScope(Path.Combine(scratch.Path, "case"));
         for (int i = 0; i < run.Size; i++)
         {
             Mutant mutant = mutator.Next(OnlyKind);
@@ -71,7 +71,7 @@ public sealed class SettingsAbuseCheck()
         int[] edgePoints = [0, 1, 49, 1000, 123_456, int.MaxValue, int.MinValue, -1];
         for (int k = 0; k < 16; k++)
         {
-            using var scope = new SettingsScope(Path.Combine(root, "source-" + k.ToString(CultureInfo.InvariantCulture)));
+            using var scope = new ProcessDataScope(Path.Combine(root, "source-" + k.ToString(CultureInfo.InvariantCulture)));
             Saved.Store.Load();
             Settings s = Saved.Store.Record;
             s.points = k < edgePoints.Length ? edgePoints[k] : r.Next(int.MinValue, int.MaxValue);
@@ -113,7 +113,7 @@ public sealed class SettingsAbuseCheck()
         return sources;
     }
 
-    private List<string> RunCase(ProofRun run, SettingsScope scope, Mutant mutant, List<long> loadTicks, out bool keptAside)
+    private List<string> RunCase(ProofRun run, ProcessDataScope scope, Mutant mutant, List<long> loadTicks, out bool keptAside)
     {
         var problems = new List<string>();
         keptAside = false;
@@ -322,7 +322,7 @@ public sealed class SettingsAbuseCheck()
         $"{s.points} points, sound {s.isSoundOn}, {s.levels.Count} records, opened [{OpenedKeys(s)}]");
 
     // Files named the way the next kept file would be named, this second and the next.
-    private static string[] PlantDecoys(SettingsScope scope)
+    private static string[] PlantDecoys(ProcessDataScope scope)
     {
         DateTime now = DateTime.Now;
         var names = new List<string>();

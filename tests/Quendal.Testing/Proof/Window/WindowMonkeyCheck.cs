@@ -55,7 +55,7 @@ public sealed class WindowMonkeyCheck()
             run.Count("menus seen", menus.Count);
             run.Note("menus seen: " + string.Join(", ", menus.Order(StringComparer.Ordinal)));
         }
-        CheckFile(run, Path.Combine(data, SettingsScope.FileName));
+        CheckFile(run, Path.Combine(data, DataScope.FileName));
     }
 
     private static void CheckFile(ProofRun run, string path)
