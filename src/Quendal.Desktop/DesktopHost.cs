@@ -20,7 +20,6 @@ public sealed class DesktopHost : IDisposable
     private readonly OptionsOnDesktop? playerOptions;
     private readonly FramePacer? pacer;
     private readonly InputState laterSteps = new();
-    private int appliedRate;
     private double lastStep = double.NaN;
     private double frameStart;
     private long frameIndex;
@@ -28,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly StartupReport? startupReport = StartupReport.FromEnvironment();
     private bool closed;
 
-    private DesktopHost(World world, DesktopOptions options, SceneRenderer renderer, RaylibAudioOutput? audio)
+    private DesktopHost(World world, DesktopOptions options, SceneRenderer renderer, RaylibAudioOutput? audio, bool multisampled)
     {
         World = world;
         this.options = options;
@@ -43,7 +42,10 @@ public sealed class DesktopHost : IDisposable
         if (options.PowerSaving && options.TargetFps > 0 && options.FixedFrameTime <= 0f)
         {
             pacer = new FramePacer(options.TargetFps);
-            appliedRate = options.TargetFps;
+            // The host waits between frames itself (see Wait).
+            Raylib.SetTargetFPS(0);
+            // Where every pixel is shaded on the CPU, a frame redraws only what changed.
+            renderer.KeepsPicture = !multisampled;
         }
     }
 
@@ -169,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         }
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
-        return new DesktopHost(world, options, renderer, sound);
+        return new DesktopHost(world, options, renderer, sound, (flags & ConfigFlags.Msaa4xHint) != 0);
     }
 
     // The audio device is raylib's own, apart from its window: it may open on another thread,
@@ -222,19 +224,32 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
-        Raylib.BeginDrawing();
-        renderer.Render(World);
-        // Screenshots the game asked for in this frame's step, of the picture just drawn.
-        (World.Platform as DesktopPlatform)?.SaveRequestedScreenshots();
-        if (options.OnFrame != null)
+        if (pacer == null)
         {
-            frameInfo.Index = frameIndex;
-            options.OnFrame(frameInfo);
+            Raylib.BeginDrawing();
+            renderer.Render(World);
+            Present();
+            Raylib.EndDrawing();
         }
-        Raylib.EndDrawing();
-        if (pacer is { InBackground: true })
+        else
         {
-            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
+            // A picture that would be the same is not drawn nor shown again, but for a heartbeat.
+            bool changed = renderer.Prepare(World);
+            bool wanted = frameIndex == 0 || (World.Platform as DesktopPlatform)?.WantsPicture == true;
+            bool shown = pacer.ShouldShow(frameStart, changed || wanted);
+            if (shown)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(World);
+                Present();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+            }
+            Wait();
+            if (!shown)
+            {
+                return !StopRequested;
+            }
         }
 
         if (frameIndex == 0)
@@ -252,6 +267,35 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         return !StopRequested;
+    }
+
+    // The picture drawn, before it is shown: the screenshots the step asked for, then the frame hook.
+    private void Present()
+    {
+        (World.Platform as DesktopPlatform)?.SaveRequestedScreenshots();
+        if (options.OnFrame != null)
+        {
+            frameInfo.Index = frameIndex;
+            options.OnFrame(frameInfo);
+        }
+    }
+
+    // Paced, the host keeps the time itself, as raylib would at the end of a frame, but with
+    // sleeps alone: it waits for the next frame's due time, then takes in what came meanwhile.
+    // In the background it waits longer, looking for the focus, and has polled when it returns.
+    private void Wait()
+    {
+        if (pacer!.InBackground)
+        {
+            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
+            return;
+        }
+        double left = pacer.NextDue(frameStart) - Raylib.GetTime();
+        if (left > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+        Raylib.PollInputEvents();
     }
 
     // One fixed step per frame when told; otherwise the time that passed, in steps no longer than
@@ -287,13 +331,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
-        int rate = pacer.Choose(now, Raylib.IsWindowFocused(), input, World.Animating, Raylib.IsWindowResized());
-        if (rate != appliedRate)
-        {
-            // In the background raylib does not wait: the host does, and wakes on the focus.
-            appliedRate = rate;
-            Raylib.SetTargetFPS(rate);
-        }
+        pacer.Choose(now, Raylib.IsWindowFocused(), input, World.Animating, Raylib.IsWindowResized());
         return true;
     }
 

@@ -123,6 +123,9 @@ public sealed class DesktopPlatform : IPlatform
         return request;
     }
 
+    /// <summary>Whether a screenshot was asked for and waits for a picture to be drawn.</summary>
+    internal bool WantsPicture => screenshots.Count > 0;
+
     /// <summary>Saves the picture drawn so far for every screenshot asked for in this frame.</summary>
     internal void SaveRequestedScreenshots()
     {

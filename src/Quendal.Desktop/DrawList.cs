@@ -26,6 +26,7 @@ internal sealed class DrawList : IHierarchyVisitor
     private SceneObject[] particles = new SceneObject[8];
     private int particleCount;
     private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private Matrix4x4[] touching = new Matrix4x4[16];
     private CasterBounds casters;
     private long frame;
 
@@ -114,6 +115,17 @@ internal sealed class DrawList : IHierarchyVisitor
 
     /// <summary>Shapes left out in the last frame: outside the view or behind a cover.</summary>
     public int Skipped { get; private set; }
+
+    /// <summary>The see-through shapes the camera may see, in the order gathered (before sorting).</summary>
+    public int TransparentCount => transparentCount;
+
+    public void GetTransparent(int i, out ShapeMesh shape, out EngineMaterial material, out Matrix4x4 transform)
+    {
+        ref var t = ref transparent[i];
+        shape = t.Shape;
+        material = t.Material;
+        transform = t.Transform;
+    }
 
     /// <summary>The particle bursts alive in this frame.</summary>
     public ReadOnlySpan<SceneObject> Particles => particles.AsSpan(0, particleCount);
@@ -223,8 +235,11 @@ internal sealed class DrawList : IHierarchyVisitor
         transparentCount++;
     }
 
-    /// <summary>The opaque batches the camera may see.</summary>
-    public void DrawOpaque(LitMaterial lit)
+    /// <summary>
+    /// The opaque batches the camera may see; with <paramref name="within"/>, only the shapes
+    /// that may show in the region a kept picture redraws (the rest would only cost vertices).
+    /// </summary>
+    public void DrawOpaque(LitMaterial lit, PictureChanges? within = null)
     {
         for (int i = 0; i < batches.Count; i++)
         {
@@ -233,13 +248,35 @@ internal sealed class DrawList : IHierarchyVisitor
             {
                 continue;
             }
+            var seen = b.Seen;
+            int count = b.SeenCount;
+            if (within is { Everything: false })
+            {
+                count = 0;
+                if (touching.Length < b.SeenCount)
+                {
+                    touching = new Matrix4x4[b.Seen.Length];
+                }
+                for (int k = 0; k < b.SeenCount; k++)
+                {
+                    if (within.Touches(b.Shape, b.Seen[k]))
+                    {
+                        touching[count++] = b.Seen[k];
+                    }
+                }
+                if (count == 0)
+                {
+                    continue;
+                }
+                seen = touching;
+            }
             lit.Use(b.Material);
-            Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Material, b.Seen, b.SeenCount);
+            Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Material, seen, count);
         }
     }
 
     /// <summary>The transparent shapes, farthest first, blending over what is drawn and writing no depth.</summary>
-    public void DrawTransparent(LitMaterial lit)
+    public void DrawTransparent(LitMaterial lit, PictureChanges? within = null)
     {
         if (transparentCount == 0)
         {
@@ -250,6 +287,10 @@ internal sealed class DrawList : IHierarchyVisitor
         for (int i = 0; i < transparentCount; i++)
         {
             ref var t = ref transparent[i];
+            if (within != null && !within.Touches(t.Shape, t.Transform))
+            {
+                continue;
+            }
             lit.Use(t.Material);
             single[0] = t.Transform;
             Raylib.DrawMeshInstanced(t.Shape.Mesh, lit.Material, single, 1);

@@ -5,7 +5,8 @@ namespace Quendal.Desktop;
 /// <summary>
 /// How often to draw. At the full rate while the player does something, for a moment after, and
 /// while a clip or burst plays; at a calm rate when nothing comes in and only slow turns go on;
-/// at a trickle while the window has no focus (covered, or another program in use). The world
+/// at a trickle while the window has no focus (covered, or another program in use). A frame whose
+/// picture would be the one already shown is not shown again, but for a slow heartbeat. The world
 /// steps by the time that really passed, in steps no longer than a frame at the full rate, so
 /// its sense of time is the same at every rate.
 /// </summary>
@@ -26,9 +27,18 @@ internal sealed class FramePacer
     // A stall longer than this (a dragged window, a debugger) is not played out afterwards.
     private const float LongestStep = 0.1f;
 
+    /// <summary>
+    /// Seconds at most between two pictures shown while nothing changes: a window uncovered
+    /// without the focus coming back is painted again within this.
+    /// </summary>
+    public const double Heartbeat = 1.0;
+
     private readonly int fullRate;
     private double lastBusy = double.NaN;
     private bool wasFocused = true;
+    private bool focusChanged;
+    private double lastShown = double.NaN;
+    private double lastDue = double.NaN;
 
     public FramePacer(int fullRate)
     {
@@ -52,9 +62,39 @@ internal sealed class FramePacer
         {
             lastBusy = now;
         }
+        focusChanged = focused != wasFocused;
         wasFocused = focused;
         Rate = !focused ? 0 : now - lastBusy < CalmAfter ? fullRate : Math.Min(CalmRate, fullRate);
         return Rate;
+    }
+
+    /// <summary>
+    /// Whether the frame begun at <paramref name="now"/> is to be shown: when its picture changed,
+    /// at the first frame, when the focus came or went (the window may just have been uncovered),
+    /// and at least once a <see cref="Heartbeat"/>.
+    /// </summary>
+    public bool ShouldShow(double now, bool changed)
+    {
+        bool show = changed || focusChanged || double.IsNaN(lastShown) || now - lastShown >= Heartbeat || now < lastShown;
+        if (show)
+        {
+            lastShown = now;
+        }
+        return show;
+    }
+
+    /// <summary>
+    /// When the frame after the one begun at <paramref name="frameStart"/> is due at the rate
+    /// chosen: an interval after the last due time, so that waits rounded to the clock's grain
+    /// keep the rate on average; from the frame's start once a frame ran more than an interval
+    /// late, so that a stall is not made up by a burst of frames.
+    /// </summary>
+    public double NextDue(double frameStart)
+    {
+        double interval = 1.0 / Math.Max(1, Rate);
+        double due = double.IsNaN(lastDue) || frameStart - lastDue > interval ? frameStart + interval : lastDue + interval;
+        lastDue = due;
+        return due;
     }
 
     /// <summary>How many equal steps cover <paramref name="elapsed"/> seconds, each at most a frame at the full rate.</summary>
@@ -76,6 +116,7 @@ internal sealed class FramePacer
     /// </summary>
     public void WaitInBackground(Func<double> clock, double frameStart, Func<bool> wake, Action poll)
     {
+        lastDue = double.NaN;
         double due = frameStart + BackgroundInterval;
         while (clock() < due)
         {

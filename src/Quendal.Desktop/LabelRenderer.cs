@@ -22,6 +22,7 @@ internal sealed partial class LabelRenderer : IDisposable
     private int count;
 
     private LabelAtlas? atlas;
+    private bool arranged;
 
     private struct Item
     {
@@ -36,6 +37,8 @@ internal sealed partial class LabelRenderer : IDisposable
         public ulong Place;
         public bool Cached;
         public LabelAtlas.Entry Entry;
+        public Vector2 Min;
+        public Vector2 Max;
     }
 
     /// <param name="fontPath">The label font; null for raylib's built-in one.</param>
@@ -54,7 +57,24 @@ internal sealed partial class LabelRenderer : IDisposable
         atlas = width > 0 && height > 0 ? LabelAtlas.Create(width, height) : null;
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        arranged = false;
+    }
+
+    /// <summary>The labels gathered, once arranged: in drawing order.</summary>
+    public int Count => count;
+
+    /// <summary>An arranged label: what it shows, its depth and the pixels its quads cover (from the top left).</summary>
+    public void Get(int i, out TextLabel label, out float z, out Vector2 min, out Vector2 max)
+    {
+        ref var it = ref items[i];
+        label = it.Label;
+        z = it.Z;
+        min = it.Min;
+        max = it.Max;
+    }
 
     public void Collect(SceneObject o, TextLabel label, Camera camera, Matrix4x4 viewProjection)
     {
@@ -99,9 +119,18 @@ internal sealed partial class LabelRenderer : IDisposable
         count++;
     }
 
-    /// <summary>Draws the collected labels; call in 2D mode with the 3D depth buffer still in place.</summary>
-    public void Draw()
+    /// <summary>
+    /// Sorts the collected labels, places and measures them and brings the atlas up to date, so
+    /// that drawing only shows them. Filling the atlas draws into it: call this before the
+    /// frame's own drawing begins.
+    /// </summary>
+    public void Arrange()
     {
+        if (arranged)
+        {
+            return;
+        }
+        arranged = true;
         if (count == 0)
         {
             return;
@@ -121,9 +150,26 @@ internal sealed partial class LabelRenderer : IDisposable
             }
             UnloadRetired();
         }
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[i];
+            it.Min = new Vector2(float.PositiveInfinity);
+            it.Max = new Vector2(float.NegativeInfinity);
+            Lay(ref it, Vector2.Zero, default, default, ref it.Min, ref it.Max, emit: false);
+        }
         if (atlas != null)
         {
             Fill(atlas);
+        }
+    }
+
+    /// <summary>Draws the collected labels; call in 2D mode with the 3D depth buffer still in place.</summary>
+    public void Draw()
+    {
+        Arrange();
+        if (count == 0)
+        {
+            return;
         }
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -157,6 +203,7 @@ internal sealed partial class LabelRenderer : IDisposable
         Rlgl.DisableDepthTest();
         items.AsSpan(0, count).Clear();
         count = 0;
+        arranged = false;
     }
 
     // Every rimmed label into the atlas, unless it is there already. When the atlas is full it
@@ -180,9 +227,8 @@ internal sealed partial class LabelRenderer : IDisposable
                 it.Cached = true;
                 continue;
             }
-            var min = new Vector2(float.PositiveInfinity);
-            var max = new Vector2(float.NegativeInfinity);
-            Lay(ref it, Vector2.Zero, default, default, ref min, ref max, emit: false);
+            var min = it.Min;
+            var max = it.Max;
             if (!(min.X <= max.X))
             {
                 continue;

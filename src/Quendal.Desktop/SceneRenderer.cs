@@ -23,6 +23,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawList drawList;
     private readonly ShadowPass shadows;
     private readonly LitMaterial lit;
+    private readonly PictureChanges changes = new();
+    private KeptPicture? kept;
+    private bool prepared;
     private long frame;
 
     /// <param name="shadowSize">Shadow map side in texels; 0 draws without shadows.</param>
@@ -62,9 +65,65 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The shadow map's side in texels; 0 when drawing without shadows.</summary>
     public int ShadowMapSize => shadows.Size;
 
-    public void Render(World world)
+    /// <summary>
+    /// Keeps the last picture and redraws only where it changed. For a renderer that shades on
+    /// the CPU, where every pixel drawn costs; not with shadows, which a move casts anywhere.
+    /// </summary>
+    public bool KeepsPicture
+    {
+        get => kept != null;
+        set
+        {
+            if (value == (kept != null) || (value && shadows.Available))
+            {
+                return;
+            }
+            if (value)
+            {
+                kept = new KeptPicture();
+                changes.Forget();
+            }
+            else
+            {
+                kept!.Dispose();
+                kept = null;
+            }
+        }
+    }
+
+    /// <summary>With a kept picture, every frame is drawn whole into it: what cut frames are compared with.</summary>
+    internal bool RedrawsWhole
+    {
+        get => changes.WholeEveryFrame;
+        set => changes.WholeEveryFrame = value;
+    }
+
+    /// <summary>
+    /// Gathers what the world shows, for <see cref="Draw"/>. False when the picture would be the
+    /// same as the one drawn last.
+    /// </summary>
+    public bool Prepare(World world)
     {
         frame++;
+        prepared = true;
+        var camera = world.MainCamera;
+        if (camera != null)
+        {
+            drawList.Collect(world, camera, frame);
+            labels.Arrange();
+        }
+        changes.Compare(camera, Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight), drawList, labels);
+        return !changes.Region.IsEmpty;
+    }
+
+    /// <summary>Draws the frame last prepared into the window's back buffer.</summary>
+    public void Draw(World world)
+    {
+        if (!prepared)
+        {
+            Prepare(world);
+        }
+        prepared = false;
         var camera = world.MainCamera;
         if (camera == null)
         {
@@ -72,8 +131,18 @@ internal sealed class SceneRenderer : IDisposable
             Backdrop.DrawPlain(Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight), PlainTop, PlainBottom);
             return;
         }
-        drawList.Collect(world, camera, frame);
+        bool keep = kept != null && kept.Fit(Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight));
+        if (keep && changes.Region.IsEmpty)
+        {
+            drawList.Prune(frame);
+            kept!.CopyToWindow();
+            return;
+        }
         shadows.Draw(drawList, lit);
+        if (keep)
+        {
+            kept!.Begin(changes.Region);
+        }
 
         Raylib.ClearBackground(LabelRenderer.ToBytes(camera.BackgroundBottom));
         var view = camera.ViewMatrix;
@@ -82,12 +151,13 @@ internal sealed class SceneRenderer : IDisposable
         // Our world is left-handed; raylib's meshes wind counter-clockwise for a right-handed one,
         // so on screen their outer faces turn clockwise: cull the counter-clockwise ones.
         Rlgl.SetCullFace(0);
-        drawList.DrawOpaque(lit);
+        var within = keep ? changes : null;
+        drawList.DrawOpaque(lit, within);
         // Behind the opaque pieces and before anything that blends over it.
         backdrop.DrawBehind(camera.BackgroundTop, camera.BackgroundBottom);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        drawList.DrawTransparent(lit);
+        drawList.DrawTransparent(lit, within);
         ParticlePass.Draw(drawList.Particles, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -95,6 +165,18 @@ internal sealed class SceneRenderer : IDisposable
 
         labels.Draw();
         drawList.Prune(frame);
+        if (keep)
+        {
+            kept!.End();
+            kept.CopyToWindow();
+        }
+    }
+
+    /// <summary>Gathers and draws one frame.</summary>
+    public void Render(World world)
+    {
+        Prepare(world);
+        Draw(world);
     }
 
     internal LabelRenderer Labels => labels;
@@ -109,5 +191,6 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         lit.Dispose();
         shadows.Dispose();
+        kept?.Dispose();
     }
 }

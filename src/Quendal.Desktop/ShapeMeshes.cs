@@ -16,12 +16,16 @@ internal sealed class ShapeMesh
     {
         Mesh = mesh;
         ToUnit = toUnit;
+        FromUnit = Matrix4x4.Invert(toUnit, out var from) ? from : Matrix4x4.Identity;
     }
 
     public RMesh Mesh { get; }
 
     /// <summary>Takes raylib's generated vertices into the unit box (row-vector convention).</summary>
     public Matrix4x4 ToUnit { get; }
+
+    /// <summary>The unit box back to raylib's vertices: where a drawn transform puts the shape's bounds.</summary>
+    public Matrix4x4 FromUnit { get; }
 }
 
 /// <summary>What the renderer keeps on <see cref="EngineMesh.NativeHandle"/>.</summary>

@@ -90,5 +90,52 @@ public sealed class FramePacerTests
         Assert.Equal((int)(FramePacer.BackgroundInterval / 0.5), polls);
     }
 
+    [Fact]
+    public void A_still_picture_is_shown_again_only_at_the_heartbeat_and_a_change_or_the_focus_at_once()
+    {
+        var pacer = new FramePacer(60);
+        pacer.Choose(0, true, Busy(), false, false);
+        Assert.True(pacer.ShouldShow(0, changed: false));
+        int shown = 0;
+        for (int i = 1; i <= 600; i++)
+        {
+            double t = i / 60.0;
+            pacer.Choose(t, true, Quiet, false, false);
+            shown += pacer.ShouldShow(t, changed: false) ? 1 : 0;
+        }
+        Assert.Equal((int)(10 / FramePacer.Heartbeat), shown);
+        pacer.Choose(10.1, true, Quiet, false, false);
+        Assert.True(pacer.ShouldShow(10.1, changed: true));
+        // Covered (the focus went) and uncovered (it came back): both are shown, nothing changed.
+        pacer.Choose(10.2, false, Quiet, false, false);
+        Assert.True(pacer.ShouldShow(10.2, changed: false));
+        pacer.Choose(12.2, true, Quiet, false, false);
+        Assert.True(pacer.ShouldShow(12.2, changed: false));
+        pacer.Choose(12.25, true, Quiet, false, false);
+        Assert.False(pacer.ShouldShow(12.25, changed: false));
+    }
+
+    [Fact]
+    public void Frames_keep_their_rate_through_uneven_wake_ups_and_a_stall_is_not_made_up()
+    {
+        var pacer = new FramePacer(60);
+        pacer.Choose(0, true, Busy(), false, false);
+        pacer.Choose(10, true, Quiet, false, false);
+        Assert.Equal(FramePacer.CalmRate, pacer.Rate);
+        double interval = 1.0 / FramePacer.CalmRate;
+        double due = pacer.NextDue(10);
+        Assert.Equal(10 + interval, due, 9);
+        // Woken up to 3 ms late (sleeps rounded to the clock's grain, a busy machine): the due
+        // times still step by one interval, so the rate holds on average.
+        for (int i = 0; i < 100; i++)
+        {
+            due = pacer.NextDue(due + 0.003 * (i % 2));
+        }
+        Assert.Equal(10 + 101 * interval, due, 6);
+        // A frame begun 0.3 s late: the next is due an interval after it, not at once six times.
+        double late = due + 0.3;
+        Assert.Equal(late + interval, pacer.NextDue(late), 9);
+    }
+
     private static InputState Busy() => new() { PointerDelta = new Vector2(1, 1) };
 }

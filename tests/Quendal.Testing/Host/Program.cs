@@ -13,6 +13,7 @@ using Quendal.Proof;
 //        [--pace (draw less while idle, as the program does)] [--msaa | --no-msaa (default: as the program chooses)] [--say-frames (each second: frames so far, CPU ms)]
 //        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
 //        [--reduced-motion (the option of that name: a still decor, so that two runs show the same picture)]
+//        [--keep-picture [whole] (redraw only what changed into the kept picture, as the paced program does where it draws in software; whole: every frame all of it)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 if (args is [InterruptedSavesCheck.ChildCommand, ..])
@@ -44,6 +45,8 @@ internal sealed class Options
     public bool SayFrames;
     public bool? Antialias;
     public bool ReducedMotion;
+    public bool KeepPicture;
+    public bool KeepWhole;
     public float FixedFrameTime;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public (int Width, int Height)? LabelAtlas;
@@ -91,6 +94,14 @@ internal sealed class Options
                         break;
                     case "--pace":
                         o.Pace = true;
+                        break;
+                    case "--keep-picture":
+                        o.KeepPicture = true;
+                        if (i + 1 < args.Length && args[i + 1] == "whole")
+                        {
+                            o.KeepWhole = true;
+                            i++;
+                        }
                         break;
                     case "--reduced-motion":
                         o.ReducedMotion = true;
@@ -244,6 +255,11 @@ internal static class Driven
             return 1;
         }
         host.Renderer.Culling = o.Culling;
+        if (o.KeepPicture)
+        {
+            host.Renderer.KeepsPicture = true;
+            host.Renderer.RedrawsWhole = o.KeepWhole;
+        }
         if (o.LabelAtlas is { } atlas)
         {
             host.Renderer.Labels.UseAtlas(atlas.Width, atlas.Height);
