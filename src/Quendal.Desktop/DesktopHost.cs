@@ -236,7 +236,7 @@ public sealed class DesktopHost : IDisposable
             // A picture that would be the same is not drawn nor shown again, but for a heartbeat.
             bool changed = renderer.Prepare(World);
             bool wanted = frameIndex == 0 || (World.Platform as DesktopPlatform)?.WantsPicture == true;
-            bool shown = pacer.ShouldShow(frameStart, changed || wanted);
+            bool shown = pacer.ShouldShow(frameStart, changed || wanted, wanted ? float.PositiveInfinity : renderer.MotionSinceDrawn);
             if (shown)
             {
                 Raylib.BeginDrawing();

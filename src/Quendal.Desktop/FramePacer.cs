@@ -69,13 +69,26 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Whether the frame begun at <paramref name="now"/> is to be shown: when its picture changed,
-    /// at the first frame, when the focus came or went (the window may just have been uncovered),
-    /// and at least once a <see cref="Heartbeat"/>.
+    /// Pixels a slow motion goes on screen between two calm frames: a turn that moves less in a
+    /// calm frame's time is shown less often, down to <see cref="SlowestCalmRate"/>.
     /// </summary>
-    public bool ShouldShow(double now, bool changed)
+    public const float CalmStep = 2f;
+
+    /// <summary>Frames per second at least while anything on screen changes.</summary>
+    public const int SlowestCalmRate = 10;
+
+    /// <summary>
+    /// Whether the frame begun at <paramref name="now"/> is to be shown: when its picture changed
+    /// (at the calm rate, once what moves slowly has gone <see cref="CalmStep"/> pixels since the
+    /// last picture, or <see cref="SlowestCalmRate"/> allows no longer wait), at the first frame,
+    /// when the focus came or went (the window may just have been uncovered), and at least once
+    /// a <see cref="Heartbeat"/>. <paramref name="motion"/> is how far the fastest moving shape
+    /// went since the last picture, in pixels; infinite for a change that is no slow motion.
+    /// </summary>
+    public bool ShouldShow(double now, bool changed, float motion = float.PositiveInfinity)
     {
-        bool show = changed || focusChanged || double.IsNaN(lastShown) || now - lastShown >= Heartbeat || now < lastShown;
+        bool due = Rate >= fullRate || motion >= CalmStep || now - lastShown >= 1.0 / SlowestCalmRate - 0.25 / Math.Max(1, Rate);
+        bool show = (changed && due) || focusChanged || double.IsNaN(lastShown) || now - lastShown >= Heartbeat || now < lastShown;
         if (show)
         {
             lastShown = now;

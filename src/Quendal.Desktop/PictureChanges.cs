@@ -57,6 +57,9 @@ internal sealed class PictureChanges
     private int height;
     private Matrix4x4 viewProjection;
     private long visit;
+    private PixelRect pending;
+    private bool pendingEverything;
+    private float frameMotion;
 
     private sealed class KeptBatch
     {
@@ -94,11 +97,29 @@ internal sealed class PictureChanges
     /// <summary>What changed, within the window; empty when the picture is the same as the last.</summary>
     public PixelRect Region { get; private set; }
 
+    /// <summary>
+    /// Pixels the fastest corner of a moving shape has gone since the picture was last drawn;
+    /// infinite for a change that is no slow motion (something came, went or changed its look,
+    /// a label, the camera).
+    /// </summary>
+    public float Motion { get; private set; }
+
     /// <summary>Every frame counts as changed all over: the picture a frame cut to its changes must match.</summary>
     public bool WholeEveryFrame { get; set; }
 
     /// <summary>The next comparison reports everything: the kept picture was lost or never made.</summary>
     public void Forget() => valid = false;
+
+    /// <summary>
+    /// The picture was drawn: what changed is in it. Until then changes add up, so a frame not
+    /// drawn loses nothing: the next one drawn covers both.
+    /// </summary>
+    public void Drawn()
+    {
+        pending = default;
+        pendingEverything = false;
+        Motion = 0f;
+    }
 
     /// <summary>Compares the frame just gathered with the last one and keeps it for the next.</summary>
     public void Compare(Camera? viewer, int screenWidth, int screenHeight, DrawList list, LabelRenderer shown)
@@ -122,13 +143,17 @@ internal sealed class PictureChanges
         width = screenWidth;
         height = screenHeight;
 
+        frameMotion = 0f;
         everything |= !CompareBatches(list, ref region);
         everything |= !CompareTransparent(list, ref region);
         CompareLabels(shown, ref region);
 
         valid = viewer != null;
-        Everything = everything;
-        Region = everything ? new PixelRect(0, 0, width, height) : region.Within(width, height);
+        pendingEverything |= everything;
+        pending = pending.Union(region.Within(width, height));
+        Everything = pendingEverything;
+        Region = Everything ? new PixelRect(0, 0, width, height) : pending.Within(width, height);
+        Motion = everything ? float.PositiveInfinity : Motion + frameMotion;
     }
 
     // False when a changed shape reaches behind the eye, where its rectangle cannot be told.
@@ -188,6 +213,7 @@ internal sealed class PictureChanges
         var before = kept.AsSpan(0, keptCount);
         if (!sameLook)
         {
+            frameMotion = float.PositiveInfinity;
             foreach (var t in before)
             {
                 known &= Add(shape, t, ref region);
@@ -203,8 +229,10 @@ internal sealed class PictureChanges
         {
             for (int i = 0; i < now.Length; i++)
             {
-                if (before[i] != now[i] && Moved(shape, before[i], now[i]))
+                float moved = before[i] == now[i] ? 0f : Displacement(shape, before[i], now[i]);
+                if (moved >= LeastMove)
                 {
+                    frameMotion = MathF.Max(frameMotion, moved);
                     known &= Add(shape, before[i], ref region);
                     known &= Add(shape, now[i], ref region);
                     before[i] = now[i];
@@ -223,6 +251,7 @@ internal sealed class PictureChanges
         {
             end++;
         }
+        frameMotion = float.PositiveInfinity;
         for (int i = start; i < before.Length - end; i++)
         {
             known &= Add(shape, before[i], ref region);
@@ -238,12 +267,13 @@ internal sealed class PictureChanges
     // Whether a shape's place changed by as much as can show: a corner on the screen moved by
     // a hundredth of a pixel or more. Scene code that eases towards a rest leaves the last bits
     // of a place trembling from frame to frame; that moves no pixel.
-    private bool Moved(ShapeMesh shape, in Matrix4x4 a, in Matrix4x4 b)
+    private bool Moved(ShapeMesh shape, in Matrix4x4 a, in Matrix4x4 b) => a != b && Displacement(shape, a, b) >= LeastMove;
+
+    // The farthest any corner of the shape's bounds moved on the screen, in pixels; infinite
+    // when the shape reaches behind the eye.
+    private float Displacement(ShapeMesh shape, in Matrix4x4 a, in Matrix4x4 b)
     {
-        if (a == b)
-        {
-            return false;
-        }
+        float most = 0f;
         var ma = shape.FromUnit * Matrix4x4.Transpose(a) * viewProjection;
         var mb = shape.FromUnit * Matrix4x4.Transpose(b) * viewProjection;
         for (int c = 0; c < 8; c++)
@@ -253,16 +283,13 @@ internal sealed class PictureChanges
             var cb = Vector4.Transform(corner, mb);
             if (ca.W <= 1e-4f || cb.W <= 1e-4f)
             {
-                return true;
+                return float.PositiveInfinity;
             }
             float dx = (ca.X / ca.W - cb.X / cb.W) * 0.5f * width;
             float dy = (ca.Y / ca.W - cb.Y / cb.W) * 0.5f * height;
-            if (MathF.Abs(dx) >= LeastMove || MathF.Abs(dy) >= LeastMove)
-            {
-                return true;
-            }
+            most = MathF.Max(most, MathF.Max(MathF.Abs(dx), MathF.Abs(dy)));
         }
-        return false;
+        return most;
     }
 
     // The see-through shapes, place by place while there are as many as before (their order
@@ -280,6 +307,7 @@ internal sealed class PictureChanges
                 if (k.Shape != shape || k.Material != material || k.Color != material.Color || k.Gloss != material.Gloss
                     || k.Emission != material.Emission || Moved(shape, k.Transform, transform))
                 {
+                    frameMotion = float.PositiveInfinity;
                     known &= Add(k.Shape, k.Transform, ref region);
                     known &= Add(shape, transform, ref region);
                     k = Keep(shape, material, transform);
@@ -287,6 +315,7 @@ internal sealed class PictureChanges
             }
             return known;
         }
+        frameMotion = float.PositiveInfinity;
         for (int i = 0; i < transparentCount; i++)
         {
             known &= Add(transparent[i].Shape, transparent[i].Transform, ref region);
@@ -384,6 +413,7 @@ internal sealed class PictureChanges
     // Label bounds are in screen pixels from the top left.
     private void AddLabel(in KeptLabel l, ref PixelRect region)
     {
+        frameMotion = float.PositiveInfinity;
         if (!(l.Min.X <= l.Max.X))
         {
             return;

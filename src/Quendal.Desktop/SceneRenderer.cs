@@ -116,6 +116,12 @@ internal sealed class SceneRenderer : IDisposable
         return !changes.Region.IsEmpty;
     }
 
+    /// <summary>
+    /// Pixels the fastest moving shape has gone since the picture was last drawn; infinite for a
+    /// change that is no slow motion.
+    /// </summary>
+    public float MotionSinceDrawn => changes.Motion;
+
     /// <summary>Draws the frame last prepared into the window's back buffer.</summary>
     public void Draw(World world)
     {
@@ -124,6 +130,12 @@ internal sealed class SceneRenderer : IDisposable
             Prepare(world);
         }
         prepared = false;
+        DrawPrepared(world);
+        changes.Drawn();
+    }
+
+    private void DrawPrepared(World world)
+    {
         var camera = world.MainCamera;
         if (camera == null)
         {

@@ -115,6 +115,32 @@ public sealed class FramePacerTests
         Assert.False(pacer.ShouldShow(12.25, changed: false));
     }
 
+    [Theory]
+    // pixels the fastest shape moves per calm frame, frames shown in 10 s
+    [InlineData(3f, 200)]
+    [InlineData(0.5f, 100)]
+    public void A_slow_turn_is_shown_less_often_but_never_below_the_slowest_calm_rate(float perFrame, int expected)
+    {
+        var pacer = new FramePacer(60);
+        pacer.Choose(0, true, Busy(), false, false);
+        pacer.ShouldShow(0, true);
+        double interval = 1.0 / FramePacer.CalmRate;
+        float moved = 0;
+        int shown = 0;
+        for (int i = 1; i <= 10 * FramePacer.CalmRate; i++)
+        {
+            double t = 100 + i * interval;
+            pacer.Choose(t, true, Quiet, false, false);
+            moved += perFrame;
+            if (pacer.ShouldShow(t, changed: true, moved))
+            {
+                shown++;
+                moved = 0;
+            }
+        }
+        Assert.Equal(expected, shown);
+    }
+
     [Fact]
     public void Frames_keep_their_rate_through_uneven_wake_ups_and_a_stall_is_not_made_up()
     {
