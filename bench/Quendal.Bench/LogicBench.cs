@@ -62,14 +62,14 @@ public static class LogicBench
         {
             MenuBench.Reach(Menu.gameDifficulty);
             var gm = MenuBench.manager;
-            gm.gameDifficulty = 6;
-            gm.playerNumber = 2;
+            gm.ChooseDifficulty(6);
+            gm.ChoosePlayerCount(2);
             gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1f);
             while (gm.IsSwitching)
             {
                 Step();
             }
-            game = gm.gameScene.GetBehaviour<Game>()!;
+            game = gm.MatchScene!.GetBehaviour<Game>()!;
         },
         Setup: () =>
         {

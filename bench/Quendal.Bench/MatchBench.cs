@@ -38,11 +38,11 @@ public static class MatchBench
             world.Step(1f / 60f, world.Input);
         }
         while (manager.IsSwitching);
-        manager.gameMode = GameMode.multi;
-        manager.playerNumber = 5;
-        manager.gameType = 3;
-        manager.gameSize = 6;
-        manager.gameScene.SetActive(true);
+        manager.ChooseMode(GameMode.multi);
+        manager.ChoosePlayerCount(5);
+        manager.ChooseMapType(3);
+        manager.ChooseMapSize(6);
+        manager.MatchScene!.SetActive(true);
         game.Init();
         int cells = game.Rows * game.Cols;
         while (Claimed() < claimedShare * cells)

@@ -14,7 +14,7 @@ public static class MenuBench
     /// <summary>The map-type menu's entry: six 15 × 15 previews.</summary>
     public static Measurement GameTypeInit => new(
         "menu-gametype-init",
-        Action: () => manager.menuGameType.GetBehaviour<GameTypeMenu>()!.Init(),
+        Action: () => manager.Menus.MapType!.GetBehaviour<GameTypeMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameType),
         Warmup: 20,
         Runs: 201) { TargetMicros = 3000 };
@@ -22,7 +22,7 @@ public static class MenuBench
     /// <summary>The map-size menu's entry on the full square: boards of 7 × 7 up to 17 × 17.</summary>
     public static Measurement GameSizeInit => new(
         "menu-gamesize-init",
-        Action: () => manager.menuGameSize.GetBehaviour<GameSizeMenu>()!.Init(),
+        Action: () => manager.Menus.MapSize!.GetBehaviour<GameSizeMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameSize),
         Warmup: 20,
         Runs: 201) { TargetMicros = 3000 };
@@ -30,7 +30,7 @@ public static class MenuBench
     /// <summary>The difficulty menu's entry: six digits of cubes on 17 × 17 boards.</summary>
     public static Measurement GameDifficultyInit => new(
         "menu-gamedifficulty-init",
-        Action: () => manager.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init(),
+        Action: () => manager.Menus.Difficulty!.GetBehaviour<GameDifficultyMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameDifficulty),
         Warmup: 20,
         Runs: 201) { TargetMicros = 3000 };
@@ -41,9 +41,9 @@ public static class MenuBench
     /// </summary>
     public static Measurement GameTypeInitAfterOther => new(
         "menu-gametype-init-from-other",
-        Action: () => manager.menuGameType.GetBehaviour<GameTypeMenu>()!.Init(),
+        Action: () => manager.Menus.MapType!.GetBehaviour<GameTypeMenu>()!.Init(),
         Prepare: () => Reach(Menu.gameDifficulty),
-        Setup: () => manager.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>()!.Init(),
+        Setup: () => manager.Menus.Difficulty!.GetBehaviour<GameDifficultyMenu>()!.Init(),
         Warmup: 20,
         Runs: 201) { TargetMicros = 3000 };
 
@@ -65,21 +65,21 @@ public static class MenuBench
         {
             return;
         }
-        manager.gameMode = GameMode.single;
+        manager.ChooseMode(GameMode.single);
         manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
         Settle();
         if (target == Menu.gameType)
         {
             return;
         }
-        manager.gameType = 3;
+        manager.ChooseMapType(3);
         manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
         Settle();
         if (target == Menu.gameSize)
         {
             return;
         }
-        manager.gameSize = 6;
+        manager.ChooseMapSize(6);
         manager.InitMenuChanging(Menu.gameSize, Menu.gameDifficulty, true, 1f);
         Settle();
     }

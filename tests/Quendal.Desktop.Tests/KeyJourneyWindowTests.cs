@@ -22,11 +22,11 @@ public sealed class KeyJourneyWindowTests
         void Shot(string name) => d.Shot(Path.Combine(shots, $"{++shot}-{name}.png"));
 
         d.Shown(Menu.start);
-        Choose(d, start.singleMenuObject.Name, Menu.gameType);
+        Choose(d, start.SingleButton.Name, Menu.gameType);
         Shot("map-type");
-        Choose(d, First<GameTypeMenu>(layout.Manager.menuGameType), Menu.gameSize);
-        Choose(d, First<GameSizeMenu>(layout.Manager.menuGameSize), Menu.gameDifficulty);
-        Choose(d, First<GameDifficultyMenu>(layout.Manager.menuGameDifficulty), Menu.game);
+        Choose(d, First<GameTypeMenu>(layout.Manager.Menus.MapType!), Menu.gameSize);
+        Choose(d, First<GameSizeMenu>(layout.Manager.Menus.MapSize!), Menu.gameDifficulty);
+        Choose(d, First<GameDifficultyMenu>(layout.Manager.Menus.Difficulty!), Menu.game);
 
         // Light the open marker nearest the middle and play it, until the board is full.
         for (int i = 0; !d.Look().MatchOver; i++)
@@ -47,10 +47,10 @@ public sealed class KeyJourneyWindowTests
         d.Until(v => v.Find(game.Result.MenuButton!.Name) != null, "showed the result panel");
         Choose(d, game.Result.MenuButton!.Name, Menu.start);
 
-        Choose(d, start.multiMenuObject.Name, Menu.gameType);
-        Choose(d, First<GameTypeMenu>(layout.Manager.menuGameType), Menu.gameSize);
-        Choose(d, First<GameSizeMenu>(layout.Manager.menuGameSize), Menu.playerNumber);
-        Choose(d, layout.Manager.menuPlayerNumber.GetBehaviour<PlayerNumberMenu>()!.panels[0].Name, Menu.game);
+        Choose(d, start.MultiButton.Name, Menu.gameType);
+        Choose(d, First<GameTypeMenu>(layout.Manager.Menus.MapType!), Menu.gameSize);
+        Choose(d, First<GameSizeMenu>(layout.Manager.Menus.MapSize!), Menu.playerNumber);
+        Choose(d, layout.Manager.Menus.PlayerCount!.GetBehaviour<PlayerNumberMenu>()!.Panels[0].Name, Menu.game);
         d.Key("Left");
         d.Key("Return");
         Shot("multi");
@@ -70,14 +70,14 @@ public sealed class KeyJourneyWindowTests
         }
         Press(d, game.Leave.YesButton.Name);
         d.Shown(Menu.start);
-        Choose(d, start.quitGameObject.Name, null);
-        d.Until(v => v.Find(start.buttonYesObject.Name) != null, "asked whether to quit");
-        TabTo(d, start.buttonYesObject.Name);
+        Choose(d, start.QuitButton.Name, null);
+        d.Until(v => v.Find(start.YesButton.Name) != null, "asked whether to quit");
+        TabTo(d, start.YesButton.Name);
         d.SendKey("Return");
         Assert.Equal(0, d.Host.WaitForExit());
     }
 
-    private static string First<T>(Quendal.Engine.SceneObject menu) where T : SelectionMenu => menu.GetBehaviour<T>()!.previews[0].Name;
+    private static string First<T>(Quendal.Engine.SceneObject menu) where T : SelectionMenu => menu.GetBehaviour<T>()!.Previews[0].Name;
 
     private static void TabTo(MenuDriver d, string name)
     {

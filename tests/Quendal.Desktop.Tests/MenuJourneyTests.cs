@@ -14,12 +14,12 @@ public sealed class MenuJourneyTests
         var layout = new MenuLayout(1280, 720);
         var start = layout.Start;
         var game = layout.Game;
-        var yellow = start.singleMenuObject.Renderer!.SharedMaterial.Color;
-        var red = start.quitGameObject.Renderer!.SharedMaterial.Color;
+        var yellow = start.SingleButton.Renderer!.SharedMaterial.Color;
+        var red = start.QuitButton.Renderer!.SharedMaterial.Color;
         // Inside the buttons, clear of their words.
-        var singleSpot = layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
-        var quitSpot = layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f));
-        var arrowSpot = layout.Beside(layout.Manager.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
+        var singleSpot = layout.Beside(start.SingleButton, new Vector3(-5.4f, 0f, -0.5f));
+        var quitSpot = layout.Beside(start.QuitButton, new Vector3(5.4f, 0f, -0.5f));
+        var arrowSpot = layout.Beside(layout.Manager.Menus.ArrowLeft!, new Vector3(0.4f, 0f, -0.5f));
         var fieldSpot = layout.Beside(game.Camera.Field, Vector3.Zero);
         string shots = Path.Combine(ShotFolder, "journey-1280x720");
         Directory.CreateDirectory(shots);
@@ -32,7 +32,7 @@ public sealed class MenuJourneyTests
         Assert.True(Near(png, singleSpot, yellow), "the start menu shows no single-player button");
         Assert.True(Near(png, quitSpot, red), "the start menu shows no quit button");
 
-        Assert.Equal(start.singleMenuObject.Name, d.Click(view.Find(start.singleMenuObject.Name)!.Value));
+        Assert.Equal(start.SingleButton.Name, d.Click(view.Find(start.SingleButton.Name)!.Value));
         d.Shown(Menu.gameType);
         png = Shot("map-type");
         Assert.False(Near(png, singleSpot, yellow), "the start menu is still there");
@@ -95,11 +95,11 @@ public sealed class MenuJourneyTests
     {
         var layout = new MenuLayout(1280, 720);
         var start = layout.Start;
-        var yellow = start.singleMenuObject.Renderer!.SharedMaterial.Color;
-        var yes = start.buttonYesObject.Renderer!.SharedMaterial.Color;
-        var singleSpot = layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
+        var yellow = start.SingleButton.Renderer!.SharedMaterial.Color;
+        var yes = start.YesButton.Renderer!.SharedMaterial.Color;
+        var singleSpot = layout.Beside(start.SingleButton, new Vector3(-5.4f, 0f, -0.5f));
         // Inside the yes button, clear of its word, once the camera has come down to the question.
-        var yesSpot = layout.At(start.buttonYesObject, cameraDown: true, offset: new Vector3(-3f, 0f, 0f));
+        var yesSpot = layout.At(start.YesButton, cameraDown: true, offset: new Vector3(-3f, 0f, 0f));
         string data = DataWithPoints(5000);
         using var display = VirtualDisplay.Start();
         using var program = HostProcess.Start(HostProcess.ProgramPath, [], display,
@@ -109,11 +109,11 @@ public sealed class MenuJourneyTests
         Png Seen(Func<Png, bool> shown, string what) => ProgramScreen.Until(display, window, program, shown, what);
 
         Seen(png => Near(png, singleSpot, yellow), "its start menu");
-        Xdo.Click(display, window, layout.At(start.quitGameObject).X, layout.At(start.quitGameObject).Y, program);
+        Xdo.Click(display, window, layout.At(start.QuitButton).X, layout.At(start.QuitButton).Y, program);
         // Two pictures in a row with the yes button in its place: the camera has stopped.
         Seen(png => Near(png, yesSpot, yes), "the quit question");
         Seen(png => Near(png, yesSpot, yes), "the quit question held still");
-        var at = layout.At(start.buttonYesObject, cameraDown: true);
+        var at = layout.At(start.YesButton, cameraDown: true);
         var answered = DateTime.UtcNow;
         Xdo.Click(display, window, at.X, at.Y, program);
         Assert.Equal(0, program.WaitForExit());

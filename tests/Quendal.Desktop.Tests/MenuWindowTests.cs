@@ -106,21 +106,21 @@ public sealed class MenuWindowTests
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
 
-        var arrowLeftSpot = layout.Beside(gm.arrowLeft, new Vector3(0.4f, 0f, -0.5f));
+        var arrowLeftSpot = layout.Beside(gm.Menus.ArrowLeft!, new Vector3(0.4f, 0f, -0.5f));
         switch (scene)
         {
             case "game":
                 var start = layout.Start;
-                Assert.True(Near(png, layout.Beside(start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f)), start.singleMenuObject.Renderer!.SharedMaterial.Color));
-                Assert.True(Near(png, layout.Beside(start.multiMenuObject, new Vector3(5.4f, 0f, -0.5f)), start.multiMenuObject.Renderer!.SharedMaterial.Color));
-                Assert.True(Near(png, layout.Beside(start.quitGameObject, new Vector3(5.4f, 0f, -0.5f)), start.quitGameObject.Renderer!.SharedMaterial.Color));
-                var speaker = gm.menuStart.Children.Single(c => c.Name == "speaker");
+                Assert.True(Near(png, layout.Beside(start.SingleButton, new Vector3(-5.4f, 0f, -0.5f)), start.SingleButton.Renderer!.SharedMaterial.Color));
+                Assert.True(Near(png, layout.Beside(start.MultiButton, new Vector3(5.4f, 0f, -0.5f)), start.MultiButton.Renderer!.SharedMaterial.Color));
+                Assert.True(Near(png, layout.Beside(start.QuitButton, new Vector3(5.4f, 0f, -0.5f)), start.QuitButton.Renderer!.SharedMaterial.Color));
+                var speaker = gm.Menus.Start!.Children.Single(c => c.Name == "speaker");
                 Assert.True(Near(png, layout.Beside(speaker, new Vector3(0f, 0f, -0.9f)), speaker.Renderer!.SharedMaterial.Color));
                 break;
             case "menu-help":
-                Assert.True(Brightness(png, layout.Beside(gm.arrowRight, new Vector3(-0.6f, 0f, -0.5f))) > 150, "no arrow on the help screen");
+                Assert.True(Brightness(png, layout.Beside(gm.Menus.ArrowRight!, new Vector3(-0.6f, 0f, -0.5f))) > 150, "no arrow on the help screen");
                 // Words across the board: bright pixels along the middle of the text.
-                var centre = layout.Beside(gm.menuHelp, Vector3.Zero);
+                var centre = layout.Beside(gm.Menus.Help!, Vector3.Zero);
                 int bright = 0;
                 for (int y = (int)(centre.Y - height * 0.3f); y < centre.Y + height * 0.3f; y++)
                 {
@@ -133,7 +133,7 @@ public sealed class MenuWindowTests
                 break;
             case "menu-players":
                 Assert.True(Brightness(png, arrowLeftSpot) > 150, "no back arrow");
-                var panel = gm.menuPlayerNumber.GetBehaviour<PlayerNumberMenu>()!.panels[3];
+                var panel = gm.Menus.PlayerCount!.GetBehaviour<PlayerNumberMenu>()!.Panels[3];
                 var pawn = panel.Children.Single(c => c.Name == "pawn4");
                 Assert.True(Near(png, layout.Beside(pawn, new Vector3(0f, 0f, -0.4f)), pawn.Renderer!.SharedMaterial.Color), "the five-player panel shows no fifth pawn");
                 break;

@@ -90,7 +90,7 @@ public sealed class NoticeWindowTests
     public void An_opener_that_fails_after_it_started_is_reported_on_the_privacy_panel()
     {
         var layout = new MenuLayout(1280, 720);
-        var privacy = layout.Manager.menuStart.FindChild("privacyPolicy")!;
+        var privacy = layout.Manager.Menus.Start!.FindChild("privacyPolicy")!;
         var privacyAt = layout.At(privacy);
         var panel = layout.OpenPrivacy();
         var browserAt = layout.At(panel.browserButton);

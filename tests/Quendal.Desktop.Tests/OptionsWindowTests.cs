@@ -119,8 +119,8 @@ public sealed class OptionsWindowTests
             layout = new MenuLayout(width, height);
             var camera = layout.Manager.World.MainCamera!.Owner;
             Panel = camera.Children.Single(c => c.Name == "optionsPanel").GetBehaviour<OptionsPanel>()!;
-            Gear = layout.Manager.menuStart.Children.Single(c => c.Name == "optionsGear");
-            single = layout.Beside(layout.Start.singleMenuObject, new Vector3(-5.4f, 0f, -0.5f));
+            Gear = layout.Manager.Menus.Start!.Children.Single(c => c.Name == "optionsGear");
+            single = layout.Beside(layout.Start.SingleButton, new Vector3(-5.4f, 0f, -0.5f));
             Panel.Open();
         }
 
@@ -130,7 +130,7 @@ public sealed class OptionsWindowTests
 
         public void OpenIn(VirtualDisplay display, string window, HostProcess program)
         {
-            var yellow = layout.Start.singleMenuObject.Renderer!.SharedMaterial.Color;
+            var yellow = layout.Start.SingleButton.Renderer!.SharedMaterial.Color;
             ProgramScreen.Until(display, window, program, png => Near(png, single, yellow), "the start menu");
             Xdo.Click(display, window, layout.At(Gear).X, layout.At(Gear).Y, program);
         }

@@ -22,7 +22,7 @@ public sealed class ResumeWindowTests
         {
             var view = d.Shown(Menu.start);
             Assert.Null(view.Find("continueMenuObject"));
-            d.Click(view.Find(layout.Start.multiMenuObject.Name)!.Value);
+            d.Click(view.Find(layout.Start.MultiButton.Name)!.Value);
             d.Shown(Menu.gameType);
             MenuJourneyTests.Choose(d, layout.CubeCentre, Menu.gameSize);
             MenuJourneyTests.Choose(d, layout.CubeCentre, Menu.playerNumber);

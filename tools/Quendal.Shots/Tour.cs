@@ -70,7 +70,7 @@ internal sealed class Tour : Behaviour
         yield return For(0f);
 
         // "Single player": the map-type menu opens and its cube of previews turns.
-        Manager.gameMode = GameMode.single;
+        Manager.ChooseMode(GameMode.single);
         Manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
         yield return SwitchDone;
         yield return For(8f);
@@ -78,20 +78,20 @@ internal sealed class Tour : Behaviour
         yield return For(0f);
 
         // A map, a size and a difficulty, each chosen in its menu in turn; then the match.
-        Manager.gameType = MatchType;
+        Manager.ChooseMapType(MatchType);
         Manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
         yield return SwitchDone;
-        Manager.gameSize = MatchSize;
+        Manager.ChooseMapSize(MatchSize);
         Manager.InitMenuChanging(Menu.gameSize, Menu.gameDifficulty, true, 1f);
         yield return SwitchDone;
-        Manager.gameDifficulty = MatchDifficulty;
-        Manager.playerNumber = 2;
+        Manager.ChooseDifficulty(MatchDifficulty);
+        Manager.ChoosePlayerCount(2);
         Manager.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1f);
         yield return SwitchDone;
 
         // The match starts again from its own seed, so the board does not hang on the menus'
         // timing; both sides play until a share of the cells is claimed and the human is to move.
-        var game = Manager.gameScene.GetBehaviour<Game>()!;
+        var game = Manager.MatchScene!.GetBehaviour<Game>()!;
         World.Random = new SystemRandomSource(MatchSeed);
         game.Init();
         int cells = Count(c => c != Walls.NoCell);
@@ -126,7 +126,7 @@ internal sealed class Tour : Behaviour
     {
         bool greedy = game.CurrentPlayerId == Human
             ? World.Random.Range(0, 101) >= HumanSlips
-            : World.Random.Range(0, 101) <= Opponent.GreedyPercent(Manager.gameDifficulty);
+            : World.Random.Range(0, 101) <= Opponent.GreedyPercent(Manager.Difficulty);
         var opponent = new Opponent(World.Random.Range);
         game.TriggerAction(greedy ? opponent.WiseTurn(game.Match.Board) : opponent.RandomTurn(game.Match.Board));
     }
@@ -142,7 +142,7 @@ internal sealed class Tour : Behaviour
     private int Count(Func<byte, bool> test)
     {
         int n = 0;
-        foreach (byte c in Walls.From(Manager.gameScene.GetBehaviour<Game>()!.Match.Board).cubes)
+        foreach (byte c in Walls.From(Manager.MatchScene!.GetBehaviour<Game>()!.Match.Board).cubes)
         {
             if (test(c))
             {

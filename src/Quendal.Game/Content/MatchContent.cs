@@ -209,7 +209,7 @@ public static class MatchContent
             HintMaterial = help.HintMaterial,
         });
 
-        manager.gameScene = gameScene;
+        manager.AttachMatch(gameScene);
         gameScene.SetActive(false);
         return game;
     }

@@ -27,16 +27,16 @@ public static partial class MenuContent
         body.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, 90f) * MathX.AxisAngle(Vector3.UnitY, 180f) * MathX.AxisAngle(Vector3.UnitX, -10f);
         body.AddBehaviour(new ObjectRotation
         {
-            rotationSpeedX = 8f,
-            rotationSpeedY = 15f,
-            rotationSpeedZ = 7f,
-            randomRotation = true,
-            time = 8f,
-            manualRotationX = true,
-            manualRotationY = true,
-            manualRotationSpeed = 35f,
+            DepthSpeed = 8f,
+            UpSpeed = 15f,
+            AcrossSpeed = 7f,
+            RandomAxes = true,
+            AxesPeriod = 8f,
+            DragsSideways = true,
+            DragsUpDown = true,
+            DragSpeed = 35f,
             // Held still under the resting pointer; it picks up again gently when the pointer leaves.
-            resumeTime = 1.2f,
+            ResumeTime = 1.2f,
         });
         maps = new SceneObject[6];
         for (int i = 0; i < 6; i++)

@@ -83,7 +83,6 @@ public static partial class MenuContent
 
         // ---- start menu ----
         var menuStart = world.Create("menuStart", menus);
-        var startMenu = menuStart.AddBehaviour(new StartMenu());
 
         Label(world, menuStart, "title", "QUENDAL", MenuCenter + new Vector3(0f, 19.5f, 0f), 4f, text);
         Label(world, menuStart, "subtitle", "walls, cells and a little cunning", MenuCenter + new Vector3(0f, 16.1f, 0f), 1.4f, Palette.TextDim);
@@ -91,16 +90,16 @@ public static partial class MenuContent
         var startBody = BuildStartBody(world, menuStart);
         startBody.AddBehaviour(new ObjectRotation
         {
-            rotateY = true,
-            rotateZ = true,
-            rotationSpeedX = 10f,
-            rotationSpeedY = 16f,
-            rotationSpeedZ = 9f,
-            randomRotation = true,
-            time = 6f,
-            manualRotationX = true,
-            manualRotationY = true,
-            manualRotationSpeed = 40f,
+            AboutUp = true,
+            AboutAcross = true,
+            DepthSpeed = 10f,
+            UpSpeed = 16f,
+            AcrossSpeed = 9f,
+            RandomAxes = true,
+            AxesPeriod = 6f,
+            DragsSideways = true,
+            DragsUpDown = true,
+            DragSpeed = 40f,
         });
 
         var topPyramid = world.Create("topPyramid", menuStart);
@@ -145,16 +144,19 @@ public static partial class MenuContent
         yes.SetActive(false);
         no.SetActive(false);
 
-        startMenu.rotatingObject = startBody;
-        startMenu.singleMenuObject = single;
-        startMenu.multiMenuObject = multi;
-        startMenu.helpMenuObject = help;
-        startMenu.quitGameObject = quit;
-        startMenu.buttonYesObject = yes;
-        startMenu.buttonNoObject = no;
         // Below the cube, where nothing else of the start menu sits.
         var continueButton = ContinueContent.Build(world, menuStart, MenuCenter + new Vector3(0f, -17.5f, 0f));
-        startMenu.continueMenuObject = continueButton;
+        var startMenu = menuStart.AddBehaviour(new StartMenu
+        {
+            TurningBody = startBody,
+            SingleButton = single,
+            MultiButton = multi,
+            HelpButton = help,
+            QuitButton = quit,
+            YesButton = yes,
+            NoButton = no,
+            ContinueButton = continueButton,
+        });
 
         // Speaker, top right; its material says whether sounds are on.
         var speaker = world.Create("speaker", menuStart);
@@ -180,7 +182,6 @@ public static partial class MenuContent
         var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(26.8f, 14.2f, 0f), new Vector2(7.5f, 2.2f), buttonHelp, 1.15f);
         privacy.AddBehaviour(new PrivacyPolicyButton());
         var privacyPanel = PrivacyContent.Build(world, shared, buttonHelp, buttonMulti);
-        gm.privacyPanel = privacyPanel;
 
         // Options, a gear left of the speaker.
         var (gear, optionsPanel) = OptionsContent.Build(world, shared, menuStart, MenuCenter + new Vector3(19.6f, 19.5f, 0f), speakerOff, buttonHelp);
@@ -197,14 +198,14 @@ public static partial class MenuContent
         var menuGameType = SelectionMenu(world, menus, "menuGameType", "Choose a map", "Every map comes in six sizes", out var typeBody, out var typeMaps, out var menuGameTypeName, out var menuGameTypePrice);
         var gameTypeMenu = menuGameType.AddBehaviour(new GameTypeMenu
         {
-            nameObject = menuGameTypeName,
-            priceObject = menuGameTypePrice,
-            rotatingObject = typeBody,
-            arrowLeftObject = arrowLeft,
-            previews = typeMaps,
-            plane = plane,
-            materialGreen = markerGreen,
-            materialWall = previewWall,
+            NameLine = menuGameTypeName,
+            PriceLine = menuGameTypePrice,
+            TurningBody = typeBody,
+            BackArrow = arrowLeft,
+            Previews = typeMaps,
+            BasePlane = plane,
+            OpenMarker = markerGreen,
+            WallMaterial = previewWall,
         });
         SizeClips(menuGameType, "MenuGameType");
 
@@ -212,35 +213,35 @@ public static partial class MenuContent
         var menuGameSize = SelectionMenu(world, menus, "menuGameSize", "Choose a size", "Red sizes are locked: tap one to open it with points", out var sizeBody, out var sizeMaps, out var menuGameSizeName, out var menuGameSizePrice);
         var gameSizeMenu = menuGameSize.AddBehaviour(new GameSizeMenu
         {
-            nameObject = menuGameSizeName,
-            priceObject = menuGameSizePrice,
-            rotatingObject = sizeBody,
-            arrowLeftObject = arrowLeft,
-            previews = sizeMaps,
-            plane = plane,
-            materialRed = markerRed,
-            materialGreen = markerGreen,
-            materialWall = previewWall,
+            NameLine = menuGameSizeName,
+            PriceLine = menuGameSizePrice,
+            TurningBody = sizeBody,
+            BackArrow = arrowLeft,
+            Previews = sizeMaps,
+            BasePlane = plane,
+            LockedMarker = markerRed,
+            OpenMarker = markerGreen,
+            WallMaterial = previewWall,
         });
         SizeClips(menuGameSize, "MenuGameSize");
 
         // ---- difficulty menu ----
         var menuGameDifficulty = SelectionMenu(world, menus, "menuGameDifficulty", "Choose a difficulty", "Red levels are locked: tap one to open it with points", out var difficultyBody, out var difficultyMaps, out var menuGameDifficultyName, out var menuGameDifficultyPrice);
-        var gameDifficultyMenu = menuGameDifficulty.AddBehaviour(new GameDifficultyMenu
-        {
-            nameObject = menuGameDifficultyName,
-            priceObject = menuGameDifficultyPrice,
-            rotatingObject = difficultyBody,
-            arrowLeftObject = arrowLeft,
-            previews = difficultyMaps,
-            plane = plane,
-            materialCubeRed = digitRed,
-            materialCubeGreen = digitGreen,
-        });
         // The master: one more choice beside the cube, there once level 6 is open.
         var master = Button(world, menuGameDifficulty, "masterObject", "Master", new Vector3(25f, -1.5f, 0f), new Vector2(9f, 3.4f), buttonMulti);
         master.SetActive(false);
-        gameDifficultyMenu.masterObject = master;
+        var gameDifficultyMenu = menuGameDifficulty.AddBehaviour(new GameDifficultyMenu
+        {
+            NameLine = menuGameDifficultyName,
+            PriceLine = menuGameDifficultyPrice,
+            TurningBody = difficultyBody,
+            BackArrow = arrowLeft,
+            Previews = difficultyMaps,
+            BasePlane = plane,
+            LockedDigit = digitRed,
+            OpenDigit = digitGreen,
+            MasterButton = master,
+        });
         SizeClips(menuGameDifficulty, "MenuGameDifficulty");
 
         // ---- player-count menu ----
@@ -250,10 +251,10 @@ public static partial class MenuContent
         var crown = BuildCrown(world, menuPlayerNumber);
         crown.AddBehaviour(new ObjectRotation
         {
-            rotateX = true,
-            rotationSpeedX = 18f,
-            manualRotationX = true,
-            manualRotationSpeed = 40f,
+            AboutDepth = true,
+            DepthSpeed = 18f,
+            DragsSideways = true,
+            DragSpeed = 40f,
         });
         var panels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
@@ -262,9 +263,9 @@ public static partial class MenuContent
         }
         var playerNumberMenu = menuPlayerNumber.AddBehaviour(new PlayerNumberMenu
         {
-            rotatingObject = crown,
-            arrowLeftObject = arrowLeft,
-            panels = panels,
+            TurningBody = crown,
+            BackArrow = arrowLeft,
+            Panels = panels,
         });
         SizeClips(menuPlayerNumber, "MenuPlayerNumber");
         menuPlayerNumber.SetActive(false);
@@ -285,23 +286,27 @@ public static partial class MenuContent
             }
         }
         Label(world, menuHelp, "version", "Quendal " + AppVersion.Text, new Vector3(0f, -17.7f, 0f), 1.2f, Palette.TextDim, local: true);
-        var helpMenu = menuHelp.AddBehaviour(new HelpMenu { arrowRightObject = arrowRight });
+        var helpMenu = menuHelp.AddBehaviour(new HelpMenu { BackArrow = arrowRight });
         menuHelp.SetActive(false);
 
         // ---- the controller's links ----
-        gm.menuStart = menuStart;
-        gm.menuGameType = menuGameType;
-        gm.menuGameSize = menuGameSize;
-        gm.menuGameDifficulty = menuGameDifficulty;
-        gm.menuPlayerNumber = menuPlayerNumber;
-        gm.menuHelp = menuHelp;
-        gm.arrowLeft = arrowLeft;
-        gm.arrowRight = arrowRight;
-        gm.quitGameObject = quit;
-        gm.scene = scene;
-        gm.topPyramid = topPyramid;
-        gm.bottomPyramid = bottomPyramid;
-        gm.menuRing = menuRing;
+        gm.Attach(new MenuObjects
+        {
+            Start = menuStart,
+            MapType = menuGameType,
+            MapSize = menuGameSize,
+            Difficulty = menuGameDifficulty,
+            PlayerCount = menuPlayerNumber,
+            Help = menuHelp,
+            ArrowLeft = arrowLeft,
+            ArrowRight = arrowRight,
+            QuitButton = quit,
+            Decor = scene,
+            TopPyramid = topPyramid,
+            BottomPyramid = bottomPyramid,
+            Ring = menuRing,
+            Privacy = privacyPanel,
+        });
 
         hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master, continueButton });
         hover.items.AddRange(panels);

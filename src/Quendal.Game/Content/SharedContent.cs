@@ -156,13 +156,13 @@ public static class SharedContent
 
         var manager = managerObject.AddBehaviour(new GameManager
         {
-            pointsObject = points,
-            flyingPointsObject = flying,
-            gameInfoObjectText = summary.Label,
-            sounds = Sounds.All(),
-            effects = Effects(world, templates),
-            wallMaterials = wallMaterials,
-            cubeMaterials = cubeMaterials,
+            Points = points,
+            FlyingPoints = flying,
+            SummaryLine = summary.Label,
+            Sounds = Sounds.All(),
+            Effects = Effects(world, templates),
+            WallMaterials = wallMaterials,
+            CubeMaterials = cubeMaterials,
         });
 
         return new SharedParts

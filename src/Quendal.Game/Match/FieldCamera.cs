@@ -166,7 +166,7 @@ public sealed partial class FieldCamera : Behaviour
         var axes = 0.125f * new Vector2(input.AxisX, input.AxisY);
         float stepX = MathF.Abs(lastDragAxes.X - axes.X);
         float stepY = MathF.Abs(lastDragAxes.Y - axes.Y);
-        float threshold = 3f * World.Session().Manager.oneMM;
+        float threshold = 3f * World.Session().Manager.PixelsPerMillimetre;
         var pointer = input.PointerPosition;
         if (MathF.Abs(pressedAt.X - pointer.X) > threshold || MathF.Abs(pressedAt.Y - pointer.Y) > threshold)
         {

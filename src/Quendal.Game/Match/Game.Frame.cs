@@ -32,7 +32,7 @@ public sealed partial class Game
         }
         if (CurrentPlayerId != NoPlayer)
         {
-            avatars.Spin(CurrentPlayerId, againstComputer: Manager.gameMode == GameMode.single);
+            avatars.Spin(CurrentPlayerId, againstComputer: Manager.Mode == GameMode.single);
         }
         camera.Glide(IsHumanFrame);
         hud.ShowTurn(MarkedPlayer, IsOver);

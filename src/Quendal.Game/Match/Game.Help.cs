@@ -92,7 +92,7 @@ public sealed partial class Game
         {
             waitingForAnswer = help;
             ShowHelpQuestion(true);
-            Manager.Vibrosound(Sound.Back);
+            Manager.PlaySound(Sound.Back);
             return;
         }
         Give(help);
@@ -114,7 +114,7 @@ public sealed partial class Game
         }
         // The file says the match was helped, and holds the moves left after a take-back.
         KeepMatch();
-        Manager.Vibrosound(Sound.Choice);
+        Manager.PlaySound(Sound.Choice);
     }
 
     // The help buttons, the keys and the question's answers; true when the tap was one of them.
@@ -133,7 +133,7 @@ public sealed partial class Game
                 }
                 else
                 {
-                    Manager.Vibrosound(Sound.Choice);
+                    Manager.PlaySound(Sound.Choice);
                 }
             }
             // Nothing else answers the question.

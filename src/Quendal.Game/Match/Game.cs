@@ -76,7 +76,7 @@ public sealed partial class Game : Behaviour
 
     // A human's frame: any player in multi mode, the human against the computer, anyone once the match is over.
     private bool IsHumanFrame =>
-        Manager.gameMode == GameMode.multi || CurrentPlayerId != 0 || IsOver;
+        Manager.Mode == GameMode.multi || CurrentPlayerId != 0 || IsOver;
 
     /// <summary>Holds the computer's next move back for <paramref name="seconds"/> from now.</summary>
     public void HoldComputer(float seconds) => computerWait = seconds;
@@ -100,14 +100,14 @@ public sealed partial class Game : Behaviour
 
         Pool.InitPooledObject();
 
-        var board = Board.Create(gm.gameType, gm.gameSize);
+        var board = Board.Create(gm.MapType, gm.MapSize);
         DrawMap(board);
         played.Reset(board);
         camera.StartMatch(Rows, HalfSize + PlateMargin * 0.5f);
 
         players = new List<Player>();
-        colours.Refill(gm.gameMode);
-        bool single = gm.gameMode == GameMode.single;
+        colours.Refill(gm.Mode);
+        bool single = gm.Mode == GameMode.single;
         if (single)
         {
             // The computer is player 0 in colour 3.
@@ -116,13 +116,13 @@ public sealed partial class Game : Behaviour
         }
         else
         {
-            for (int k = 0; k < gm.playerNumber; k++)
+            for (int k = 0; k < gm.PlayerCount; k++)
             {
                 players.Add(new Player { ColorId = kept != null ? (byte)kept.Colours[k] : colours.Deal(World.Random) });
             }
         }
         avatars.ShowPlayers(players, againstComputer: single);
-        hud.ShowPlayers(players, gm.gameMode);
+        hud.ShowPlayers(players, gm.Mode);
         result.Hide();
 
         var dealt = new byte[players.Count];
@@ -132,7 +132,7 @@ public sealed partial class Game : Behaviour
         }
         match = kept != null
             ? kept.ToMatch()
-            : new Quendal.Rules.Match(board, gm.gameType, gm.gameSize, single, single ? gm.gameDifficulty : 0, dealt, World.Random.Range(0, players.Count));
+            : new Quendal.Rules.Match(board, gm.MapType, gm.MapSize, single, single ? gm.Difficulty : 0, dealt, World.Random.Range(0, players.Count));
         if (kept != null)
         {
             ShowKeptMoves();
@@ -175,13 +175,13 @@ public sealed partial class Game : Behaviour
         var position = trigger.LocalPosition with { Y = TriggerHeight };
 
         var wall = Pool.GetPooledObject(move.Line.IsHorizontal ? PooledObjectType.wall1 : PooledObjectType.wall2)!;
-        wall.Renderer!.SharedMaterial = gm.wallMaterials[colour];
+        wall.Renderer!.SharedMaterial = gm.WallMaterials[colour];
         PutOnBoard(wall, replaying ? position with { Y = 0f } : position);
         wall.SetActive(true);
         if (!replaying)
         {
             RiseObject.Begin(wall);
-            gm.Vibrosound(Sound.Placed);
+            gm.PlaySound(Sound.Placed);
         }
         MarkLastPlayedWall(wall, colour);
         played.AddWall(move.Line, wall);
@@ -191,7 +191,7 @@ public sealed partial class Game : Behaviour
         {
             var cube = Pool.GetPooledObject(PooledObjectType.cube)!;
             cube.Name = BlockName(mover);
-            cube.Renderer!.SharedMaterial = gm.cubeMaterials[colour];
+            cube.Renderer!.SharedMaterial = gm.CubeMaterials[colour];
             PutOnBoard(cube, CellPosition(cell, replaying ? 0f : NewCellHeight));
             CellEmblems.Show(cube, colour);
             cube.SetActive(true);
@@ -199,7 +199,7 @@ public sealed partial class Game : Behaviour
             if (!replaying)
             {
                 RiseObject.Begin(cube);
-                gm.Vibrosound(Sound.Placed);
+                gm.PlaySound(Sound.Placed);
             }
         }
 
@@ -255,11 +255,11 @@ public sealed partial class Game : Behaviour
         EarnedPoints = Match.EarnedPoints();
         Session.Settings.AddPoints(EarnedPoints);
         gm.ShowFlyingPoints("+" + EarnedPoints.ToString(CultureInfo.InvariantCulture), new Vector4(0f, 1f, 0f, 1f));
-        result.MatchEnded(players, gm.gameMode, EarnedPoints);
+        result.MatchEnded(players, gm.Mode, EarnedPoints);
 
         gm.SetPointsLabel();
         Session.Settings.Save();
-        gm.Vibrosound(Sound.PointsEarned);
+        gm.PlaySound(Sound.PointsEarned);
     }
 
     /// <summary>The four opening moves of the diamond: its tip cells, dealt out in turn order.</summary>

@@ -45,7 +45,7 @@ public sealed class LeaveDialog : Behaviour
             noButton.SetActive(true);
             yesButton.SetActive(true);
             cameraObject.PlayClip("CameraToConfirmationButtons");
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
             IsShown = true;
             return true;
         }
@@ -54,7 +54,7 @@ public sealed class LeaveDialog : Behaviour
             cameraObject.PlayClip("CameraBackToPreviousScene");
             noButton.SetActive(false);
             gm.ShowEffect(Effect.Neutral, noButton, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             IsShown = false;
             return true;
         }
@@ -66,7 +66,7 @@ public sealed class LeaveDialog : Behaviour
             World.Session().Kept.Forget();
             yesButton.SetActive(false);
             gm.ShowEffect(Effect.Yes, yesButton, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             IsShown = false;
             return true;
         }

@@ -229,7 +229,7 @@ public sealed class ResultPanel : Behaviour
             // The finished board goes while the scene turns, as when a match is left.
             gm.InitMenuChanging(Menu.game, Menu.game, true, 1f, alwaysLeave: true);
             gm.ShowEffect(Effect.Yes, hit, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             return true;
         }
         if ((IsShown && hit == menuButton) || (matchOver && hit == matchMenuButton))
@@ -237,7 +237,7 @@ public sealed class ResultPanel : Behaviour
             isLeaving = true;
             gm.InitMenuChanging(Menu.game, Menu.start, true, 1f);
             gm.ShowEffect(Effect.Yes, hit, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             return true;
         }
         return false;

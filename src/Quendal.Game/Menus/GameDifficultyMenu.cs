@@ -23,26 +23,41 @@ public sealed class GameDifficultyMenu : SelectionMenu
     private const byte BlankType = 3;
     private const byte BlankSize = 6;
 
-    private bool isOpen;
-    public Material materialCubeRed = null!;
-    public Material materialCubeGreen = null!;
-
-    /// <summary>The master's choice beside the cube; shown once level 6 of the map and size is open.</summary>
-    public SceneObject? masterObject;
-
     // The level whose opening also opens the master, at no further cost.
     private const byte LastLevel = 6;
+
+    // The digits 1 to 6: strokes two cells thick in rows 3 to 13 and columns 5 to 11, each as
+    // its first and last row and its first and last column.
+    private static readonly (int R0, int R1, int C0, int C1)[][] Digits =
+    [
+        [(3, 4, 6, 9), (5, 13, 8, 9)],
+        [(3, 4, 5, 11), (5, 6, 10, 11), (7, 8, 5, 11), (9, 11, 5, 6), (12, 13, 5, 11)],
+        [(3, 4, 5, 11), (5, 6, 10, 11), (7, 8, 6, 11), (9, 11, 10, 11), (12, 13, 5, 11)],
+        [(3, 6, 5, 6), (3, 6, 10, 11), (7, 8, 5, 11), (9, 13, 10, 11)],
+        [(3, 4, 5, 11), (5, 6, 5, 6), (7, 8, 5, 11), (9, 11, 10, 11), (12, 13, 5, 11)],
+        [(3, 4, 5, 11), (5, 6, 5, 6), (7, 8, 5, 11), (9, 11, 5, 6), (9, 11, 10, 11), (12, 13, 5, 11)],
+    ];
+
+    private SceneObject? masterButton;
+
+    /// <summary>The cubes of a locked level's digit and of an opened one's.</summary>
+    public Material LockedDigit { get; init; } = null!;
+
+    public Material OpenDigit { get; init; } = null!;
+
+    /// <summary>The master's choice beside the cube; shown once level 6 of the map and size is open.</summary>
+    public SceneObject? MasterButton { get => masterButton; init => masterButton = value; }
 
     protected override void OnCopied(CopyMap copies)
     {
         base.OnCopied(copies);
-        masterObject = copies.Of(masterObject);
+        masterButton = copies.Of(masterButton);
     }
 
     private Level? LevelOf(byte difficulty)
     {
         var gm = World.Session().Manager;
-        return Session.Settings.FindLevel(gm.gameType, gm.gameSize, difficulty);
+        return Session.Settings.FindLevel(gm.MapType, gm.MapSize, difficulty);
     }
 
     protected override (string Name, string Price) Describe(int choice)
@@ -50,16 +65,16 @@ public sealed class GameDifficultyMenu : SelectionMenu
         byte difficulty = (byte)choice;
         return (PickTexts.DifficultyName(difficulty),
             PickTexts.DifficultyPrice(difficulty, UnlockFlow.IsOpen(LevelOf(difficulty)),
-                Prices.PointsToOpen(World.Session().Manager.gameSize, difficulty), Session.Settings.Record.points));
+                Prices.PointsToOpen(World.Session().Manager.MapSize, difficulty), Session.Settings.Record.points));
     }
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
         Session.CurrentMap = Walls.Prepare(BlankType, BlankSize);
-        isOpen = UnlockFlow.IsOpen(LevelOf(choice));
+        bool isOpen = UnlockFlow.IsOpen(LevelOf(choice));
         if (choice == LastLevel)
         {
-            masterObject?.SetActive(isOpen);
+            masterButton?.SetActive(isOpen);
         }
 
         var board = Session.CurrentMap;
@@ -67,16 +82,10 @@ public sealed class GameDifficultyMenu : SelectionMenu
         int cols = board.pillars.GetLength(1);
         float d = BoardPreview.PreviewOffset(Session.Pool, rows);
 
-        BoardPreview.PlaceBasePlane(map, plane);
-
-        switch (choice)
+        BoardPreview.PlaceBasePlane(map, BasePlane);
+        foreach (var (r0, r1, c0, c1) in Digits[choice - 1])
         {
-            case 1: DrawNumber1(); break;
-            case 2: DrawNumber2(); break;
-            case 3: DrawNumber3(); break;
-            case 4: DrawNumber4(); break;
-            case 5: DrawNumber5(); break;
-            case 6: DrawNumber6(); break;
+            Fill(board.cubes, r0, r1, c0, c1, isOpen ? OpenDigitCell : LockedDigitCell);
         }
 
         var pool = Session.Pool;
@@ -96,12 +105,12 @@ public sealed class GameDifficultyMenu : SelectionMenu
                 }
                 if (cell == LockedDigitCell)
                 {
-                    piece.Renderer!.SharedMaterial = materialCubeRed;
+                    piece.Renderer!.SharedMaterial = LockedDigit;
                     piece.Name = "red";
                 }
                 else
                 {
-                    piece.Renderer!.SharedMaterial = materialCubeGreen;
+                    piece.Renderer!.SharedMaterial = OpenDigit;
                 }
                 BoardPreview.PutIntoPreview(piece, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j + 0.6f - d));
                 piece.SetActive(true);
@@ -112,64 +121,9 @@ public sealed class GameDifficultyMenu : SelectionMenu
         map.LocalRotation = rotation;
     }
 
-    // The digits: strokes two cells thick in rows 3 to 13 and columns 5 to 11.
-
-    private void DrawNumber1()
+    /// <summary>Marks the cells of rows r0..r1 and columns c0..c1 with <paramref name="value"/>.</summary>
+    private static void Fill(byte[,] cubes, int r0, int r1, int c0, int c1, byte value)
     {
-        Fill(3, 4, 6, 9);
-        Fill(5, 13, 8, 9);
-    }
-
-    private void DrawNumber2()
-    {
-        Fill(3, 4, 5, 11);
-        Fill(5, 6, 10, 11);
-        Fill(7, 8, 5, 11);
-        Fill(9, 11, 5, 6);
-        Fill(12, 13, 5, 11);
-    }
-
-    private void DrawNumber3()
-    {
-        Fill(3, 4, 5, 11);
-        Fill(5, 6, 10, 11);
-        Fill(7, 8, 6, 11);
-        Fill(9, 11, 10, 11);
-        Fill(12, 13, 5, 11);
-    }
-
-    private void DrawNumber4()
-    {
-        Fill(3, 6, 5, 6);
-        Fill(3, 6, 10, 11);
-        Fill(7, 8, 5, 11);
-        Fill(9, 13, 10, 11);
-    }
-
-    private void DrawNumber5()
-    {
-        Fill(3, 4, 5, 11);
-        Fill(5, 6, 5, 6);
-        Fill(7, 8, 5, 11);
-        Fill(9, 11, 10, 11);
-        Fill(12, 13, 5, 11);
-    }
-
-    private void DrawNumber6()
-    {
-        Fill(3, 4, 5, 11);
-        Fill(5, 6, 5, 6);
-        Fill(7, 8, 5, 11);
-        Fill(9, 11, 5, 6);
-        Fill(9, 11, 10, 11);
-        Fill(12, 13, 5, 11);
-    }
-
-    /// <summary>Marks the cells of rows r0..r1 and columns c0..c1 as digit cells of the current state.</summary>
-    private void Fill(int r0, int r1, int c0, int c1)
-    {
-        byte value = isOpen ? OpenDigitCell : LockedDigitCell;
-        var cubes = Session.CurrentMap.cubes;
         for (int i = r0; i <= r1; i++)
         {
             for (int j = c0; j <= c1; j++)
@@ -182,40 +136,32 @@ public sealed class GameDifficultyMenu : SelectionMenu
     protected override void Act(SceneObject hit)
     {
         var gm = World.Session().Manager;
-        if (hit == arrowLeftObject)
+        if (hit == BackArrow)
         {
             gm.GoBack(Menu.gameDifficulty);
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
             return;
         }
 
         // The master has no level record: it is open with level 6 and starts at once.
-        if (hit == masterObject)
-        {
-            gm.gameDifficulty = MasterOpponent.Level;
-            gm.playerNumber = 2;
-            gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
-            gm.Vibrosound(Sound.Switch);
-            return;
-        }
-
+        bool master = hit == masterButton;
         int d = ChoiceOf(hit);
-        if (d > 0)
+        if (master || d > 0)
         {
-            gm.gameDifficulty = (byte)d;
+            gm.ChooseDifficulty((byte)(master ? MasterOpponent.Level : d));
         }
-        gm.playerNumber = 2;
-
-        // Before any level was chosen there is no record to act on.
-        if (LevelOf(gm.gameDifficulty) is not { } level)
+        gm.ChoosePlayerCount(2);
+        if (!master)
         {
-            return;
+            // Before any level was chosen there is no record to act on.
+            if (LevelOf(gm.Difficulty) is not { } level
+                || !UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.MapSize, gm.Difficulty), hit, ShowOpened))
+            {
+                return;
+            }
         }
-        if (UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.gameSize, gm.gameDifficulty), hit, ShowOpened))
-        {
-            gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
-            gm.Vibrosound(Sound.Switch);
-        }
+        gm.InitMenuChanging(Menu.gameDifficulty, Menu.game, true, 1.0f);
+        gm.PlaySound(Sound.Switch);
     }
 
     // The digit turns green at once.
@@ -223,13 +169,13 @@ public sealed class GameDifficultyMenu : SelectionMenu
     {
         if (ChoiceOf(preview) == LastLevel)
         {
-            masterObject?.SetActive(true);
+            masterButton?.SetActive(true);
         }
         foreach (var child in preview.Children)
         {
             if (child.Name == "red" && child.Renderer != null)
             {
-                child.Renderer.SharedMaterial = materialCubeGreen;
+                child.Renderer.SharedMaterial = OpenDigit;
             }
         }
     }

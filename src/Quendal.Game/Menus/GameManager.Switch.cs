@@ -27,7 +27,7 @@ public sealed partial class GameManager
     private const float TurnAt = 0.05f;
     private const float WaitLength = 1.0f;
 
-    private MenuEntry[]? menus;
+    private MenuEntry[]? table;
     private bool turnRight;
     private bool turnLeft;
 
@@ -55,7 +55,7 @@ public sealed partial class GameManager
 
     public bool TurnsLeft => turnLeft;
 
-    private MenuEntry[] Menus => menus ??= MenuTable.Build(this);
+    private MenuEntry[] Table => table ??= MenuTable.Build(this);
 
     /// <summary>
     /// Asks for a switch from one menu to another; the switch runs over the next frames. A request
@@ -94,7 +94,7 @@ public sealed partial class GameManager
         }
     }
 
-    private MenuEntry? Entry(Menu menu) => (int)menu >= 0 && (int)menu < Menus.Length ? Menus[(int)menu] : null;
+    private MenuEntry? Entry(Menu menu) => (int)menu >= 0 && (int)menu < Table.Length ? Table[(int)menu] : null;
 
     private void StepMenuSwitch()
     {
@@ -136,14 +136,14 @@ public sealed partial class GameManager
         }
         if (turnRight)
         {
-            scene?.StopClip("SceneRotationToTheRight");
-            scene?.PlayClip("SceneRotationToTheRight");
+            Menus.Decor?.StopClip("SceneRotationToTheRight");
+            Menus.Decor?.PlayClip("SceneRotationToTheRight");
             turnRight = false;
         }
         if (turnLeft)
         {
-            scene?.StopClip("SceneRotationToTheLeft");
-            scene?.PlayClip("SceneRotationToTheLeft");
+            Menus.Decor?.StopClip("SceneRotationToTheLeft");
+            Menus.Decor?.PlayClip("SceneRotationToTheLeft");
             turnLeft = false;
         }
     }

@@ -17,63 +17,111 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The privacy statement shipped beside the program.</summary>
     public static string DefaultPrivacyPolicyAddress => new Uri(PrivacyStatement.ShippedPath).AbsoluteUri;
 
-    public float oneMM;
-    public GameMode gameMode;
-    public byte gameSize;
-    public byte gameType;
-    public byte gameDifficulty;
-    public byte playerNumber;
-    public SceneObject gameScene = null!;
-    public SceneObject menuStart = null!;
-    public SceneObject menuGameType = null!;
-    public SceneObject menuGameSize = null!;
-    public SceneObject menuGameDifficulty = null!;
-    public SceneObject menuPlayerNumber = null!;
-    public SceneObject menuHelp = null!;
-    public SceneObject arrowLeft = null!;
-    public SceneObject arrowRight = null!;
-    public SceneObject quitGameObject = null!;
-    public SceneObject pointsObject = null!;
-    public SceneObject flyingPointsObject = null!;
-    public TextLabel gameInfoObjectText = null!;
-    public SceneObject scene = null!;
-    public SceneObject topPyramid = null!;
-    public SceneObject bottomPyramid = null!;
-    public SceneObject menuRing = null!;
-    public AudioSource audioSource = null!;
-    public List<AudioClip> sounds = new();
-    public List<SceneObject> effects = new();
-    public List<Material> wallMaterials = new();
-    public List<Material> cubeMaterials = new();
-    public string addressPrivacyPolicy = DefaultPrivacyPolicyAddress;
-    public PrivacyPanel? privacyPanel;
+    private List<AudioClip> sounds = new();
+    private List<SceneObject> effects = new();
+    private List<Material> wallMaterials = new();
+    private List<Material> cubeMaterials = new();
+    private SceneObject? points;
+    private SceneObject? flyingPoints;
+    private TextLabel? summaryLine;
+    private AudioSource audioSource = null!;
+
+    // ---- set by the scene ----
+
+    /// <summary>One clip per <see cref="Sound"/>, in the order of its values.</summary>
+    public IReadOnlyList<AudioClip> Sounds { get => sounds; init => sounds = [.. value]; }
+
+    /// <summary>One effect template per <see cref="Effect"/>, in the order of its values.</summary>
+    public IReadOnlyList<SceneObject> Effects { get => effects; init => effects = [.. value]; }
+
+    /// <summary>The played walls and the claimed blocks, one material per player colour.</summary>
+    public IReadOnlyList<Material> WallMaterials { get => wallMaterials; init => wallMaterials = [.. value]; }
+
+    public IReadOnlyList<Material> CubeMaterials { get => cubeMaterials; init => cubeMaterials = [.. value]; }
+
+    /// <summary>The saved points total, top left.</summary>
+    public SceneObject? Points { get => points; init => points = value; }
+
+    /// <summary>The number that flies up when points are earned or spent.</summary>
+    public SceneObject? FlyingPoints { get => flyingPoints; init => flyingPoints = value; }
+
+    /// <summary>The line at the bottom that sums up the choices made on the way to a match.</summary>
+    public TextLabel? SummaryLine { get => summaryLine; init => summaryLine = value; }
+
+    /// <summary>Where the browser finds the privacy statement when the game shows no panel for it.</summary>
+    public string PrivacyAddress { get; init; } = DefaultPrivacyPolicyAddress;
+
+    // ---- handed over by the builders that come after the controller ----
+
+    /// <summary>The menus' objects; none until the menus are built (a scene of the match alone has none).</summary>
+    public MenuObjects Menus { get; private set; } = new();
+
+    /// <summary>The match's part of the scene; null until the match is built.</summary>
+    public SceneObject? MatchScene { get; private set; }
+
+    // ---- the player's choices on the way to a match ----
+
+    /// <summary>Single or multi mode, chosen in the start menu.</summary>
+    public GameMode Mode { get; private set; }
+
+    /// <summary>The map's shape (1 to 6) and its size (1 to 6); 0 while none is chosen.</summary>
+    public byte MapType { get; private set; }
+
+    public byte MapSize { get; private set; }
+
+    /// <summary>The computer's level (1 to 6, or the master's); 0 while none is chosen.</summary>
+    public byte Difficulty { get; private set; }
+
+    /// <summary>Players at the table (2 in single mode, 2 to 5 in multi mode); 0 while none is chosen.</summary>
+    public byte PlayerCount { get; private set; }
+
+    /// <summary>Screen pixels in one millimetre, measured once the window stands.</summary>
+    public float PixelsPerMillimetre { get; private set; }
+
+    /// <summary>
+    /// The menus are built after the controller, since their buttons ask it for sounds and
+    /// effects: the menu builder hands their objects over here once they stand.
+    /// </summary>
+    public void Attach(MenuObjects menus)
+    {
+        Menus = menus;
+        // Made again from the new links when next wanted.
+        table = null;
+    }
+
+    /// <summary>The match is built after the controller too: its builder hands its object over here.</summary>
+    public void AttachMatch(SceneObject matchScene)
+    {
+        MatchScene = matchScene;
+        table = null;
+    }
+
+    // The menus (and a test or tool standing for them) write each choice as the player makes it.
+
+    public void ChooseMode(GameMode mode) => Mode = mode;
+
+    public void ChooseMapType(byte mapType) => MapType = mapType;
+
+    public void ChooseMapSize(byte mapSize) => MapSize = mapSize;
+
+    public void ChooseDifficulty(byte difficulty) => Difficulty = difficulty;
+
+    public void ChoosePlayerCount(byte playerCount) => PlayerCount = playerCount;
 
     protected override void OnCopied(CopyMap copies)
     {
-        gameScene = copies.Of(gameScene);
-        menuStart = copies.Of(menuStart);
-        menuGameType = copies.Of(menuGameType);
-        menuGameSize = copies.Of(menuGameSize);
-        menuGameDifficulty = copies.Of(menuGameDifficulty);
-        menuPlayerNumber = copies.Of(menuPlayerNumber);
-        menuHelp = copies.Of(menuHelp);
-        arrowLeft = copies.Of(arrowLeft);
-        arrowRight = copies.Of(arrowRight);
-        quitGameObject = copies.Of(quitGameObject);
-        pointsObject = copies.Of(pointsObject);
-        flyingPointsObject = copies.Of(flyingPointsObject);
-        gameInfoObjectText = copies.Of(gameInfoObjectText);
-        scene = copies.Of(scene);
-        topPyramid = copies.Of(topPyramid);
-        bottomPyramid = copies.Of(bottomPyramid);
-        menuRing = copies.Of(menuRing);
+        Menus = Menus.CopiedBy(copies);
+        MatchScene = copies.Of(MatchScene);
+        points = copies.Of(points);
+        flyingPoints = copies.Of(flyingPoints);
+        summaryLine = copies.Of(summaryLine);
         audioSource = copies.Of(audioSource);
         sounds = copies.ListOf(sounds);
         effects = copies.ListOf(effects);
         wallMaterials = copies.ListOf(wallMaterials);
         cubeMaterials = copies.ListOf(cubeMaterials);
         // The copy's table is made from its own links when first wanted.
-        menus = null;
+        table = null;
     }
 
     protected override void OnCreate()
@@ -93,7 +141,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        oneMM = Input.Dpi * 0.03937008f;
+        PixelsPerMillimetre = Input.Dpi * 0.03937008f;
         SetPointsLabel();
         // The launch: no menu to leave, a short leave phase whatever the pace, then the start menu comes in.
         Request(Menu.start, Menu.start, true, 0.1f, alwaysLeave: false);
@@ -106,16 +154,16 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Writes the saved points total on the points label.</summary>
     public void SetPointsLabel()
     {
-        if (pointsObject?.Label != null)
+        if (points?.Label != null)
         {
-            pointsObject.Label.Text = "Points: " + Session.Settings.Record.points;
+            points.Label.Text = "Points: " + Session.Settings.Record.points;
         }
     }
 
     // ---- feedback ----
 
     /// <summary>Stops whatever sounds and plays one clip, if sounds are on.</summary>
-    public void Vibrosound(Sound clip)
+    public void PlaySound(Sound clip)
     {
         audioSource.Stop();
         if (Session.Settings.Record.isSoundOn)
@@ -124,14 +172,26 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
+    /// <summary>Writes the summary line; a scene without it writes nothing.</summary>
+    public void SetSummary(string line)
+    {
+        if (summaryLine != null)
+        {
+            summaryLine.Text = line;
+        }
+    }
+
     /// <summary>Shows a coloured number on the flying label and plays its clip.</summary>
     public void ShowFlyingPoints(string earnedPoints, Vector4 color)
     {
-        flyingPointsObject.SetActive(true);
-        var label = flyingPointsObject.Label!;
+        if (flyingPoints?.Label is not { } label)
+        {
+            return;
+        }
+        flyingPoints.SetActive(true);
         label.Color = color;
         label.Text = earnedPoints;
-        flyingPointsObject.PlayClip("ShowFlyingPoints");
+        flyingPoints.PlayClip("ShowFlyingPoints");
     }
 
     /// <summary>A short-lived copy of an effect at an object, following it while it is shown.</summary>
@@ -153,14 +213,14 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Shows the privacy statement in its panel; without one, hands it to the browser.</summary>
     public void ShowPrivacyPolicy()
     {
-        Vibrosound(Sound.Back);
-        if (privacyPanel != null)
+        PlaySound(Sound.Back);
+        if (Menus.Privacy != null)
         {
-            privacyPanel.Open();
+            Menus.Privacy.Open();
         }
         else
         {
-            World.Platform.OpenAddress(addressPrivacyPolicy);
+            World.Platform.OpenAddress(PrivacyAddress);
         }
     }
 }

@@ -11,51 +11,54 @@ namespace Quendal.Menus;
 /// </summary>
 public sealed class GameSizeMenu : SelectionMenu
 {
-    public Material materialRed = null!;
-    public Material materialGreen = null!;
-    public Material materialWall = null!;
+    /// <summary>The markers of a locked size and of an opened one, and the fixed walls.</summary>
+    public Material LockedMarker { get; init; } = null!;
+
+    public Material OpenMarker { get; init; } = null!;
+
+    public Material WallMaterial { get; init; } = null!;
 
     // A size counts as opened when its level 1 is.
-    private Level? LevelOf(byte size) => Session.Settings.FindLevel(World.Session().Manager.gameType, size, 1);
+    private Level? LevelOf(byte size) => Session.Settings.FindLevel(World.Session().Manager.MapType, size, 1);
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = Walls.Prepare(World.Session().Manager.gameType, choice);
-        var marker = UnlockFlow.IsOpen(LevelOf(choice)) ? materialGreen : materialRed;
-        BoardPreview.DrawPreviewBoard(map, plane, marker, materialWall, position, rotation);
+        Session.CurrentMap = Walls.Prepare(World.Session().Manager.MapType, choice);
+        var marker = UnlockFlow.IsOpen(LevelOf(choice)) ? OpenMarker : LockedMarker;
+        BoardPreview.DrawPreviewBoard(map, BasePlane, marker, WallMaterial, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice)
     {
         byte size = (byte)choice;
-        return (PickTexts.BoardName(World.Session().Manager.gameType, size),
+        return (PickTexts.BoardName(World.Session().Manager.MapType, size),
             PickTexts.SizePrice(size, UnlockFlow.IsOpen(LevelOf(size)), Prices.PointsToOpen(size, 1), Session.Settings.Record.points));
     }
 
     protected override void Act(SceneObject hit)
     {
         var gm = World.Session().Manager;
-        if (hit == arrowLeftObject)
+        if (hit == BackArrow)
         {
             gm.GoBack(Menu.gameSize);
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
             return;
         }
 
         int s = ChoiceOf(hit);
         if (s > 0)
         {
-            gm.gameSize = (byte)s;
+            gm.ChooseMapSize((byte)s);
         }
         // Before any size was chosen there is no record to act on.
-        if (LevelOf(gm.gameSize) is not { } level)
+        if (LevelOf(gm.MapSize) is not { } level)
         {
             return;
         }
-        if (UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.gameSize, 1), hit, ShowOpened))
+        if (UnlockFlow.Tap(Session, level, Prices.PointsToOpen(gm.MapSize, 1), hit, ShowOpened))
         {
-            gm.InitMenuChanging(Menu.gameSize, gm.gameMode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1.0f);
-            gm.Vibrosound(Sound.Switch);
+            gm.InitMenuChanging(Menu.gameSize, gm.Mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1.0f);
+            gm.PlaySound(Sound.Switch);
         }
     }
 
@@ -64,9 +67,9 @@ public sealed class GameSizeMenu : SelectionMenu
     {
         foreach (var child in preview.Children)
         {
-            if (child.Renderer != null && child.Renderer.SharedMaterial == materialRed)
+            if (child.Renderer != null && child.Renderer.SharedMaterial == LockedMarker)
             {
-                child.Renderer.SharedMaterial = materialGreen;
+                child.Renderer.SharedMaterial = OpenMarker;
             }
         }
     }

@@ -13,13 +13,15 @@ public sealed class GameTypeMenu : SelectionMenu
     /// <summary>Every shape is shown at this size.</summary>
     private const byte PreviewSize = 5;
 
-    public Material materialGreen = null!;
-    public Material materialWall = null!;
+    /// <summary>The open lines' markers and the fixed walls of the previews.</summary>
+    public Material OpenMarker { get; init; } = null!;
+
+    public Material WallMaterial { get; init; } = null!;
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
         Session.CurrentMap = Walls.Prepare(choice, PreviewSize);
-        BoardPreview.DrawPreviewBoard(map, plane, materialGreen, materialWall, position, rotation);
+        BoardPreview.DrawPreviewBoard(map, BasePlane, OpenMarker, WallMaterial, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice) => (PickTexts.ShapeName(choice), "");
@@ -27,17 +29,17 @@ public sealed class GameTypeMenu : SelectionMenu
     protected override void Act(SceneObject hit)
     {
         var gm = World.Session().Manager;
-        if (hit == arrowLeftObject)
+        if (hit == BackArrow)
         {
             gm.GoBack(Menu.gameType);
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
         }
         int t = ChoiceOf(hit);
         if (t > 0)
         {
-            gm.gameType = (byte)t;
+            gm.ChooseMapType((byte)t);
             gm.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1.0f);
-            gm.Vibrosound(Sound.Switch);
+            gm.PlaySound(Sound.Switch);
         }
     }
 }

@@ -54,7 +54,7 @@ public sealed record MenuEntry
         Init?.Invoke();
         if (SoundOnEnter)
         {
-            gm.Vibrosound(Sound.Switch);
+            gm.PlaySound(Sound.Switch);
         }
         foreach (var (on, clip) in EnterClips)
         {
@@ -63,7 +63,7 @@ public sealed record MenuEntry
         Control?.SetActive(true);
         if (EnterSummary != null)
         {
-            gm.gameInfoObjectText.Text = EnterSummary();
+            gm.SetSummary(EnterSummary());
         }
     }
 
@@ -72,7 +72,7 @@ public sealed record MenuEntry
         Control?.SetActive(false);
         if (SoundOnLeave)
         {
-            gm.Vibrosound(Sound.Switch);
+            gm.PlaySound(Sound.Switch);
         }
         foreach (var (on, clip) in LeaveClips)
         {
@@ -84,7 +84,7 @@ public sealed record MenuEntry
         }
         if (LeaveSummary != null)
         {
-            gm.gameInfoObjectText.Text = LeaveSummary();
+            gm.SetSummary(LeaveSummary());
         }
     }
 }
@@ -96,41 +96,42 @@ internal static class MenuTable
     {
         // The summary line: a leave step writes the value just chosen, an enter step ends the line
         // at the label whose value is still to be chosen.
-        string Map() => "Map:" + gm.gameType;
-        string Size() => Map() + "   Size:" + gm.gameSize;
+        string Map() => "Map:" + gm.MapType;
+        string Size() => Map() + "   Size:" + gm.MapSize;
+        var m = gm.Menus;
 
         var table = new MenuEntry[7];
         table[(int)Menu.start] = new MenuEntry
         {
-            Object = gm.menuStart,
-            Resets = [gm.menuGameType],
+            Object = m.Start,
+            Resets = [m.MapType],
             SoundOnEnter = true,
             SoundOnLeave = true,
-            EnterClips = [(gm.topPyramid, "TopPyramidGoesDown"), (gm.bottomPyramid, "BottomPyramidGoesUp"), (gm.menuRing, "MenuRingIncreaseSize")],
-            LeaveClips = [(gm.topPyramid, "TopPyramidGoesUp"), (gm.bottomPyramid, "BottomPyramidGoesDown"), (gm.menuRing, "MenuRingDecreaseSize")],
-            Control = gm.quitGameObject,
+            EnterClips = [(m.TopPyramid, "TopPyramidGoesDown"), (m.BottomPyramid, "BottomPyramidGoesUp"), (m.Ring, "MenuRingIncreaseSize")],
+            LeaveClips = [(m.TopPyramid, "TopPyramidGoesUp"), (m.BottomPyramid, "BottomPyramidGoesDown"), (m.Ring, "MenuRingDecreaseSize")],
+            Control = m.QuitButton,
             EnterSummary = () => "",
         };
-        table[(int)Menu.gameType] = Selection(gm, gm.menuGameType, "MenuGameType", [gm.menuGameSize],
-            () => gm.menuGameType?.GetBehaviour<GameTypeMenu>()?.Init(), () => "Map:", Map, Menu.start) with
+        table[(int)Menu.gameType] = Selection(gm, m.MapType, "MenuGameType", [m.MapSize],
+            () => m.MapType?.GetBehaviour<GameTypeMenu>()?.Init(), () => "Map:", Map, Menu.start) with
         {
-            Hides = gm.menuStart,
+            Hides = m.Start,
         };
-        table[(int)Menu.gameSize] = Selection(gm, gm.menuGameSize, "MenuGameSize", [gm.menuGameDifficulty, gm.menuPlayerNumber, gm.menuGameType],
-            () => gm.menuGameSize?.GetBehaviour<GameSizeMenu>()?.Init(), () => Map() + "   Size:", Size, Menu.gameType);
-        table[(int)Menu.gameDifficulty] = Selection(gm, gm.menuGameDifficulty, "MenuGameDifficulty", [gm.menuGameSize],
-            () => gm.menuGameDifficulty?.GetBehaviour<GameDifficultyMenu>()?.Init(),
-            () => Size() + "   Difficulty:", () => Size() + "   Difficulty:" + PickTexts.DifficultyWord(gm.gameDifficulty), Menu.gameSize);
-        table[(int)Menu.playerNumber] = Selection(gm, gm.menuPlayerNumber, "MenuPlayerNumber", [gm.menuGameSize], null,
-            () => Size() + "   Players:", () => Size() + "   Players:" + gm.playerNumber, Menu.gameSize);
+        table[(int)Menu.gameSize] = Selection(gm, m.MapSize, "MenuGameSize", [m.Difficulty, m.PlayerCount, m.MapType],
+            () => m.MapSize?.GetBehaviour<GameSizeMenu>()?.Init(), () => Map() + "   Size:", Size, Menu.gameType);
+        table[(int)Menu.gameDifficulty] = Selection(gm, m.Difficulty, "MenuGameDifficulty", [m.MapSize],
+            () => m.Difficulty?.GetBehaviour<GameDifficultyMenu>()?.Init(),
+            () => Size() + "   Difficulty:", () => Size() + "   Difficulty:" + PickTexts.DifficultyWord(gm.Difficulty), Menu.gameSize);
+        table[(int)Menu.playerNumber] = Selection(gm, m.PlayerCount, "MenuPlayerNumber", [m.MapSize], null,
+            () => Size() + "   Players:", () => Size() + "   Players:" + gm.PlayerCount, Menu.gameSize);
         // The match keeps the summary line written when the last menu was left; leaving it is silent.
         table[(int)Menu.game] = new MenuEntry
         {
-            Object = gm.gameScene,
+            Object = gm.MatchScene,
             // "Continue" comes here straight from the start menu.
-            Hides = gm.menuStart,
-            Resets = [gm.menuGameDifficulty, gm.menuPlayerNumber],
-            Init = () => gm.gameScene?.GetBehaviour<Game>()?.Init(),
+            Hides = m.Start,
+            Resets = [m.Difficulty, m.PlayerCount],
+            Init = () => gm.MatchScene?.GetBehaviour<Game>()?.Init(),
             SoundOnEnter = true,
             HidesOnLeave = true,
             Back = Menu.start,
@@ -139,9 +140,9 @@ internal static class MenuTable
         // In and out of the help screen without a sound; back from it turns the scene right.
         table[(int)Menu.help] = new MenuEntry
         {
-            Object = gm.menuHelp,
-            Hides = gm.menuStart,
-            Control = gm.arrowRight,
+            Object = m.Help,
+            Hides = m.Start,
+            Control = m.ArrowRight,
             HidesOnLeave = true,
             Back = Menu.start,
             BackTurnsRight = true,
@@ -161,7 +162,7 @@ internal static class MenuTable
         SoundOnLeave = true,
         EnterClips = [(menu, clipPrefix + "IncreaseSize")],
         LeaveClips = [(menu, clipPrefix + "DecreaseSize")],
-        Control = gm.arrowLeft,
+        Control = gm.Menus.ArrowLeft,
         EnterSummary = enterSummary,
         LeaveSummary = leaveSummary,
         Back = back,

@@ -9,38 +9,42 @@ namespace Quendal.Menus;
 /// </summary>
 public sealed class PlayerNumberMenu : TapMenu
 {
-    public SceneObject arrowLeftObject = null!;
+    private SceneObject backArrow = null!;
+    private SceneObject[] panels = [];
+
+    /// <summary>The arrow back to the map-size menu; Escape stands for it.</summary>
+    public SceneObject BackArrow { get => backArrow; init => backArrow = value; }
 
     /// <summary>The count panels; panel i chooses i + 2 players.</summary>
-    public SceneObject[] panels = [];
+    public IReadOnlyList<SceneObject> Panels { get => panels; init => panels = [.. value]; }
 
-    protected override SceneObject? EscapeControl => arrowLeftObject;
+    protected override SceneObject? EscapeControl => backArrow;
 
     protected override void OnCopied(CopyMap copies)
     {
         base.OnCopied(copies);
-        arrowLeftObject = copies.Of(arrowLeftObject);
+        backArrow = copies.Of(backArrow);
         panels = copies.ArrayOf(panels);
     }
 
     protected override void Act(SceneObject hit)
     {
         var gm = World.Session().Manager;
-        if (hit == arrowLeftObject)
+        if (hit == backArrow)
         {
             gm.GoBack(Menu.playerNumber);
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
             return;
         }
         int panel = Array.IndexOf(panels, hit);
         if (panel >= 0)
         {
-            gm.playerNumber = (byte)(panel + 2);
-            gm.Vibrosound(Sound.Switch);
+            gm.ChoosePlayerCount((byte)(panel + 2));
+            gm.PlaySound(Sound.Switch);
         }
         // Any other object a ray can hit starts the match with the count chosen before; with no
         // count of two to five chosen yet there is no match to start.
-        if (gm.playerNumber is < 2 or > 5)
+        if (gm.PlayerCount is < 2 or > 5)
         {
             return;
         }

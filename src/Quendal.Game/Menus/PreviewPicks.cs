@@ -42,7 +42,7 @@ public sealed class PreviewPicks
         Pointed = 0;
         pressed = null;
         pressSeen = false;
-        rotation.isPointedAt = false;
+        rotation.SetPointedAt(false);
         Show();
     }
 
@@ -62,7 +62,7 @@ public sealed class PreviewPicks
         }
         // Only the faces are asked: nothing stands in front of the cube, and this runs every frame.
         int pointed = Array.IndexOf(maps, world.RaycastAmong(input.PointerPosition, maps)) + 1;
-        rotation.isPointedAt = pointed > 0;
+        rotation.SetPointedAt(pointed > 0);
         // A growing or shrinking menu would carry the lines with it over the summary line.
         bool still = MathF.Abs(menu.LocalScale.X - 1f) < 1e-3f;
         if (pointed != Pointed || still != settled)

@@ -11,24 +11,31 @@ namespace Quendal.Menus;
 /// </summary>
 public abstract class SelectionMenu : TapMenu
 {
-    public SceneObject arrowLeftObject = null!;
-
-    /// <summary>The six preview objects; preview i shows choice i + 1 and carries the collider a tap must hit.</summary>
-    public SceneObject[] previews = [];
-
-    /// <summary>Template of the base plane put under every preview; may be unset.</summary>
-    public SceneObject? plane;
-
-    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
-    public SceneObject? nameObject;
-    public SceneObject? priceObject;
-
+    private SceneObject backArrow = null!;
+    private SceneObject[] previews = [];
+    private SceneObject? basePlane;
+    private SceneObject? nameLine;
+    private SceneObject? priceLine;
     private PreviewPicks? picks;
 
-    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, previews, rotatingObject.GetBehaviourInChildren<ObjectRotation>()!,
-        nameObject, priceObject, Describe);
+    /// <summary>The arrow back to the menu before; Escape stands for it.</summary>
+    public SceneObject BackArrow { get => backArrow; init => backArrow = value; }
 
-    protected override SceneObject? EscapeControl => arrowLeftObject;
+    /// <summary>The six preview objects; preview i shows choice i + 1 and carries the collider a tap must hit.</summary>
+    public IReadOnlyList<SceneObject> Previews { get => previews; init => previews = [.. value]; }
+
+    /// <summary>Template of the base plane put under every preview; may be unset.</summary>
+    public SceneObject? BasePlane { get => basePlane; init => basePlane = value; }
+
+    /// <summary>Labels naming the face under the pointer, and what choosing it takes.</summary>
+    public SceneObject? NameLine { get => nameLine; init => nameLine = value; }
+
+    public SceneObject? PriceLine { get => priceLine; init => priceLine = value; }
+
+    private PreviewPicks Picks => picks ??= new PreviewPicks(Owner, previews, TurningBody!.GetBehaviourInChildren<ObjectRotation>()!,
+        nameLine, priceLine, Describe);
+
+    protected override SceneObject? EscapeControl => backArrow;
 
     /// <summary>Builds the six previews afresh; the menu switch calls it each time the menu is entered.</summary>
     public void Init()
@@ -62,11 +69,11 @@ public abstract class SelectionMenu : TapMenu
     protected override void OnCopied(CopyMap copies)
     {
         base.OnCopied(copies);
-        arrowLeftObject = copies.Of(arrowLeftObject);
+        backArrow = copies.Of(backArrow);
         previews = copies.ArrayOf(previews);
-        plane = copies.Of(plane);
-        nameObject = copies.Of(nameObject);
-        priceObject = copies.Of(priceObject);
+        basePlane = copies.Of(basePlane);
+        nameLine = copies.Of(nameLine);
+        priceLine = copies.Of(priceLine);
         // Made again for the copy's own faces and labels when first wanted.
         picks = null;
     }

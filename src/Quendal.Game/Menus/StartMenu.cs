@@ -11,78 +11,88 @@ namespace Quendal.Menus;
 /// </summary>
 public sealed class StartMenu : TapMenu
 {
-    public SceneObject singleMenuObject = null!;
-    public SceneObject multiMenuObject = null!;
-    public SceneObject helpMenuObject = null!;
-    public SceneObject quitGameObject = null!;
-    public SceneObject buttonYesObject = null!;
-    public SceneObject buttonNoObject = null!;
+    private SceneObject singleButton = null!;
+    private SceneObject multiButton = null!;
+    private SceneObject helpButton = null!;
+    private SceneObject quitButton = null!;
+    private SceneObject yesButton = null!;
+    private SceneObject noButton = null!;
+    private SceneObject? continueButton;
+
+    public SceneObject SingleButton { get => singleButton; init => singleButton = value; }
+    public SceneObject MultiButton { get => multiButton; init => multiButton = value; }
+    public SceneObject HelpButton { get => helpButton; init => helpButton = value; }
+    public SceneObject QuitButton { get => quitButton; init => quitButton = value; }
+
+    /// <summary>The answers to the quit question, shown below the menu once quit is tapped.</summary>
+    public SceneObject YesButton { get => yesButton; init => yesButton = value; }
+    public SceneObject NoButton { get => noButton; init => noButton = value; }
 
     /// <summary>"Continue", shown while an unfinished match waits; absent in scenes without it.</summary>
-    public SceneObject? continueMenuObject;
+    public SceneObject? ContinueButton { get => continueButton; init => continueButton = value; }
 
-    protected override SceneObject? EscapeControl => buttonNoObject.ActiveInScene ? buttonNoObject : quitGameObject;
+    protected override SceneObject? EscapeControl => noButton.ActiveInScene ? noButton : quitButton;
 
     protected override void Act(SceneObject hit) => HandleClickAction(hit);
 
     protected override void OnCopied(CopyMap copies)
     {
         base.OnCopied(copies);
-        singleMenuObject = copies.Of(singleMenuObject);
-        multiMenuObject = copies.Of(multiMenuObject);
-        helpMenuObject = copies.Of(helpMenuObject);
-        quitGameObject = copies.Of(quitGameObject);
-        buttonYesObject = copies.Of(buttonYesObject);
-        buttonNoObject = copies.Of(buttonNoObject);
-        continueMenuObject = copies.Of(continueMenuObject);
+        singleButton = copies.Of(singleButton);
+        multiButton = copies.Of(multiButton);
+        helpButton = copies.Of(helpButton);
+        quitButton = copies.Of(quitButton);
+        yesButton = copies.Of(yesButton);
+        noButton = copies.Of(noButton);
+        continueButton = copies.Of(continueButton);
     }
 
     private void HandleClickAction(SceneObject go)
     {
         var gm = World.Session().Manager;
-        if (go == continueMenuObject)
+        if (go == continueButton)
         {
             ContinueChoice.Choose(World, go);
         }
-        if (go == singleMenuObject)
+        if (go == singleButton)
         {
-            gm.gameMode = GameMode.single;
+            gm.ChooseMode(GameMode.single);
             gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
             gm.ShowEffect(Effect.Single, go, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
         }
-        if (go == multiMenuObject)
+        if (go == multiButton)
         {
-            gm.gameMode = GameMode.multi;
+            gm.ChooseMode(GameMode.multi);
             gm.InitMenuChanging(Menu.start, Menu.gameType, true, 1.0f);
             gm.ShowEffect(Effect.Multi, go, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
         }
-        if (go == helpMenuObject)
+        if (go == helpButton)
         {
             gm.InitMenuChanging(Menu.start, Menu.help, false, 1.0f);
             gm.ShowEffect(Effect.Neutral, go, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
         }
-        if (go == quitGameObject)
+        if (go == quitButton)
         {
             World.MainCamera!.Owner.PlayClip("CameraToConfirmationButtons");
-            buttonNoObject.SetActive(true);
-            buttonYesObject.SetActive(true);
-            gm.Vibrosound(Sound.Back);
+            noButton.SetActive(true);
+            yesButton.SetActive(true);
+            gm.PlaySound(Sound.Back);
         }
-        if (go == buttonNoObject)
+        if (go == noButton)
         {
-            buttonNoObject.SetActive(false);
+            noButton.SetActive(false);
             gm.ShowEffect(Effect.Neutral, go, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             World.MainCamera!.Owner.PlayClip("CameraBackToPreviousScene");
         }
-        if (go == buttonYesObject)
+        if (go == yesButton)
         {
-            buttonYesObject.SetActive(false);
+            yesButton.SetActive(false);
             gm.ShowEffect(Effect.Yes, go, Vector3.Zero, 2f);
-            gm.Vibrosound(Sound.Choice);
+            gm.PlaySound(Sound.Choice);
             World.Quit();
         }
     }

@@ -16,7 +16,9 @@ public abstract class TapMenu : Behaviour
     /// The turning body; the release that ends a drag of it is no tap. Left unset on the help
     /// screen, where nothing turns.
     /// </summary>
-    public SceneObject rotatingObject = null!;
+    public SceneObject? TurningBody { get => turningBody; init => turningBody = value; }
+
+    private SceneObject? turningBody;
 
     /// <summary>The control Escape stands for; it acts only while that control shows.</summary>
     protected virtual SceneObject? EscapeControl => null;
@@ -53,10 +55,9 @@ public abstract class TapMenu : Behaviour
         {
             return;
         }
-        var rotation = rotatingObject?.GetBehaviourInChildren<ObjectRotation>();
-        if (rotation is { isMovingPhrase: true })
+        var rotation = turningBody?.GetBehaviourInChildren<ObjectRotation>();
+        if (rotation != null && rotation.TakeDrag())
         {
-            rotation.isMovingPhrase = false;
             DragEnded();
             return;
         }
@@ -68,5 +69,5 @@ public abstract class TapMenu : Behaviour
         }
     }
 
-    protected override void OnCopied(CopyMap copies) => rotatingObject = copies.Of(rotatingObject);
+    protected override void OnCopied(CopyMap copies) => turningBody = copies.Of(turningBody);
 }

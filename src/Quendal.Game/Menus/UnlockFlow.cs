@@ -28,19 +28,19 @@ public static class UnlockFlow
         if (settings.Record.points < price)
         {
             gm.ShowEffect(Effect.TooFewPoints, preview, new Vector3(0, 1, 0), 2f);
-            gm.Vibrosound(Sound.TooFewPoints);
+            gm.PlaySound(Sound.TooFewPoints);
             return false;
         }
 
         // The saved data changes at once, before any feedback.
         level.isOpened = settings.RandomOpenedValue();
         settings.Record.points -= price;
-        gm.pointsObject.Label!.Text = "Points: " + settings.Record.points;
+        gm.SetPointsLabel();
         settings.Save();
         gm.ShowFlyingPoints("-" + price, new Vector4(1, 0, 0, 1));
         showOpened(preview);
         gm.ShowEffect(Effect.Opened, preview, new Vector3(0, 1, 0), 2f);
-        gm.Vibrosound(Sound.Opened);
+        gm.PlaySound(Sound.Opened);
         return false;
     }
 

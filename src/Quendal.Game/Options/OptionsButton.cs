@@ -25,7 +25,7 @@ public sealed class OptionsButton : Behaviour
         }
         // The end of a drag that turned the start menu is no tap on the gear.
         var manager = World.Session().Manager;
-        float threshold = 3f * manager.oneMM;
+        float threshold = 3f * manager.PixelsPerMillimetre;
         var moved = Input.PointerPosition - pressedAt;
         if (MathF.Abs(moved.X) > threshold || MathF.Abs(moved.Y) > threshold)
         {
@@ -33,7 +33,7 @@ public sealed class OptionsButton : Behaviour
         }
         if (World.RaycastObject(Input.PointerPosition) == Owner)
         {
-            manager.Vibrosound(Sound.Back);
+            manager.PlaySound(Sound.Back);
             panel.Open();
         }
     }

@@ -86,7 +86,7 @@ public sealed class OptionsPanel : Behaviour
         if (Input.WasPressed(Keys.Escape))
         {
             Close();
-            World.Session().Manager.Vibrosound(Sound.Back);
+            World.Session().Manager.PlaySound(Sound.Back);
             return;
         }
         HandleClicks();
@@ -136,7 +136,7 @@ public sealed class OptionsPanel : Behaviour
             Show();
         }
         // Heard at the new volume, so the player hears what the step did.
-        World.Session().Manager.Vibrosound(Sound.Back);
+        World.Session().Manager.PlaySound(Sound.Back);
     }
 
     /// <summary>Every control as the options stand.</summary>

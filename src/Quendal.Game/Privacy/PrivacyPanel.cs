@@ -128,7 +128,7 @@ public sealed class PrivacyPanel : Behaviour
         if (Input.WasPressed(Keys.Escape))
         {
             Close();
-            World.Session().Manager.Vibrosound(Sound.Back);
+            World.Session().Manager.PlaySound(Sound.Back);
             return;
         }
         Scroll();
@@ -214,12 +214,12 @@ public sealed class PrivacyPanel : Behaviour
         if (hit == closeButton)
         {
             Close();
-            gm.Vibrosound(Sound.Back);
+            gm.PlaySound(Sound.Back);
         }
         else if (hit == browserButton && opening is not { State: RequestState.Pending })
         {
-            gm.Vibrosound(Sound.Back);
-            opening = World.Platform.OpenAddress(gm.addressPrivacyPolicy);
+            gm.PlaySound(Sound.Back);
+            opening = World.Platform.OpenAddress(gm.PrivacyAddress);
         }
     }
 

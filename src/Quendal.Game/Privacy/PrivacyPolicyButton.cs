@@ -19,7 +19,7 @@ public sealed class PrivacyPolicyButton : Behaviour
             return;
         }
         // The end of a drag that turned the start menu is no tap on the control.
-        float threshold = 3f * World.Session().Manager.oneMM;
+        float threshold = 3f * World.Session().Manager.PixelsPerMillimetre;
         var moved = Input.PointerPosition - pressedAt;
         if (MathF.Abs(moved.X) > threshold || MathF.Abs(moved.Y) > threshold)
         {

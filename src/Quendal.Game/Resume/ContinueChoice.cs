@@ -24,22 +24,23 @@ public static class ContinueChoice
         Select(gm, session.Kept.Chosen!);
         gm.InitMenuChanging(Menu.start, Menu.game, true, 1.0f);
         gm.ShowEffect(Effect.Yes, button, Vector3.Zero, 2f);
-        gm.Vibrosound(Sound.Choice);
+        gm.PlaySound(Sound.Choice);
     }
 
     /// <summary>The menu selections that lead to <paramref name="match"/>.</summary>
     public static void Select(GameManager gm, SavedMatch match)
     {
-        gm.gameMode = match.Mode == SavedMode.Single ? GameMode.single : GameMode.multi;
-        gm.gameType = (byte)match.MapType;
-        gm.gameSize = (byte)match.MapSize;
-        if (match.Mode == SavedMode.Single)
+        bool single = match.Mode == SavedMode.Single;
+        gm.ChooseMode(single ? GameMode.single : GameMode.multi);
+        gm.ChooseMapType((byte)match.MapType);
+        gm.ChooseMapSize((byte)match.MapSize);
+        if (single)
         {
-            gm.gameDifficulty = (byte)match.Difficulty;
+            gm.ChooseDifficulty((byte)match.Difficulty);
         }
-        gm.playerNumber = (byte)match.PlayerCount;
+        gm.ChoosePlayerCount((byte)match.PlayerCount);
         // The summary line the last menu on the way would have left.
-        gm.gameInfoObjectText.Text = "Map:" + gm.gameType + "   Size:" + gm.gameSize
-            + (match.Mode == SavedMode.Single ? "   Difficulty:" + gm.gameDifficulty : "   Players:" + gm.playerNumber);
+        gm.SetSummary("Map:" + gm.MapType + "   Size:" + gm.MapSize
+            + (single ? "   Difficulty:" + gm.Difficulty : "   Players:" + gm.PlayerCount));
     }
 }

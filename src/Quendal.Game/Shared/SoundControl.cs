@@ -40,7 +40,7 @@ public sealed class SoundControl : Behaviour
         Session.Settings.Record.isSoundOn = !Session.Settings.Record.isSoundOn;
         ShowState();
         // Heard only when sounds were just turned on: the switch is read after it flipped.
-        World.Session().Manager.Vibrosound(Sound.Back);
+        World.Session().Manager.PlaySound(Sound.Back);
     }
 
     private void ShowState()

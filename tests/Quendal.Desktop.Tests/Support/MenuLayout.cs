@@ -35,9 +35,9 @@ public sealed class MenuLayout
 
     public GameManager Manager { get; }
 
-    public StartMenu Start => Manager.menuStart.GetBehaviour<StartMenu>()!;
+    public StartMenu Start => Manager.Menus.Start!.GetBehaviour<StartMenu>()!;
 
-    public Game Game => Manager.gameScene.GetBehaviour<Game>()!;
+    public Game Game => Manager.MatchScene!.GetBehaviour<Game>()!;
 
     /// <summary>Where the middle of an object's hit box (or a point beside it) shows, with the camera at rest or moved down to a question.</summary>
     public Vector2 At(SceneObject target, bool cameraDown = false, Vector3 offset = default)
@@ -60,7 +60,7 @@ public sealed class MenuLayout
     /// <summary>The privacy panel, laid out as it lays itself out when it opens in this window.</summary>
     public PrivacyPanel OpenPrivacy()
     {
-        var panel = Manager.privacyPanel!;
+        var panel = Manager.Menus.Privacy!;
         panel.Open();
         return panel;
     }

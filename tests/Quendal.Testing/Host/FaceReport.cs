@@ -22,11 +22,11 @@ internal static class FaceReport
             Driven.Say($"faces-end {frame.Index}");
             return;
         }
-        var menu = new[] { gm.menuGameType, gm.menuGameSize, gm.menuGameDifficulty }.FirstOrDefault(m => m.ActiveInScene);
+        var menu = new[] { gm.Menus.MapType!, gm.Menus.MapSize!, gm.Menus.Difficulty! }.FirstOrDefault(m => m.ActiveInScene);
         string name = menu?.FindChild("pickName")?.Label?.Text ?? "";
         string price = menu?.FindChild("pickPrice")?.Label?.Text ?? "";
         Driven.Say($"faces-state {frame.Index} {gm.NextMenu} {(gm.IsSwitching ? "switching" : "shown")} "
-            + $"{gm.gameType} {gm.gameSize} {gm.gameDifficulty} {world.Session().Settings.Record.points} {menu?.Name ?? "none"}");
+            + $"{gm.MapType} {gm.MapSize} {gm.Difficulty} {world.Session().Settings.Record.points} {menu?.Name ?? "none"}");
         var pointer = world.Input.PointerPosition;
         Driven.Say($"faces-pointer {F(pointer.X)} {F(pointer.Y)}");
         Driven.Say("faces-name " + name);

@@ -15,7 +15,7 @@ internal static class MarkerReport
     public static void Say(World world, long frame)
     {
         var session = world.Session();
-        var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
+        var game = session.HasManager ? session.Manager.MatchScene?.GetBehaviour<Game>() : null;
         if (game == null || world.MainCamera == null)
         {
             Driven.Say($"markers-end {frame} none");
@@ -41,7 +41,7 @@ internal static class MarkerReport
     public static void SayMaster(World world, long frame)
     {
         var session = world.Session();
-        var game = session.HasManager ? session.Manager.gameScene.GetBehaviour<Game>() : null;
+        var game = session.HasManager ? session.Manager.MatchScene?.GetBehaviour<Game>() : null;
         if (game == null || !game.Owner.ActiveInScene || game.IsOver)
         {
             Driven.Say($"master {frame} none -1 none");

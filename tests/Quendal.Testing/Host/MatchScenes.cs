@@ -63,20 +63,20 @@ public static class MatchScenes
             switch (step++)
             {
                 case 0:
-                    manager.gameMode = mode;
+                    manager.ChooseMode(mode);
                     manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
                     break;
                 case 1:
-                    manager.gameType = type;
+                    manager.ChooseMapType(type);
                     manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
                     break;
                 case 2:
-                    manager.gameSize = size;
+                    manager.ChooseMapSize(size);
                     manager.InitMenuChanging(Menu.gameSize, mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, true, 1f);
                     break;
                 case 3:
-                    manager.gameDifficulty = difficulty;
-                    manager.playerNumber = players;
+                    manager.ChooseDifficulty(difficulty);
+                    manager.ChoosePlayerCount(players);
                     manager.InitMenuChanging(mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber, Menu.game, true, 1f);
                     break;
                 case 4:
@@ -88,7 +88,7 @@ public static class MatchScenes
         private void StartAgainFromSeed(GameManager manager)
         {
             World.Random = new SystemRandomSource(seed);
-            var game = manager.gameScene.GetBehaviour<Game>()!;
+            var game = manager.MatchScene!.GetBehaviour<Game>()!;
             game.Init();
             // Greedy moves for whoever is to move, until the share of cells is claimed.
             var board = game.Match.Board;

@@ -55,12 +55,12 @@ public static class MenuScenes
                     at = Menu.help;
                     break;
                 case Menu.start:
-                    manager.gameMode = multi ? GameMode.multi : GameMode.single;
+                    manager.ChooseMode(multi ? GameMode.multi : GameMode.single);
                     manager.InitMenuChanging(Menu.start, Menu.gameType, true, 1f);
                     at = Menu.gameType;
                     break;
                 case Menu.gameType:
-                    manager.gameType = 3;
+                    manager.ChooseMapType(3);
                     manager.InitMenuChanging(Menu.gameType, Menu.gameSize, true, 1f);
                     at = Menu.gameSize;
                     break;
@@ -71,7 +71,7 @@ public static class MenuScenes
                     {
                         World.Session().Settings.FindLevel(3, 6, 6)!.isOpened = World.Session().Settings.RandomOpenedValue();
                     }
-                    manager.gameSize = 6;
+                    manager.ChooseMapSize(6);
                     at = multi ? Menu.playerNumber : Menu.gameDifficulty;
                     manager.InitMenuChanging(Menu.gameSize, at, true, 1f);
                     break;

@@ -21,12 +21,12 @@ public class BehaviourCopyTests
     {
         using var w = new MenuWorld().Launched();
         // A match under way too, so that boards, risen blocks and the players are there to copy.
-        w.Manager.gameMode = GameMode.single;
-        w.Manager.playerNumber = 2;
-        w.Manager.gameDifficulty = 1;
-        w.Manager.gameType = 2;
-        w.Manager.gameSize = 1;
-        w.Manager.gameScene.SetActive(true);
+        w.Manager.ChooseMode(GameMode.single);
+        w.Manager.ChoosePlayerCount(2);
+        w.Manager.ChooseDifficulty(1);
+        w.Manager.ChooseMapType(2);
+        w.Manager.ChooseMapSize(1);
+        w.Manager.MatchScene!.SetActive(true);
         w.Game.Init();
         for (int i = 0; i < 400 && !w.World.ActiveObjects().Any(o => o.GetBehaviour<RiseObject>() != null); i++)
         {

@@ -20,12 +20,12 @@ public sealed class SharedContentTests
         Assert.Same(shared.Manager, world.Session().Manager);
         // Every named sound and effect finds its own entry: the numbers are places in the lists.
         Assert.Equal(["opening", "place", "short", "earned", "choice", "back", "switch"],
-            Enum.GetValues<Sound>().Select(s => shared.Manager.sounds[(int)s].Name));
+            Enum.GetValues<Sound>().Select(s => shared.Manager.Sounds[(int)s].Name));
         Assert.Equal(["effect opened", "effect short", "effect single", "effect multi", "effect yes", "effect no"],
-            Enum.GetValues<Effect>().Select(e => shared.Manager.effects[(int)e].Name));
-        Assert.Equal(5, shared.Manager.wallMaterials.Count);
-        Assert.Equal(5, shared.Manager.cubeMaterials.Count);
-        Assert.Equal("Points: 0", shared.Manager.pointsObject.Label!.Text);
+            Enum.GetValues<Effect>().Select(e => shared.Manager.Effects[(int)e].Name));
+        Assert.Equal(5, shared.Manager.WallMaterials.Count);
+        Assert.Equal(5, shared.Manager.CubeMaterials.Count);
+        Assert.Equal("Points: 0", shared.Manager.Points!.Label!.Text);
         Assert.True(File.Exists(scope.FilePath));
 
         // A cube and a pillar together span half the grid pitch.
@@ -62,9 +62,9 @@ public sealed class SharedContentTests
         var manager = shared.Manager;
 
         audio.Clear();
-        manager.Vibrosound(Sound.Choice);
+        manager.PlaySound(Sound.Choice);
         scope.Store.Record.isSoundOn = false;
-        manager.Vibrosound(Sound.Choice);
+        manager.PlaySound(Sound.Choice);
         Assert.Equal(new[] { "stop", "play choice", "stop" }, audio.Log);
 
         var target = world.Create("target");
@@ -95,8 +95,8 @@ public sealed class SharedContentTests
         driver.Step();
 
         shared.Manager.ShowFlyingPoints("+7", new Vector4(0, 1, 0, 1));
-        var label = shared.Manager.flyingPointsObject.Label!;
-        Assert.True(shared.Manager.flyingPointsObject.ActiveInScene);
+        var label = shared.Manager.FlyingPoints!.Label!;
+        Assert.True(shared.Manager.FlyingPoints!.ActiveInScene);
         Assert.Equal("+7", label.Text);
         driver.Seconds(0.5f);
         Assert.Equal(new Vector3(0, 1, 0), new Vector3(label.Color.X, label.Color.Y, label.Color.Z));

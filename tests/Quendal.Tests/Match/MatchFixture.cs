@@ -57,29 +57,29 @@ public sealed class MatchFixture : IDisposable
 
     public void StartSingle(byte type, byte size, byte difficulty)
     {
-        Manager.gameMode = GameMode.single;
-        Manager.playerNumber = 2;
-        Manager.gameDifficulty = difficulty;
+        Manager.ChooseMode(GameMode.single);
+        Manager.ChoosePlayerCount(2);
+        Manager.ChooseDifficulty(difficulty);
         Start(type, size);
     }
 
     public void StartMulti(byte type, byte size, byte players)
     {
-        Manager.gameMode = GameMode.multi;
-        Manager.playerNumber = players;
+        Manager.ChooseMode(GameMode.multi);
+        Manager.ChoosePlayerCount(players);
         Start(type, size);
     }
 
     private void Start(byte type, byte size)
     {
-        Manager.gameType = type;
-        Manager.gameSize = size;
-        Manager.gameScene.SetActive(true);
+        Manager.ChooseMapType(type);
+        Manager.ChooseMapSize(size);
+        Manager.MatchScene!.SetActive(true);
         Game.Init();
     }
 
     public bool HumanMayAct =>
-        (Manager.gameMode == GameMode.multi || Game.CurrentPlayerId != 0 || Game.IsOver)
+        (Manager.Mode == GameMode.multi || Game.CurrentPlayerId != 0 || Game.IsOver)
         && Game.Camera.IsSteeredByPlayer;
 
     /// <summary>Steps until a human may act; fails the test if that never comes.</summary>

@@ -67,11 +67,11 @@ public sealed class MatchFlowTests
         // The human won: 1 + 6 + 1·6 points, shown, kept and saved.
         Assert.True(g.Players[1].Points > g.Players[0].Points);
         Assert.Equal(1, g.CurrentPlayerId);
-        var flying = m.Manager.flyingPointsObject;
+        var flying = m.Manager.FlyingPoints!;
         Assert.True(flying.ActiveSelf);
         Assert.Equal("+13", flying.Label!.Text);
         Assert.Equal(13, m.Store.Record.points);
-        Assert.Equal("Points: 13", m.Manager.pointsObject.Label!.Text);
+        Assert.Equal("Points: 13", m.Manager.Points!.Label!.Text);
         Assert.Contains("earned", m.Audio.Played);
         m.Store.Load();
         Assert.Equal(13, m.Store.Record.points);
@@ -175,7 +175,7 @@ public sealed class MatchFlowTests
         Assert.Equal("cube_0", g.Avatars.WinnerBlocks[0].Name);
         Assert.Equal("cube_1", g.Avatars.WinnerBlocks[^1].Name);
         Assert.Equal(1, m.Store.Record.points);
-        Assert.Equal("+1", m.Manager.flyingPointsObject.Label!.Text);
+        Assert.Equal("+1", m.Manager.FlyingPoints!.Label!.Text);
 
         var rest = g.Avatars.Objects.Select(a => a.Rotation).ToArray();
         m.Driver.Frames(60); // the last blocks finish rising

@@ -249,7 +249,7 @@ public sealed class MatchInputTests
         Assert.Same(g.LastWallMaterials[firstColor], firstWall.Renderer!.SharedMaterial);
 
         m.TapLine("v_2_2_");
-        Assert.Same(m.Manager.wallMaterials[firstColor], firstWall.Renderer.SharedMaterial);
+        Assert.Same(m.Manager.WallMaterials[firstColor], firstWall.Renderer.SharedMaterial);
         // The marker that was played is back to the plain look for when the pool lends it again.
         Assert.Same(g.MarkerMaterial, marker.Renderer.SharedMaterial);
     }

@@ -35,7 +35,7 @@ public sealed class MatchResultTests
         m.Driver.Step();
         Assert.False(g.Result.IsShown);
         Assert.False(g.Result.Panel!.ActiveSelf);
-        Assert.True(m.Manager.flyingPointsObject.ActiveSelf);
+        Assert.True(m.Manager.FlyingPoints!.ActiveSelf);
         int frames = WaitForResult(m);
         Assert.True(frames / 60f >= 1.5f, "the panel came before the points had flown");
         Assert.True(m.HumanMayAct);
@@ -61,7 +61,7 @@ public sealed class MatchResultTests
         using var m = new MatchFixture(new ScriptedSource(5));
         m.StartMulti(type: 4, size: 1, players: 3);
         var g = m.Game;
-        m.Manager.gameInfoObjectText.Text = "Map:4   Size:1   Players:3";
+        m.Manager.SummaryLine!.Text = "Map:4   Size:1   Players:3";
         m.WaitUntilHumanMayAct();
         PlayToTheEnd(m);
         WaitForResult(m);
@@ -72,18 +72,18 @@ public sealed class MatchResultTests
         Assert.Equal((Menu.game, Menu.game), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         // The finished board goes while the scene turns, and a second tap asks nothing more.
         m.Driver.Step();
-        Assert.False(m.Manager.gameScene.ActiveSelf);
+        Assert.False(m.Manager.MatchScene!.ActiveSelf);
         StepUntilSwitched(m);
 
-        Assert.True(m.Manager.gameScene.ActiveSelf);
+        Assert.True(m.Manager.MatchScene!.ActiveSelf);
         Assert.False(g.IsOver);
         Assert.False(g.Result.Panel!.ActiveSelf);
-        Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.gameMode, m.Manager.gameType, m.Manager.gameSize, m.Manager.playerNumber));
+        Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.Mode, m.Manager.MapType, m.Manager.MapSize, m.Manager.PlayerCount));
         Assert.Equal(3, g.Players.Count);
         Assert.All(g.Players, p => Assert.Equal(0, p.Points));
         Assert.Equal(MatchFixture.Count(m.Board.cubes, Walls.OpenCell), m.Board.cubes.Length - MatchFixture.Count(m.Board.cubes, Walls.NoCell));
         Assert.Empty(m.ActiveUnder(g.Map, "cube_"));
-        Assert.Equal("Map:4   Size:1   Players:3", m.Manager.gameInfoObjectText.Text);
+        Assert.Equal("Map:4   Size:1   Players:3", m.Manager.SummaryLine!.Text);
         Assert.Equal(pointsAfterFirst, m.Store.Record.points);
     }
 
@@ -118,7 +118,7 @@ public sealed class MatchResultTests
         Assert.True(m.Manager.IsSwitching);
         Assert.Equal((Menu.game, Menu.start), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         StepUntilSwitched(m);
-        Assert.False(m.Manager.gameScene.ActiveSelf);
+        Assert.False(m.Manager.MatchScene!.ActiveSelf);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class KeyboardFocusTests
     public void Tab_reaches_the_start_buttons_with_a_ring_round_them_and_enter_chooses()
     {
         using var w = new MenuWorld().Launched();
-        var single = w.Menus.Start.singleMenuObject;
+        var single = w.Menus.Start.SingleButton;
 
         Assert.Same(single, TabTo(w, single));
         var ring = w.Focus.ring!;
@@ -66,7 +66,7 @@ public class KeyboardFocusTests
     public void A_key_after_the_mouse_starts_from_what_the_mouse_lit_and_a_mouse_move_hands_the_lead_back()
     {
         using var w = new MenuWorld().Launched();
-        var multi = w.Menus.Start.multiMenuObject;
+        var multi = w.Menus.Start.MultiButton;
         w.Driver.MoveTo(w.Driver.ScreenPointOf(multi));
         w.Driver.Step();
         Assert.Null(w.Focus.Focused);
@@ -74,12 +74,12 @@ public class KeyboardFocusTests
 
         w.Driver.Key(Keys.Enter);
         w.Driver.Step();
-        Assert.Equal(GameMode.multi, w.Manager.gameMode);
+        Assert.Equal(GameMode.multi, w.Manager.Mode);
 
         using var w2 = new MenuWorld().Launched();
         w2.Driver.Key(Keys.Tab);
         Assert.NotNull(w2.Focus.Focused);
-        w2.Driver.MoveTo(w2.Driver.ScreenPointOf(w2.Menus.Start.multiMenuObject) + new Vector2(3, 0));
+        w2.Driver.MoveTo(w2.Driver.ScreenPointOf(w2.Menus.Start.MultiButton) + new Vector2(3, 0));
         w2.Driver.Step();
         Assert.Null(w2.Focus.Focused);
         Assert.False(w2.Focus.ring!.bars.ActiveInScene);
@@ -90,14 +90,14 @@ public class KeyboardFocusTests
     {
         using var w = new MenuWorld().Launched().ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
-        var face = menu.previews[0];
+        var face = menu.Previews[0];
         Assert.Same(face, TabTo(w, face));
         w.Driver.Seconds(1f);
 
         var normal = Vector3.Transform(Vector3.UnitY, face.Rotation);
         var toViewer = Vector3.Normalize(w.World.MainCamera!.Owner.Position - face.Position);
         Assert.True(Vector3.Dot(normal, toViewer) > 0.99f, $"the face looks {normal}, the viewer is {toViewer}");
-        Assert.NotEqual("", menu.nameObject!.Label!.Text);
+        Assert.NotEqual("", menu.NameLine!.Label!.Text);
 
         w.Driver.Key(Keys.Enter);
         w.Driver.Step();

@@ -36,11 +36,11 @@ public class KeyboardJourneyTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
 
-        Choose(w, w.Menus.Start.singleMenuObject);
-        Choose(w, w.Menus.GameType.previews[0]);
-        Choose(w, w.Menus.GameSize.previews[0]);
-        Choose(w, w.Menus.GameDifficulty.previews[0]);
-        Assert.True(gm.gameScene.ActiveInScene);
+        Choose(w, w.Menus.Start.SingleButton);
+        Choose(w, w.Menus.GameType.Previews[0]);
+        Choose(w, w.Menus.GameSize.Previews[0]);
+        Choose(w, w.Menus.GameDifficulty.Previews[0]);
+        Assert.True(gm.MatchScene!.ActiveInScene);
 
         // Arrows light the open marker nearest the middle, Enter plays it, until the board is full.
         int played = 0;
@@ -70,14 +70,14 @@ public class KeyboardJourneyTests
         Choose(w, w.Game.Result.MenuButton!, finish: false);
         w.FinishLeavePhase();
         w.FinishSwitch();
-        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
 
-        Choose(w, w.Menus.Start.multiMenuObject);
-        Choose(w, w.Menus.GameType.previews[0]);
-        Choose(w, w.Menus.GameSize.previews[0]);
-        Choose(w, w.Menus.PlayerNumber.panels[0]);
-        Assert.True(gm.gameScene.ActiveInScene);
-        Assert.Equal(GameMode.multi, gm.gameMode);
+        Choose(w, w.Menus.Start.MultiButton);
+        Choose(w, w.Menus.GameType.Previews[0]);
+        Choose(w, w.Menus.GameSize.Previews[0]);
+        Choose(w, w.Menus.PlayerNumber.Panels[0]);
+        Assert.True(gm.MatchScene!.ActiveInScene);
+        Assert.Equal(GameMode.multi, gm.Mode);
 
         // Started: one line played by the keys, then out through the match's confirmation.
         w.Driver.Seconds(2f);
@@ -97,12 +97,12 @@ public class KeyboardJourneyTests
         Choose(w, w.Game.Leave.YesButton, finish: false);
         w.FinishLeavePhase();
         w.FinishSwitch();
-        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
 
-        Choose(w, w.Menus.Start.quitGameObject, finish: false);
+        Choose(w, w.Menus.Start.QuitButton, finish: false);
         w.Driver.Seconds(1f);
         Assert.False(w.World.QuitRequested);
-        Choose(w, w.Menus.Start.buttonYesObject, finish: false);
+        Choose(w, w.Menus.Start.YesButton, finish: false);
         w.Driver.Seconds(1f);
         Assert.True(w.World.QuitRequested);
     }

@@ -12,20 +12,20 @@ public sealed class MasterChoiceTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.single).ToGameSize(2).PickSize(1);
-        var master = w.Menus.GameDifficulty.masterObject!;
+        var master = w.Menus.GameDifficulty.MasterButton!;
         Assert.False(master.ActiveInScene);
 
         // Opening level 6 shows it at once, with nothing more to pay.
         int price = Prices.PointsToOpen(1, 6);
         w.Store.Record.points = price;
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.DifficultyMap(6), 6);
+        w.TapPreview(w.Menus.GameDifficulty.TurningBody!, w.DifficultyMap(6), 6);
         Assert.True(w.Store.IsLevelOpened(2, 1, 6));
         Assert.True(master.ActiveInScene);
         Assert.Equal(0, w.Store.Record.points);
         var fileBefore = File.ReadAllBytes(w.Settings.FilePath);
 
         w.Driver.Tap(master);
-        Assert.Equal((MasterOpponent.Level, 2), (gm.gameDifficulty, gm.playerNumber));
+        Assert.Equal((MasterOpponent.Level, 2), (gm.Difficulty, gm.PlayerCount));
         Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         Assert.Equal(MasterOpponent.Level, w.Game.Match.Difficulty);
@@ -40,15 +40,15 @@ public sealed class MasterChoiceTests
         using var w = new MenuWorld().Launched();
         w.Store.Record.points = 10_000;
         w.ToGameType(GameMode.single).ToGameSize(3).PickSize(1);
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.DifficultyMap(6), 6);
-        Assert.True(w.Menus.GameDifficulty.masterObject!.ActiveInScene);
+        w.TapPreview(w.Menus.GameDifficulty.TurningBody!, w.DifficultyMap(6), 6);
+        Assert.True(w.Menus.GameDifficulty.MasterButton!.ActiveInScene);
 
         // Back to the sizes, open size 2: its level 6 is locked, and so is its master.
-        w.Driver.Tap(w.Menus.GameDifficulty.arrowLeftObject);
+        w.Driver.Tap(w.Menus.GameDifficulty.BackArrow);
         w.FinishSwitch();
-        w.TapPreview(w.Menus.GameSize.rotatingObject, w.SizeMap(2), 2);
+        w.TapPreview(w.Menus.GameSize.TurningBody!, w.SizeMap(2), 2);
         w.PickSize(2);
-        Assert.True(w.Manager.menuGameDifficulty.ActiveInScene);
-        Assert.False(w.Menus.GameDifficulty.masterObject.ActiveInScene);
+        Assert.True(w.Manager.Menus.Difficulty!.ActiveInScene);
+        Assert.False(w.Menus.GameDifficulty.MasterButton!.ActiveInScene);
     }
 }

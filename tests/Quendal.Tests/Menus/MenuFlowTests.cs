@@ -20,14 +20,14 @@ public class MenuFlowTests
         for (int frame = 1; frame <= 120 && shownFrame < 0; frame++)
         {
             w.Driver.Step();
-            Assert.False(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesUp"));
+            Assert.False(gm.Menus.TopPyramid!.Animator.IsPlaying("TopPyramidGoesUp"));
             Assert.False(scene.Animator.IsPlaying("SceneRotationToTheLeft"));
             if (turnFrame < 0 && scene.Animator.IsPlaying("SceneRotationToTheRight"))
             {
                 turnFrame = frame;
                 Assert.Empty(w.Audio.Played);
             }
-            if (gm.menuStart.ActiveSelf)
+            if (gm.Menus.Start!.ActiveSelf)
             {
                 shownFrame = frame;
             }
@@ -38,12 +38,12 @@ public class MenuFlowTests
         Assert.False(gm.IsSwitching);
         Assert.Equal([w.Clip(Sound.Switch)], w.Audio.Played);
         Assert.Equal("", w.Summary);
-        Assert.True(gm.quitGameObject.ActiveInScene);
-        Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesDown"));
-        Assert.True(gm.bottomPyramid.Animator.IsPlaying("BottomPyramidGoesUp"));
-        Assert.True(gm.menuRing.Animator.IsPlaying("MenuRingIncreaseSize"));
-        Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
-        foreach (var other in new[] { gm.menuGameType, gm.menuGameSize, gm.menuGameDifficulty, gm.menuPlayerNumber, gm.menuHelp, gm.arrowLeft, gm.arrowRight })
+        Assert.True(gm.Menus.QuitButton!.ActiveInScene);
+        Assert.True(gm.Menus.TopPyramid!.Animator.IsPlaying("TopPyramidGoesDown"));
+        Assert.True(gm.Menus.BottomPyramid!.Animator.IsPlaying("BottomPyramidGoesUp"));
+        Assert.True(gm.Menus.Ring!.Animator.IsPlaying("MenuRingIncreaseSize"));
+        Assert.Equal("Points: 0", gm.Points!.Label!.Text);
+        foreach (var other in new[] { gm.Menus.MapType!, gm.Menus.MapSize!, gm.Menus.Difficulty!, gm.Menus.PlayerCount!, gm.Menus.Help!, gm.Menus.ArrowLeft!, gm.Menus.ArrowRight! })
         {
             Assert.False(other.ActiveInScene, other.Name);
         }
@@ -56,50 +56,50 @@ public class MenuFlowTests
         using var w = new MenuWorld(random: new FixedSource(1)).Launched();
         var gm = w.Manager;
 
-        w.Driver.Tap(w.Menus.Start.singleMenuObject);
-        Assert.Equal(GameMode.single, gm.gameMode);
+        w.Driver.Tap(w.Menus.Start.SingleButton);
+        Assert.Equal(GameMode.single, gm.Mode);
         Assert.Equal((Menu.start, Menu.gameType), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
-        Assert.True(gm.menuGameType.ActiveInScene);
-        Assert.False(gm.menuStart.ActiveSelf);
-        Assert.True(gm.arrowLeft.ActiveInScene);
+        Assert.True(gm.Menus.MapType!.ActiveInScene);
+        Assert.False(gm.Menus.Start!.ActiveSelf);
+        Assert.True(gm.Menus.ArrowLeft!.ActiveInScene);
         Assert.Equal("Map:", w.Summary);
 
-        w.TapPreview(w.Menus.GameType.rotatingObject, w.Menus.GameType.previews[1], 2);
-        Assert.Equal(2, gm.gameType);
+        w.TapPreview(w.Menus.GameType.TurningBody!, w.Menus.GameType.Previews[1], 2);
+        Assert.Equal(2, gm.MapType);
         w.Driver.Step();
         Assert.Equal("Map:2", w.Summary);
-        Assert.False(gm.arrowLeft.ActiveSelf);
-        Assert.True(gm.menuGameType.Animator.IsPlaying("MenuGameTypeDecreaseSize"));
+        Assert.False(gm.Menus.ArrowLeft!.ActiveSelf);
+        Assert.True(gm.Menus.MapType!.Animator.IsPlaying("MenuGameTypeDecreaseSize"));
         w.FinishSwitch();
         Assert.Equal("Map:2   Size:", w.Summary);
-        Assert.True(gm.menuGameSize.ActiveInScene);
-        Assert.False(gm.menuGameType.ActiveSelf);
-        Assert.Equal(Vector3.One, gm.menuGameType.LocalScale);
+        Assert.True(gm.Menus.MapSize!.ActiveInScene);
+        Assert.False(gm.Menus.MapType!.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.Menus.MapType!.LocalScale);
 
-        w.TapPreview(w.Menus.GameSize.rotatingObject, w.Menus.GameSize.previews[0], 1);
+        w.TapPreview(w.Menus.GameSize.TurningBody!, w.Menus.GameSize.Previews[0], 1);
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1", w.Summary);
         Assert.Equal(Menu.gameDifficulty, gm.NextMenu);
         w.FinishSwitch();
         Assert.Equal("Map:2   Size:1   Difficulty:", w.Summary);
-        Assert.True(gm.menuGameDifficulty.ActiveInScene);
-        Assert.False(gm.menuGameSize.ActiveSelf);
+        Assert.True(gm.Menus.Difficulty!.ActiveInScene);
+        Assert.False(gm.Menus.MapSize!.ActiveSelf);
 
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, w.Menus.GameDifficulty.previews[0], 1);
-        Assert.Equal((1, 2), (gm.gameDifficulty, gm.playerNumber));
+        w.TapPreview(w.Menus.GameDifficulty.TurningBody!, w.Menus.GameDifficulty.Previews[0], 1);
+        Assert.Equal((1, 2), (gm.Difficulty, gm.PlayerCount));
         Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.Driver.Step();
         Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
-        Assert.True(gm.menuGameDifficulty.Animator.IsPlaying("MenuGameDifficultyDecreaseSize"));
+        Assert.True(gm.Menus.Difficulty!.Animator.IsPlaying("MenuGameDifficultyDecreaseSize"));
 
         w.Audio.Clear();
         w.FinishSwitch();
-        Assert.True(gm.gameScene.ActiveInScene);
+        Assert.True(gm.MatchScene!.ActiveInScene);
         Assert.Equal(2, w.Game.Players.Count);
-        Assert.False(gm.menuGameDifficulty.ActiveSelf);
-        Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
-        Assert.False(gm.arrowLeft.ActiveSelf);
+        Assert.False(gm.Menus.Difficulty!.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.Menus.Difficulty!.LocalScale);
+        Assert.False(gm.Menus.ArrowLeft!.ActiveSelf);
         Assert.Equal("Map:2   Size:1   Difficulty:1", w.Summary);
         Assert.Contains(w.Clip(Sound.Switch), w.Audio.Played);
 
@@ -112,13 +112,13 @@ public class MenuFlowTests
         Assert.Equal((Menu.game, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         w.Audio.Clear();
         w.Driver.Step();
-        Assert.False(gm.gameScene.ActiveSelf);
+        Assert.False(gm.MatchScene!.ActiveSelf);
         Assert.Empty(w.Audio.Played);
         w.FinishLeavePhase();
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
         w.FinishSwitch();
-        Assert.True(gm.menuStart.ActiveInScene);
-        Assert.True(gm.quitGameObject.ActiveInScene);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
+        Assert.True(gm.Menus.QuitButton!.ActiveInScene);
         Assert.Equal("", w.Summary);
     }
 
@@ -133,7 +133,7 @@ public class MenuFlowTests
         w.FinishSwitch(settle: false);
         Assert.Equal(SwitchPhase.Idle, gm.Phase);
         Assert.Empty(w.Audio.Played);
-        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
     }
 
     [Fact]
@@ -142,9 +142,9 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.single).ToGameSize(4).PickSize(1);
-        Assert.True(gm.menuGameDifficulty.ActiveInScene);
+        Assert.True(gm.Menus.Difficulty!.ActiveInScene);
 
-        w.Driver.Tap(gm.arrowLeft);
+        w.Driver.Tap(gm.Menus.ArrowLeft!);
         Assert.Equal((Menu.gameDifficulty, Menu.gameSize), (gm.CurrentMenu, gm.NextMenu));
         Assert.True(gm.TurnsLeft);
         w.Driver.Step();
@@ -153,30 +153,30 @@ public class MenuFlowTests
         w.FinishLeavePhase();
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheLeft"));
         w.FinishSwitch();
-        Assert.True(gm.menuGameSize.ActiveInScene);
-        Assert.False(gm.menuGameDifficulty.ActiveSelf);
-        Assert.Equal(Vector3.One, gm.menuGameDifficulty.LocalScale);
+        Assert.True(gm.Menus.MapSize!.ActiveInScene);
+        Assert.False(gm.Menus.Difficulty!.ActiveSelf);
+        Assert.Equal(Vector3.One, gm.Menus.Difficulty!.LocalScale);
         Assert.Equal("Map:4   Size:", w.Summary);
 
         w.Driver.Key(Keys.Escape);
         Assert.Equal((Menu.gameSize, Menu.gameType), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
-        Assert.True(gm.menuGameType.ActiveInScene);
+        Assert.True(gm.Menus.MapType!.ActiveInScene);
         Assert.Equal("Map:", w.Summary);
 
-        w.Driver.Tap(gm.arrowLeft);
+        w.Driver.Tap(gm.Menus.ArrowLeft!);
         Assert.Equal((Menu.gameType, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         Assert.Equal(w.Clip(Sound.Back), w.Audio.Played[^1]);
         w.FinishSwitch();
-        Assert.True(gm.menuStart.ActiveInScene);
-        Assert.False(gm.menuGameType.ActiveSelf);
-        Assert.False(gm.arrowLeft.ActiveSelf);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
+        Assert.False(gm.Menus.MapType!.ActiveSelf);
+        Assert.False(gm.Menus.ArrowLeft!.ActiveSelf);
         Assert.Equal("", w.Summary);
 
         // In the start menu Escape stands for the quit button.
         w.Driver.Key(Keys.Escape);
         Assert.False(gm.IsSwitching);
-        Assert.True(w.Menus.Start.buttonNoObject.ActiveSelf);
+        Assert.True(w.Menus.Start.NoButton.ActiveSelf);
     }
 
     [Fact]
@@ -185,31 +185,31 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.multi).ToGameSize(6);
-        Assert.Equal(GameMode.multi, gm.gameMode);
+        Assert.Equal(GameMode.multi, gm.Mode);
 
         w.PickSize(1);
-        Assert.True(gm.menuPlayerNumber.ActiveInScene);
-        Assert.False(gm.menuGameSize.ActiveSelf);
+        Assert.True(gm.Menus.PlayerCount!.ActiveInScene);
+        Assert.False(gm.Menus.MapSize!.ActiveSelf);
         Assert.Equal("Map:6   Size:1   Players:", w.Summary);
 
         // Back and forth once: the count menu's arrow leads to the size menu.
-        w.Driver.Tap(gm.arrowLeft);
+        w.Driver.Tap(gm.Menus.ArrowLeft!);
         Assert.Equal((Menu.playerNumber, Menu.gameSize), (gm.CurrentMenu, gm.NextMenu));
         w.FinishSwitch();
         w.PickSize(1);
-        Assert.True(gm.menuPlayerNumber.ActiveInScene);
+        Assert.True(gm.Menus.PlayerCount!.ActiveInScene);
 
         w.Audio.Clear();
-        w.Driver.Tap(w.Menus.PlayerNumber.panels[3]);
-        Assert.Equal(5, gm.playerNumber);
+        w.Driver.Tap(w.Menus.PlayerNumber.Panels[3]);
+        Assert.Equal(5, gm.PlayerCount);
         Assert.Equal((Menu.playerNumber, Menu.game), (gm.CurrentMenu, gm.NextMenu));
         w.Driver.Step();
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
         Assert.Equal([w.Clip(Sound.Switch), w.Clip(Sound.Switch)], w.Audio.Played);
 
         w.FinishSwitch();
-        Assert.True(gm.gameScene.ActiveInScene);
-        Assert.False(gm.menuPlayerNumber.ActiveSelf);
+        Assert.True(gm.MatchScene!.ActiveInScene);
+        Assert.False(gm.Menus.PlayerCount!.ActiveSelf);
         Assert.Equal(5, w.Game.Players.Count);
         Assert.Equal("Map:6   Size:1   Players:5", w.Summary);
     }
@@ -223,8 +223,8 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.multi).ToGameSize(1).PickSize(1);
         var m = w.Menus.PlayerNumber;
-        w.Driver.Tap(panel switch { 1 => m.panels[0], 2 => m.panels[1], _ => m.panels[2] });
-        Assert.Equal(players, w.Manager.playerNumber);
+        w.Driver.Tap(panel switch { 1 => m.Panels[0], 2 => m.Panels[1], _ => m.Panels[2] });
+        Assert.Equal(players, w.Manager.PlayerCount);
         Assert.Equal(Menu.game, w.Manager.NextMenu);
     }
 
@@ -234,30 +234,30 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
 
-        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        w.Driver.Tap(w.Menus.Start.HelpButton);
         Assert.Equal((Menu.start, Menu.help), (gm.CurrentMenu, gm.NextMenu));
         Assert.True(gm.TurnsLeft);
         w.FinishLeavePhase();
         w.Audio.Clear();
         w.FinishSwitch();
         Assert.Empty(w.Audio.Played);
-        Assert.True(gm.menuHelp.ActiveInScene);
-        Assert.True(gm.arrowRight.ActiveInScene);
-        Assert.False(gm.menuStart.ActiveSelf);
+        Assert.True(gm.Menus.Help!.ActiveInScene);
+        Assert.True(gm.Menus.ArrowRight!.ActiveInScene);
+        Assert.False(gm.Menus.Start!.ActiveSelf);
 
-        w.Driver.Tap(gm.arrowRight);
+        w.Driver.Tap(gm.Menus.ArrowRight!);
         Assert.Equal((Menu.help, Menu.start), (gm.CurrentMenu, gm.NextMenu));
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         w.Driver.Step();
-        Assert.False(gm.menuHelp.ActiveSelf);
-        Assert.False(gm.arrowRight.ActiveSelf);
+        Assert.False(gm.Menus.Help!.ActiveSelf);
+        Assert.False(gm.Menus.ArrowRight!.ActiveSelf);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         w.FinishLeavePhase();
         Assert.True(w.Menus.Scene.Animator.IsPlaying("SceneRotationToTheRight"));
         w.FinishSwitch();
-        Assert.True(gm.menuStart.ActiveInScene);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
 
-        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        w.Driver.Tap(w.Menus.Start.HelpButton);
         w.FinishSwitch();
         w.Driver.Key(Keys.Escape);
         Assert.Equal((Menu.help, Menu.start), (gm.CurrentMenu, gm.NextMenu));
@@ -276,14 +276,14 @@ public class MenuFlowTests
         Assert.False(w.Store.Record.isSoundOn);
         Assert.True(w.ReadFile().isSoundOn);
 
-        w.Driver.Tap(start.quitGameObject);
+        w.Driver.Tap(start.QuitButton);
         Assert.True(camera.Animator.IsPlaying("CameraToConfirmationButtons"));
-        Assert.True(start.buttonNoObject.ActiveSelf && start.buttonYesObject.ActiveSelf);
+        Assert.True(start.NoButton.ActiveSelf && start.YesButton.ActiveSelf);
         w.Driver.Seconds(1f);
 
-        w.Driver.Tap(start.buttonNoObject);
-        Assert.False(start.buttonNoObject.ActiveSelf);
-        Assert.True(start.buttonYesObject.ActiveSelf);
+        w.Driver.Tap(start.NoButton);
+        Assert.False(start.NoButton.ActiveSelf);
+        Assert.True(start.YesButton.ActiveSelf);
         Assert.True(camera.Animator.IsPlaying("CameraBackToPreviousScene"));
         Assert.False(gm.IsSwitching);
         w.Driver.Seconds(1f);
@@ -291,18 +291,18 @@ public class MenuFlowTests
 
         // Escape stands for the quit button, and for "no" while the question shows.
         w.Driver.Key(Keys.Escape);
-        Assert.True(start.buttonNoObject.ActiveSelf && start.buttonYesObject.ActiveSelf);
+        Assert.True(start.NoButton.ActiveSelf && start.YesButton.ActiveSelf);
         w.Driver.Seconds(1f);
         w.Driver.Key(Keys.Escape);
-        Assert.False(start.buttonNoObject.ActiveSelf);
+        Assert.False(start.NoButton.ActiveSelf);
         w.Driver.Seconds(1f);
-        w.Driver.Tap(start.quitGameObject);
+        w.Driver.Tap(start.QuitButton);
         w.Driver.Seconds(1f);
         Assert.False(w.World.QuitRequested);
 
-        w.Driver.Tap(start.buttonYesObject);
+        w.Driver.Tap(start.YesButton);
         Assert.True(w.World.QuitRequested);
-        Assert.False(start.buttonYesObject.ActiveSelf);
+        Assert.False(start.YesButton.ActiveSelf);
         Assert.False(w.ReadFile().isSoundOn);
     }
 
@@ -312,18 +312,18 @@ public class MenuFlowTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
 
-        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.Driver.Tap(w.Menus.Start.SingleButton);
         w.Driver.Frames(20);
-        w.Driver.Tap(w.Menus.Start.multiMenuObject);
-        Assert.Equal(GameMode.multi, gm.gameMode);
+        w.Driver.Tap(w.Menus.Start.MultiButton);
+        Assert.Equal(GameMode.multi, gm.Mode);
         w.Driver.Step();
         // The leave step ran again: its sound and closing clips once per tap.
         Assert.Equal(2, w.Audio.Played.Count(n => n == w.Clip(Sound.Switch)));
-        Assert.True(gm.topPyramid.Animator.IsPlaying("TopPyramidGoesUp"));
+        Assert.True(gm.Menus.TopPyramid!.Animator.IsPlaying("TopPyramidGoesUp"));
 
         // Now back to help: turning left is asked while turning right is still pending.
         w.Driver.Frames(10);
-        w.Driver.Tap(w.Menus.Start.helpMenuObject);
+        w.Driver.Tap(w.Menus.Start.HelpButton);
         Assert.True(gm.TurnsRight && gm.TurnsLeft);
         float asked = (float)w.World.Time;
         w.FinishLeavePhase();
@@ -332,9 +332,9 @@ public class MenuFlowTests
         Assert.False(gm.TurnsRight || gm.TurnsLeft);
         w.FinishSwitch(settle: false);
         Assert.InRange((float)w.World.Time - asked, 1.9f, 2.15f);
-        Assert.True(gm.menuHelp.ActiveInScene);
-        Assert.False(gm.menuGameType.ActiveSelf);
-        Assert.False(gm.menuStart.ActiveSelf);
+        Assert.True(gm.Menus.Help!.ActiveInScene);
+        Assert.False(gm.Menus.MapType!.ActiveSelf);
+        Assert.False(gm.Menus.Start!.ActiveSelf);
     }
 
     [Fact]
@@ -344,19 +344,19 @@ public class MenuFlowTests
         var gm = w.Manager;
         w.ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
-        var rotation = menu.rotatingObject.GetBehaviour<ObjectRotation>()!;
-        MenuWorld.Face(menu.rotatingObject, 3);
-        var before = menu.rotatingObject.Rotation;
+        var rotation = menu.TurningBody!.GetBehaviour<ObjectRotation>()!;
+        MenuWorld.Face(menu.TurningBody!, 3);
+        var before = menu.TurningBody!.Rotation;
 
-        var at = w.Driver.ScreenPointOf(menu.previews[2]);
+        var at = w.Driver.ScreenPointOf(menu.Previews[2]);
         w.Driver.Drag(at, at + new Vector2(80f, 0f));
         Assert.False(gm.IsSwitching);
-        Assert.False(rotation.isMovingPhrase);
-        Assert.NotEqual(before, menu.rotatingObject.Rotation);
+        Assert.False(rotation.IsDragged);
+        Assert.NotEqual(before, menu.TurningBody!.Rotation);
 
         // The next release is a tap again.
-        w.TapPreview(menu.rotatingObject, menu.previews[2], 3);
-        Assert.Equal(3, gm.gameType);
+        w.TapPreview(menu.TurningBody!, menu.Previews[2], 3);
+        Assert.Equal(3, gm.MapType);
         Assert.Equal(Menu.gameSize, gm.NextMenu);
     }
 
@@ -401,7 +401,7 @@ public class MenuFlowTests
     public void The_resting_mouse_highlights_the_item_under_it_and_lets_go_when_it_leaves()
     {
         using var w = new MenuWorld().Launched();
-        var single = w.Menus.Start.singleMenuObject;
+        var single = w.Menus.Start.SingleButton;
         var over = w.Driver.ScreenPointOf(single);
         var empty = new Vector2(640, 60);
 
@@ -423,15 +423,15 @@ public class MenuFlowTests
         // A preview rises off its cube instead of growing, and settles back.
         w.ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
-        MenuWorld.Face(menu.rotatingObject, 3);
-        var rest = menu.previews[2].LocalPosition;
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(menu.previews[2]));
+        MenuWorld.Face(menu.TurningBody!, 3);
+        var rest = menu.Previews[2].LocalPosition;
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(menu.Previews[2]));
         w.Driver.Step();
-        Assert.Equal(Vector3.One, menu.previews[2].LocalScale);
-        Assert.True(Vector3.Distance(rest + new Vector3(0, 0, -0.5f), menu.previews[2].LocalPosition) < 1e-4f);
+        Assert.Equal(Vector3.One, menu.Previews[2].LocalScale);
+        Assert.True(Vector3.Distance(rest + new Vector3(0, 0, -0.5f), menu.Previews[2].LocalPosition) < 1e-4f);
         w.Driver.MoveTo(empty);
         w.Driver.Step();
-        Assert.Equal(rest, menu.previews[2].LocalPosition);
+        Assert.Equal(rest, menu.Previews[2].LocalPosition);
     }
 
     [Fact]
@@ -447,12 +447,12 @@ public class MenuFlowTests
         {
             Assert.True(field.GetValue(gm) is SceneObject, field.Name);
         }
-        Assert.NotNull(gm.menuGameType.GetBehaviour<GameTypeMenu>());
-        Assert.NotNull(gm.menuGameSize.GetBehaviour<GameSizeMenu>());
-        Assert.NotNull(gm.menuGameDifficulty.GetBehaviour<GameDifficultyMenu>());
-        Assert.NotNull(gm.gameScene.GetBehaviour<Game>());
+        Assert.NotNull(gm.Menus.MapType!.GetBehaviour<GameTypeMenu>());
+        Assert.NotNull(gm.Menus.MapSize!.GetBehaviour<GameSizeMenu>());
+        Assert.NotNull(gm.Menus.Difficulty!.GetBehaviour<GameDifficultyMenu>());
+        Assert.NotNull(gm.MatchScene!.GetBehaviour<Game>());
         new FrameDriver(world).Seconds(1.2f);
-        Assert.True(gm.menuStart.ActiveInScene);
-        Assert.False(gm.gameScene.ActiveSelf);
+        Assert.True(gm.Menus.Start!.ActiveInScene);
+        Assert.False(gm.MatchScene!.ActiveSelf);
     }
 }

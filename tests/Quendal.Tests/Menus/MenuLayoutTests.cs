@@ -20,9 +20,9 @@ public class MenuLayoutTests
         var players = w.Menus.PlayerNumber;
         var atRest = new[]
         {
-            start.singleMenuObject, start.multiMenuObject, start.helpMenuObject, start.quitGameObject,
-            w.Menus.Speaker, w.Menus.PrivacyControl, gm.arrowLeft, gm.arrowRight,
-            players.panels[0], players.panels[1], players.panels[2], players.panels[3],
+            start.SingleButton, start.MultiButton, start.HelpButton, start.QuitButton,
+            w.Menus.Speaker, w.Menus.PrivacyControl, gm.Menus.ArrowLeft!, gm.Menus.ArrowRight!,
+            players.Panels[0], players.Panels[1], players.Panels[2], players.Panels[3],
         };
         foreach (var control in atRest)
         {
@@ -31,11 +31,11 @@ public class MenuLayoutTests
 
         // The quit question, with the camera looking at it.
         w.Shared.CameraObject.LocalPosition = new Vector3(0f, SharedContent.ConfirmationButtonsCenter.Y, 0f);
-        AssertInside(w, start.buttonYesObject, width, height);
-        AssertInside(w, start.buttonNoObject, width, height);
+        AssertInside(w, start.YesButton, width, height);
+        AssertInside(w, start.NoButton, width, height);
         // Nothing of the start menu but the question shows then.
         Assert.False(Visible(w, w.Menus.PrivacyControl, width, height));
-        Assert.False(Visible(w, gm.bottomPyramid, width, height, BottomPyramidAtRest));
+        Assert.False(Visible(w, gm.Menus.BottomPyramid!, width, height, BottomPyramidAtRest));
     }
 
     // Where the bottom pyramid stands while the start menu shows.

@@ -7,7 +7,7 @@ public static class MenuRoad
 {
     public static MenuWorld ToGameType(this MenuWorld w, GameMode mode)
     {
-        w.Driver.Tap(mode == GameMode.single ? w.Menus.Start.singleMenuObject : w.Menus.Start.multiMenuObject);
+        w.Driver.Tap(mode == GameMode.single ? w.Menus.Start.SingleButton : w.Menus.Start.MultiButton);
         w.FinishSwitch();
         return w;
     }
@@ -15,7 +15,7 @@ public static class MenuRoad
     public static MenuWorld ToGameSize(this MenuWorld w, int type)
     {
         var menu = w.Menus.GameType;
-        w.TapPreview(menu.rotatingObject, menu.previews[type - 1], type);
+        w.TapPreview(menu.TurningBody!, menu.Previews[type - 1], type);
         w.FinishSwitch();
         return w;
     }
@@ -24,18 +24,18 @@ public static class MenuRoad
     public static MenuWorld PickSize(this MenuWorld w, int size)
     {
         var menu = w.Menus.GameSize;
-        w.TapPreview(menu.rotatingObject, SizeMap(w, size), size);
+        w.TapPreview(menu.TurningBody!, SizeMap(w, size), size);
         w.FinishSwitch();
         return w;
     }
 
     public static Quendal.Engine.SceneObject SizeMap(this MenuWorld w, int size)
     {
-        return w.Menus.GameSize.previews[size - 1];
+        return w.Menus.GameSize.Previews[size - 1];
     }
 
     public static Quendal.Engine.SceneObject DifficultyMap(this MenuWorld w, int level)
     {
-        return w.Menus.GameDifficulty.previews[level - 1];
+        return w.Menus.GameDifficulty.Previews[level - 1];
     }
 }

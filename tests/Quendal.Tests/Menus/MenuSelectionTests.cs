@@ -24,7 +24,7 @@ public class MenuSelectionTests
         w.Driver.MoveTo(Vector2.Zero);
         w.Driver.Step();
         var menu = w.Menus.GameType;
-        var maps = menu.previews;
+        var maps = menu.Previews;
         for (int t = 1; t <= 6; t++)
         {
             var map = maps[t - 1];
@@ -33,9 +33,9 @@ public class MenuSelectionTests
             Assert.Equal(16, board.pillars.GetLength(0));
             Assert.Equal(Count(board.pillars, 1), ActiveChildren(map, c => c.Name == "pillar"));
             Assert.Equal(Count(board.horizontal, Walls.FixedWall) + Count(board.vertical, Walls.FixedWall),
-                ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.materialWall));
+                ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.WallMaterial));
             Assert.Equal(Count(board.horizontal, Walls.OpenLine) + Count(board.vertical, Walls.OpenLine),
-                ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.materialGreen));
+                ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.OpenMarker));
             Assert.Equal(0, ActiveChildren(map, c => c.Name == "cube"));
             Assert.Equal(1, map.Children.Count(c => c.Name == BoardPreview.BasePlaneName));
             Assert.True(Vector3.Distance(BoardPreview.PreviewPositions[t - 1], map.LocalPosition) < 1e-4f);
@@ -43,21 +43,21 @@ public class MenuSelectionTests
             Assert.True(map.Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName).All(c => c.IsStatic));
         }
         // The boards are centred: the marker nearest each edge sits as far from the middle.
-        var xs = menu.previews[2].Children.Where(c => c.ActiveSelf && c.Name == "pillar").Select(c => c.LocalPosition.X).ToArray();
+        var xs = menu.Previews[2].Children.Where(c => c.ActiveSelf && c.Name == "pillar").Select(c => c.LocalPosition.X).ToArray();
         Assert.Equal(-xs.Min(), xs.Max(), 3);
 
         var pool = w.Shared.Pool;
         int[] Sizes() => [pool.pooledCubeObjects.Count, pool.pooledWall1Objects.Count, pool.pooledWall2Objects.Count,
             pool.pooledPillarObjects.Count, pool.pooledTrigger1Objects.Count, pool.pooledTrigger2Objects.Count];
         var first = Sizes();
-        var firstPieces = menu.previews[0].Children.Where(c => c.ActiveSelf).ToList();
+        var firstPieces = menu.Previews[0].Children.Where(c => c.ActiveSelf).ToList();
 
         w.ToGameSize(1);
-        w.Driver.Tap(w.Manager.arrowLeft);
+        w.Driver.Tap(w.Manager.Menus.ArrowLeft!);
         w.FinishSwitch();
-        Assert.True(w.Manager.menuGameType.ActiveInScene);
+        Assert.True(w.Manager.Menus.MapType!.ActiveInScene);
         Assert.Equal(first, Sizes());
-        Assert.Equal(firstPieces, menu.previews[0].Children.Where(c => c.ActiveSelf).ToList());
+        Assert.Equal(firstPieces, menu.Previews[0].Children.Where(c => c.ActiveSelf).ToList());
         Assert.All(maps, m => Assert.Equal(1, m.Children.Count(c => c.Name == BoardPreview.BasePlaneName)));
     }
 
@@ -126,11 +126,11 @@ public class MenuSelectionTests
         var fileBefore = File.ReadAllBytes(w.Settings.FilePath);
         w.Audio.Clear();
 
-        w.TapPreview(w.Menus.GameSize.rotatingObject, map, 3);
+        w.TapPreview(w.Menus.GameSize.TurningBody!, map, 3);
 
         Assert.False(gm.IsSwitching);
-        Assert.True(gm.menuGameSize.ActiveInScene);
-        Assert.Equal(3, gm.gameSize);
+        Assert.True(gm.Menus.MapSize!.ActiveInScene);
+        Assert.Equal(3, gm.MapSize);
         if (offset < 0)
         {
             Assert.False(w.Store.IsLevelOpened(2, 3, 1));
@@ -145,13 +145,13 @@ public class MenuSelectionTests
         Assert.True(w.Store.IsLevelOpened(2, 3, 1));
         Assert.False(w.Store.IsLevelOpened(1, 3, 1));
         Assert.Equal(0, w.Store.Record.points);
-        Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
+        Assert.Equal("Points: 0", gm.Points!.Label!.Text);
         var file = w.ReadFile();
         Assert.Equal(0, file.points);
         Assert.True(Level.IsOpen(file.levels.First(l => l is { type: 2, size: 3, difficulty: 1 }).isOpened));
-        Assert.Equal("-12", gm.flyingPointsObject.Label!.Text);
+        Assert.Equal("-12", gm.FlyingPoints!.Label!.Text);
         // Red; its alpha belongs to the label's own fade.
-        var c = gm.flyingPointsObject.Label.Color;
+        var c = gm.FlyingPoints!.Label.Color;
         Assert.Equal((1f, 0f, 0f), (c.X, c.Y, c.Z));
         Assert.Equal(0, ActiveChildren(map, c => c.Renderer?.SharedMaterial == w.Menus.MarkerRed));
         Assert.True(ActiveChildren(map, c => c.Renderer?.SharedMaterial == w.Menus.MarkerGreen) > 0);
@@ -159,7 +159,7 @@ public class MenuSelectionTests
         Assert.Equal([w.Clip(Sound.Opened)], w.Audio.Played);
 
         // Only a second tap moves on.
-        w.TapPreview(w.Menus.GameSize.rotatingObject, map, 3);
+        w.TapPreview(w.Menus.GameSize.TurningBody!, map, 3);
         Assert.Equal((Menu.gameSize, Menu.gameDifficulty), (gm.CurrentMenu, gm.NextMenu));
     }
 
@@ -177,13 +177,13 @@ public class MenuSelectionTests
         w.Store.Record.points = price + offset;
         w.Store.Save();
         var fileBefore = File.ReadAllBytes(w.Settings.FilePath);
-        gm.playerNumber = 0;
+        gm.ChoosePlayerCount(0);
         w.Audio.Clear();
 
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, map, 2);
+        w.TapPreview(w.Menus.GameDifficulty.TurningBody!, map, 2);
 
         Assert.False(gm.IsSwitching);
-        Assert.Equal((2, 2), (gm.gameDifficulty, gm.playerNumber));
+        Assert.Equal((2, 2), (gm.Difficulty, gm.PlayerCount));
         var digit = map.Children.Where(c => c.ActiveSelf && c.Name == "red").ToList();
         Assert.Equal(52, digit.Count);
         if (offset < 0)
@@ -200,15 +200,15 @@ public class MenuSelectionTests
         Assert.True(w.Store.IsLevelOpened(4, 1, 2));
         Assert.False(w.Store.IsLevelOpened(4, 2, 2));
         Assert.Equal(0, w.Store.Record.points);
-        Assert.Equal("Points: 0", gm.pointsObject.Label!.Text);
+        Assert.Equal("Points: 0", gm.Points!.Label!.Text);
         Assert.True(Level.IsOpen(w.ReadFile().levels.First(l => l is { type: 4, size: 1, difficulty: 2 }).isOpened));
         Assert.Equal(0, w.ReadFile().points);
-        Assert.Equal("-6", gm.flyingPointsObject.Label!.Text);
+        Assert.Equal("-6", gm.FlyingPoints!.Label!.Text);
         Assert.All(digit, c => Assert.Same(w.Menus.DigitGreen, c.Renderer!.SharedMaterial));
         Assert.Single(map.Children, c => c.Name == "effect opened");
         Assert.Equal([w.Clip(Sound.Opened)], w.Audio.Played);
 
-        w.TapPreview(w.Menus.GameDifficulty.rotatingObject, map, 2);
+        w.TapPreview(w.Menus.GameDifficulty.TurningBody!, map, 2);
         Assert.Equal((Menu.gameDifficulty, Menu.game), (gm.CurrentMenu, gm.NextMenu));
     }
 
@@ -218,9 +218,9 @@ public class MenuSelectionTests
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single).ToGameSize(6);
         w.Store.Record.points = Prices.PointsToOpen(2, 1);
-        w.TapPreview(w.Menus.GameSize.rotatingObject, w.SizeMap(2), 2);
+        w.TapPreview(w.Menus.GameSize.TurningBody!, w.SizeMap(2), 2);
         w.PickSize(2);
-        Assert.True(w.Manager.menuGameDifficulty.ActiveInScene);
+        Assert.True(w.Manager.Menus.Difficulty!.ActiveInScene);
         var one = w.DifficultyMap(1).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName);
         Assert.All(one, c => Assert.Same(w.Menus.DigitGreen, c.Renderer!.SharedMaterial));
         var two = w.DifficultyMap(2).Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName);
@@ -248,14 +248,14 @@ public class MenuSelectionTests
         if (menu != Menu.gameSize)
         {
             w.PickSize(1);
-            gm.gameSize = 1;
+            gm.ChooseMapSize(1);
         }
         else
         {
-            gm.gameSize = 0;
+            gm.ChooseMapSize(0);
         }
-        gm.gameDifficulty = 0;
-        gm.playerNumber = 0;
+        gm.ChooseDifficulty(0);
+        gm.ChoosePlayerCount(0);
         w.Store.Record.points = 1000;
         w.Audio.Clear();
 
@@ -272,13 +272,13 @@ public class MenuSelectionTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.multi).ToGameSize(5).PickSize(1);
-        w.Driver.Tap(gm.arrowLeft);
+        w.Driver.Tap(gm.Menus.ArrowLeft!);
         w.FinishSwitch();
-        Assert.True(gm.menuGameSize.ActiveInScene);
+        Assert.True(gm.Menus.MapSize!.ActiveInScene);
 
         w.Driver.Tap(Stray(w));
         Assert.Equal((Menu.gameSize, Menu.playerNumber), (gm.CurrentMenu, gm.NextMenu));
-        Assert.Equal(1, gm.gameSize);
+        Assert.Equal(1, gm.MapSize);
     }
 
     [Fact]
@@ -287,20 +287,20 @@ public class MenuSelectionTests
         using var w = new MenuWorld().Launched();
         var gm = w.Manager;
         w.ToGameType(GameMode.multi).ToGameSize(3).PickSize(1);
-        w.Driver.Tap(w.Menus.PlayerNumber.panels[0]);
+        w.Driver.Tap(w.Menus.PlayerNumber.Panels[0]);
         w.FinishSwitch();
-        Assert.True(gm.gameScene.ActiveInScene);
+        Assert.True(gm.MatchScene!.ActiveInScene);
 
         // A wall is played and the match left in the same frame, before the wall has risen.
         var marker = w.World.ActiveObjects().First(o => o.Tag == "Trigger" && o.IsUnder(w.Game.Map));
         w.Game.TriggerAction(marker);
         gm.InitMenuChanging(Menu.game, Menu.start, true, 1.0f);
         w.FinishSwitch();
-        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.Driver.Tap(w.Menus.Start.SingleButton);
         w.FinishSwitch(settle: false);
 
         var menu = w.Menus.GameType;
-        var pieces = menu.previews
+        var pieces = menu.Previews
             .SelectMany(m => m.Children.Where(c => c.ActiveSelf && c.Name != BoardPreview.BasePlaneName)).ToList();
         var placed = pieces.Select(p => p.LocalPosition).ToList();
         w.Driver.Seconds(1f);

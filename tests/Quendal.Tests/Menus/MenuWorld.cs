@@ -50,10 +50,10 @@ public sealed class MenuWorld : IDisposable
     public HeadlessPlatform Platform { get; } = new();
     public GameManager Manager => Shared.Manager;
     public SettingsScope Settings => settings;
-    public string Summary => Manager.gameInfoObjectText.Text;
+    public string Summary => Manager.SummaryLine!.Text;
 
     /// <summary>Name of the feedback sound with that clip id.</summary>
-    public string Clip(Sound sound) => Manager.sounds[(int)sound].Name;
+    public string Clip(Sound sound) => Manager.Sounds[(int)sound].Name;
 
     /// <summary>Runs the launch switch until the start menu shows.</summary>
     public MenuWorld Launched()
@@ -87,8 +87,7 @@ public sealed class MenuWorld : IDisposable
     public static void Face(SceneObject body, int preview)
     {
         var rotation = body.GetBehaviourInChildren<ObjectRotation>()!;
-        rotation.randomRotation = false;
-        rotation.rotateX = rotation.rotateY = rotation.rotateZ = false;
+        rotation.TurnOnlyAbout(depth: false, up: false, across: false);
         body.Rotation = preview switch
         {
             1 => MathX.AxisAngle(Vector3.UnitY, 180f),

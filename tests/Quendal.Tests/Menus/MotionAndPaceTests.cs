@@ -27,7 +27,7 @@ public sealed class MotionAndPaceTests
         menus.Driver.MouseDrag(at, at + new Vector2(160f, 40f), frames: 12);
         Assert.NotEqual(before, body.Rotation);
 
-        menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
+        menus.Driver.Tap(menus.Menus.Start.SingleButton);
         menus.FinishSwitch();
         Assert.Equal(reduced, menus.Menus.Scene.Rotation == decor);
     }
@@ -40,7 +40,7 @@ public sealed class MotionAndPaceTests
             using var menus = new MenuWorld();
             menus.World.Session().Options = PlayerOptions.InMemory(new GameOptions { QuickPace = quick });
             menus.Launched();
-            menus.Driver.Tap(menus.Menus.Start.singleMenuObject);
+            menus.Driver.Tap(menus.Menus.Start.SingleButton);
             int frames = 0;
             while (menus.Manager.IsSwitching)
             {

@@ -28,7 +28,7 @@ public class ObjectRotationTests
     [InlineData(true, true, true)]
     public void Turns_on_its_own_only_while_the_pointer_rests_unless_it_ignores_the_pointer(bool rotateY, bool ignoreClickTap, bool turnsWhileHeld)
     {
-        var (_, driver, body, rotation) = Bare(new ObjectRotation { rotateY = rotateY, ignoreClickTap = ignoreClickTap });
+        var (_, driver, body, rotation) = Bare(new ObjectRotation { AboutUp = rotateY, IgnoresPointer = ignoreClickTap });
         driver.Step();
         Assert.Equal(rotateY, body.Rotation != Quaternion.Identity);
 
@@ -40,22 +40,22 @@ public class ObjectRotationTests
         Assert.Equal(turnsWhileHeld, body.Rotation != before);
         if (ignoreClickTap)
         {
-            Assert.False(rotation.isMovingPhrase);
+            Assert.False(rotation.IsDragged);
         }
     }
 
     [Fact]
     public void An_automatic_turn_follows_the_axis_table()
     {
-        // rotateY clear of clockwiseY turns about world down at 50 degrees a second.
-        var (_, driver, body, _) = Bare(new ObjectRotation { rotateY = true });
+        // About up, not clockwise, it turns about world down at 50 degrees a second.
+        var (_, driver, body, _) = Bare(new ObjectRotation { AboutUp = true });
         driver.FrameTime = 0.1f;
         driver.Step();
         var expected = MathX.AxisAngle(new Vector3(0, -1, 0), 5f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, body.Rotation)) > 0.99999f);
 
-        // rotateX with clockwiseX turns about world back.
-        var (_, driver2, body2, _) = Bare(new ObjectRotation { rotateX = true, clockwiseX = true, rotationSpeedX = 20f });
+        // About depth, clockwise, it turns about world back.
+        var (_, driver2, body2, _) = Bare(new ObjectRotation { AboutDepth = true, ClockwiseAboutDepth = true, DepthSpeed = 20f });
         driver2.FrameTime = 0.5f;
         driver2.Step();
         Assert.True(MathF.Abs(Quaternion.Dot(MathX.AxisAngle(new Vector3(0, 0, -1), 10f), body2.Rotation)) > 0.99999f);
@@ -64,21 +64,21 @@ public class ObjectRotationTests
     [Fact]
     public void The_random_redraw_happens_on_the_first_idle_frame_and_always_turns_some_axis()
     {
-        // The first draw lands all clear, so it is drawn again: X turns, clockwise.
-        var (world, driver, body, rotation) = Bare(new ObjectRotation { randomRotation = true, time = 2f });
+        // The first draw lands all clear, so it is drawn again: it turns about depth, clockwise.
+        var (world, driver, body, rotation) = Bare(new ObjectRotation { RandomAxes = true, AxesPeriod = 2f });
         world.Random = new ScriptedSource(0, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0);
         driver.Step();
-        Assert.True(rotation.rotateX && rotation.clockwiseX);
-        Assert.False(rotation.rotateY || rotation.rotateZ || rotation.clockwiseY || rotation.clockwiseZ);
+        Assert.True(rotation.AboutDepth && rotation.ClockwiseAboutDepth);
+        Assert.False(rotation.AboutUp || rotation.AboutAcross || rotation.ClockwiseAboutUp || rotation.ClockwiseAboutAcross);
         // The flags take effect from the next frame.
         Assert.Equal(Quaternion.Identity, body.Rotation);
-        Assert.True(rotation.timer < rotation.time);
+        Assert.True(rotation.UntilNewAxes < rotation.AxesPeriod);
         driver.Step();
         Assert.NotEqual(Quaternion.Identity, body.Rotation);
 
         // About every two seconds of idle frames the flags are drawn again (from the script's 1s).
         driver.Seconds(2.2f);
-        Assert.True(rotation.rotateX && rotation.rotateY && rotation.rotateZ);
+        Assert.True(rotation.AboutDepth && rotation.AboutUp && rotation.AboutAcross);
     }
 
     [Theory]
@@ -88,8 +88,8 @@ public class ObjectRotationTests
     public void A_drag_is_more_than_three_millimetres_from_the_press_on_either_axis(float extraX, float extraY, bool isDrag)
     {
         using var w = new MenuWorld().Launched();
-        var rotation = w.Menus.Start.rotatingObject.GetBehaviour<ObjectRotation>()!;
-        float threshold = 3f * w.Manager.oneMM;
+        var rotation = w.Menus.Start.TurningBody!.GetBehaviour<ObjectRotation>()!;
+        float threshold = 3f * w.Manager.PixelsPerMillimetre;
         var from = new Vector2(640, 60);
 
         // Exactly the threshold away as the pointer's own arithmetic sees it, then the extra pixel.
@@ -107,18 +107,18 @@ public class ObjectRotationTests
         w.Driver.Press(from);
         w.Driver.MoveTo(new Vector2(x + extraX, y + extraY));
         w.Driver.Step();
-        Assert.Equal(isDrag, rotation.isMovingPhrase);
+        Assert.Equal(isDrag, rotation.IsDragged);
 
         // The release ends it either way; the menu clears the flag and asks for nothing.
         w.Driver.Release();
-        Assert.False(rotation.isMovingPhrase);
+        Assert.False(rotation.IsDragged);
         Assert.False(w.Manager.IsSwitching);
     }
 
     [Fact]
     public void A_drag_turns_the_body_with_the_pointer_and_marks_movement_on_bodies_that_do_not_turn()
     {
-        var (_, driver, body, rotation) = Bare(new ObjectRotation { manualRotationX = true });
+        var (_, driver, body, rotation) = Bare(new ObjectRotation { DragsSideways = true });
         var still = body.World.Create("still").AddBehaviour(new ObjectRotation());
         driver.Press(new Vector2(100, 100));
         for (int i = 1; i <= 5; i++)
@@ -129,8 +129,8 @@ public class ObjectRotationTests
         // Dragging right swings the side facing the camera to the right: a turn about -y.
         var front = Vector3.Transform(new Vector3(0, 0, -1), body.Rotation);
         Assert.True(front.X > 0.05f, front.ToString());
-        Assert.True(rotation.isMovingPhrase);
-        Assert.True(still.isMovingPhrase);
+        Assert.True(rotation.IsDragged);
+        Assert.True(still.IsDragged);
         Assert.Equal(Quaternion.Identity, still.Owner.Rotation);
     }
 }

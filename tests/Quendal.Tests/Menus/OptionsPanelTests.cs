@@ -72,13 +72,13 @@ public sealed class OptionsPanelTests
         var panel = w.Menus.Options;
 
         // The single-player button lies behind the panel: a click there reaches only the panel.
-        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.Driver.Tap(w.Menus.Start.SingleButton);
         Assert.False(w.Manager.IsSwitching);
         w.Driver.Key(Keys.Escape);
         Assert.False(panel.IsOpen);
         // The Escape that closed the panel does not ask to quit as well.
         w.Driver.Step();
-        Assert.False(w.Menus.Start.buttonYesObject.ActiveSelf);
+        Assert.False(w.Menus.Start.YesButton.ActiveSelf);
 
         w.Driver.Tap(w.Menus.OptionsGear);
         w.Driver.Step();

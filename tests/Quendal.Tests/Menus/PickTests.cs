@@ -23,17 +23,17 @@ public class PickTests
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single);
         var menu = w.Menus.GameType;
-        MenuWorld.Face(menu.rotatingObject, 3);
-        var at = w.Driver.ScreenPointOf(menu.previews[2]);
+        MenuWorld.Face(menu.TurningBody!, 3);
+        var at = w.Driver.ScreenPointOf(menu.Previews[2]);
 
         w.Driver.Press(at);
         // The cube is turned under the still pointer: by the release the diamond lies there.
-        MenuWorld.Face(menu.rotatingObject, 1);
+        MenuWorld.Face(menu.TurningBody!, 1);
         w.Driver.Step();
-        Assert.Same(menu.previews[0], w.World.RaycastObject(at));
+        Assert.Same(menu.Previews[0], w.World.RaycastObject(at));
         w.Driver.Release();
 
-        Assert.Equal(3, w.Manager.gameType);
+        Assert.Equal(3, w.Manager.MapType);
         Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.CurrentMenu, w.Manager.NextMenu));
     }
 
@@ -42,25 +42,25 @@ public class PickTests
     {
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.single);
-        var body = w.Menus.GameType.rotatingObject;
+        var body = w.Menus.GameType.TurningBody!;
         var rotation = body.GetBehaviour<ObjectRotation>()!;
         MenuWorld.Face(body, 3);
-        rotation.rotateY = true;
-        float fullStep = rotation.rotationSpeedY * w.Driver.FrameTime;
+        rotation.TurnOnlyAbout(depth: false, up: true, across: false);
+        float fullStep = rotation.UpSpeed * w.Driver.FrameTime;
         var empty = new Vector2(640, 60);
 
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Menus.GameType.previews[2]));
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Menus.GameType.Previews[2]));
         w.Driver.Step();
         var still = body.Rotation;
         w.Driver.Seconds(3f);
         Assert.Equal(still, body.Rotation);
-        Assert.True(rotation.isPointedAt);
+        Assert.True(rotation.IsPointedAt);
 
         // Off the cube it turns again, slowly at first, then at its own speed.
         w.Driver.MoveTo(empty);
         w.Driver.Frames(10);
         Assert.InRange(Angle(still, body.Rotation), 1e-4f, 10 * fullStep * 0.2f);
-        w.Driver.Seconds(rotation.resumeTime);
+        w.Driver.Seconds(rotation.ResumeTime);
         var before = body.Rotation;
         w.Driver.Step();
         Assert.Equal(fullStep, Angle(before, body.Rotation), 2);
@@ -72,27 +72,27 @@ public class PickTests
         using var w = new MenuWorld().Launched();
         w.ToGameType(GameMode.multi);
         var type = w.Menus.GameType;
-        var typeMenu = w.Manager.menuGameType;
-        MenuWorld.Face(type.rotatingObject, 1);
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(type.previews[0]));
+        var typeMenu = w.Manager.Menus.MapType!;
+        MenuWorld.Face(type.TurningBody!, 1);
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(type.Previews[0]));
         w.Driver.Step();
         Assert.Equal("Diamond", Text(typeMenu, "pickName"));
         Assert.Equal("", Text(typeMenu, "pickPrice"));
 
-        MenuWorld.Face(type.rotatingObject, 5);
+        MenuWorld.Face(type.TurningBody!, 5);
         w.Driver.Step();
         Assert.Equal("Four gates", Text(typeMenu, "pickName"));
         w.Driver.MoveTo(new Vector2(640, 60));
         w.Driver.Step();
         Assert.Equal("", Text(typeMenu, "pickName"));
 
-        w.TapPreview(type.rotatingObject, type.previews[3], 4);
+        w.TapPreview(type.TurningBody!, type.Previews[3], 4);
         w.FinishSwitch();
         var size = w.Menus.GameSize;
-        MenuWorld.Face(size.rotatingObject, 1);
+        MenuWorld.Face(size.TurningBody!, 1);
         w.Driver.MoveTo(w.Driver.ScreenPointOf(w.SizeMap(1)));
         w.Driver.Step();
-        Assert.Equal("Four rooms · 7 × 7", Text(w.Manager.menuGameSize, "pickName"));
+        Assert.Equal("Four rooms · 7 × 7", Text(w.Manager.Menus.MapSize!, "pickName"));
     }
 
     [Theory]
@@ -104,10 +104,10 @@ public class PickTests
         w.ToGameType(GameMode.single).ToGameSize(2);
         w.Store.Record.points = points;
         var size = w.Menus.GameSize;
-        MenuWorld.Face(size.rotatingObject, 2);
+        MenuWorld.Face(size.TurningBody!, 2);
         w.Driver.MoveTo(w.Driver.ScreenPointOf(w.SizeMap(2)));
         w.Driver.Step();
-        var menu = w.Manager.menuGameSize;
+        var menu = w.Manager.Menus.MapSize!;
         Assert.Equal("Octagon · 9 × 9", Text(menu, "pickName"));
         Assert.Equal(locked, Text(menu, "pickPrice"));
 
@@ -126,14 +126,14 @@ public class PickTests
         w.ToGameType(GameMode.single).ToGameSize(1).PickSize(1);
         w.Store.Record.points = points;
         var difficulty = w.Menus.GameDifficulty;
-        var menu = w.Manager.menuGameDifficulty;
-        MenuWorld.Face(difficulty.rotatingObject, 2);
+        var menu = w.Manager.Menus.Difficulty!;
+        MenuWorld.Face(difficulty.TurningBody!, 2);
         w.Driver.MoveTo(w.Driver.ScreenPointOf(w.DifficultyMap(2)));
         w.Driver.Step();
         Assert.Equal("Difficulty 2", Text(menu, "pickName"));
         Assert.Equal(locked, Text(menu, "pickPrice"));
 
-        MenuWorld.Face(difficulty.rotatingObject, 1);
+        MenuWorld.Face(difficulty.TurningBody!, 1);
         w.Driver.Step();
         Assert.Equal("Difficulty 1 is open: tap to play", Text(menu, "pickPrice"));
     }

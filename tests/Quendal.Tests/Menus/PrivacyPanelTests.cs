@@ -75,7 +75,7 @@ public class PrivacyPanelTests
         var gm = w.Manager;
 
         // A tap where the single-player button lies, hidden by the panel, chooses nothing.
-        w.Driver.Tap(start.singleMenuObject);
+        w.Driver.Tap(start.SingleButton);
         w.Driver.Step();
         Assert.True(panel.IsOpen);
         Assert.False(gm.IsSwitching);
@@ -84,7 +84,7 @@ public class PrivacyPanelTests
         w.Driver.Key(Keys.Escape);
         w.Driver.Frames(3);
         Assert.False(panel.IsOpen);
-        Assert.False(start.buttonNoObject.ActiveSelf);
+        Assert.False(start.NoButton.ActiveSelf);
         Assert.Null(w.World.InputCapture);
 
         // Closed, the menu is the player's again, and Escape asks to quit as before.
@@ -96,10 +96,10 @@ public class PrivacyPanelTests
         w.Driver.Frames(3);
         Assert.False(panel.IsOpen);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
-        Assert.False(start.buttonNoObject.ActiveSelf);
+        Assert.False(start.NoButton.ActiveSelf);
         Assert.False(gm.IsSwitching);
         w.Driver.Key(Keys.Escape);
-        Assert.True(start.buttonNoObject.ActiveSelf);
+        Assert.True(start.NoButton.ActiveSelf);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class SteadyFrameTests
         w.Driver.Frames(120);
         Assert.Equal(0, Allocated(w.World, Frames));
 
-        w.Driver.Tap(w.Menus.Start.singleMenuObject);
+        w.Driver.Tap(w.Menus.Start.SingleButton);
         w.FinishSwitch();
         Hover(w);
         w.Driver.Frames(120);

@@ -55,7 +55,7 @@ public class MonkeyTests
                         manager.WaitTimer = 1f;
                         break;
                     case "a second menu left showing" when !manager.IsSwitching:
-                        (manager.CurrentMenu == Menu.help ? manager.menuStart : manager.menuHelp).SetActive(true);
+                        (manager.CurrentMenu == Menu.help ? manager.Menus.Start! : manager.Menus.Help!).SetActive(true);
                         break;
                 }
             },

@@ -83,10 +83,10 @@ public sealed class ContinueOfferTests
     {
         using var w = WithFile(MatchFile.Write(Square9()));
         var start = w.Menus.Start;
-        w.Driver.Tap(start.quitGameObject);
+        w.Driver.Tap(start.QuitButton);
         w.Driver.Seconds(1.2f);
         Assert.False(Offer(w).Shown);
-        w.Driver.Tap(start.buttonNoObject);
+        w.Driver.Tap(start.NoButton);
         w.Driver.Seconds(1.2f);
         Assert.True(Offer(w).Shown);
     }
@@ -98,6 +98,6 @@ public sealed class ContinueOfferTests
         w.Driver.Tap(w.World.FindActive("continueMenuObject")!);
         Assert.Equal((Menu.start, Menu.game), (w.Manager.CurrentMenu, w.Manager.NextMenu));
         Assert.Equal((GameMode.single, (byte)3, (byte)2, (byte)4, (byte)2),
-            (w.Manager.gameMode, w.Manager.gameType, w.Manager.gameSize, w.Manager.gameDifficulty, w.Manager.playerNumber));
+            (w.Manager.Mode, w.Manager.MapType, w.Manager.MapSize, w.Manager.Difficulty, w.Manager.PlayerCount));
     }
 }

@@ -62,7 +62,7 @@ public sealed class ResumeRoundTripTests
         Directory.CreateDirectory(Path.GetDirectoryName(next.Session.Matches.FilePath!)!);
         File.WriteAllBytes(next.Session.Matches.FilePath!, file);
         Assert.True(next.Session.Kept.Choose());
-        next.Manager.gameScene.SetActive(true);
+        next.Manager.MatchScene!.SetActive(true);
         next.Game.Init();
         next.Driver.Step();
         Assert.Equal(before, Seen(next));
@@ -85,7 +85,7 @@ public sealed class ResumeRoundTripTests
         for (int k = 0; k < match.PlayerCount; k++)
         {
             byte colour = game.Players[k].ColorId;
-            int walls = f.World.ActiveObjects().Count(o => o.IsUnder(game.Map) && o.Renderer?.SharedMaterial == f.Manager.wallMaterials[colour]);
+            int walls = f.World.ActiveObjects().Count(o => o.IsUnder(game.Map) && o.Renderer?.SharedMaterial == f.Manager.WallMaterials[colour]);
             lines.Add($"player {k}: colour {colour} = {match.ColourOf(k)}, cells {match.Score(k)}, label \"{game.Hud.Scores[k].Label!.Text}\", "
                 + $"blocks {f.ActiveUnder(game.Map, "cube_" + k).Count}, walls {walls}");
         }

@@ -53,9 +53,9 @@ public sealed class MatchReferee
     /// <summary>False once a check has failed; later checks of this match are skipped.</summary>
     public bool Healthy => !failed;
 
-    private bool Single => manager.gameMode == GameMode.single;
+    private bool Single => manager.Mode == GameMode.single;
 
-    private int PlayerCount => Single ? 2 : manager.playerNumber;
+    private int PlayerCount => Single ? 2 : manager.PlayerCount;
 
     /// <summary>Starts watching a match that <see cref="Game.Init"/> has just set up.</summary>
     public static MatchReferee Begin(ProofRun run, Game game, string match, int pointsBefore)
@@ -98,7 +98,7 @@ public sealed class MatchReferee
             }
         });
 
-        if (manager.gameType == 1)
+        if (manager.MapType == 1)
         {
             CheckTips(board, setUpLines);
         }
@@ -331,13 +331,13 @@ public sealed class MatchReferee
         }
 
         bool humanAhead = Single && owned[1] > owned[0];
-        int earned = humanAhead ? (manager.gameSize + 1) * (manager.gameDifficulty + 1) - 1 : 1;
+        int earned = humanAhead ? (manager.MapSize + 1) * (manager.Difficulty + 1) - 1 : 1;
         int total = pointsBefore + earned;
         Expect(game.World.Session().Settings.Record.points == total, $"points {game.World.Session().Settings.Record.points}, expected {pointsBefore} + {earned}");
-        Expect(manager.pointsObject.Label!.Text == "Points: " + total.ToString(CultureInfo.InvariantCulture),
-            $"points label reads \"{manager.pointsObject.Label.Text}\"");
-        Expect(manager.flyingPointsObject.Label!.Text == "+" + earned.ToString(CultureInfo.InvariantCulture),
-            $"flying points read \"{manager.flyingPointsObject.Label.Text}\", expected +{earned}");
+        Expect(manager.Points!.Label!.Text == "Points: " + total.ToString(CultureInfo.InvariantCulture),
+            $"points label reads \"{manager.Points!.Label.Text}\"");
+        Expect(manager.FlyingPoints!.Label!.Text == "+" + earned.ToString(CultureInfo.InvariantCulture),
+            $"flying points read \"{manager.FlyingPoints!.Label.Text}\", expected +{earned}");
         try
         {
             int saved = SettingsFile.Read(File.ReadAllBytes(game.World.Session().Settings.SettingsPath!)).points;
@@ -511,7 +511,7 @@ public sealed class MatchReferee
             return $"a played wall on {name} nobody played";
         }
         int color = game.Players[player].ColorId;
-        if (material != manager.wallMaterials[color] && !(color < game.LastWallMaterials.Count && material == game.LastWallMaterials[color]))
+        if (material != manager.WallMaterials[color] && !(color < game.LastWallMaterials.Count && material == game.LastWallMaterials[color]))
         {
             return $"the wall of {name} played by {player} is in the look {material.Name}";
         }
@@ -533,7 +533,7 @@ public sealed class MatchReferee
         {
             return $"the block of player {owner}'s cell is named {piece.Name}";
         }
-        if (piece.Renderer!.SharedMaterial != manager.cubeMaterials[game.Players[owner].ColorId])
+        if (piece.Renderer!.SharedMaterial != manager.CubeMaterials[game.Players[owner].ColorId])
         {
             return "a block in the look " + piece.Renderer.SharedMaterial.Name;
         }

@@ -210,7 +210,7 @@ public sealed class MonkeyCheck()
                     if (manager.NextMenu == Menu.game && !broken)
                     {
                         // The random hands' moves are held to the rules like any others.
-                        var game = manager.gameScene.GetBehaviour<Game>()!;
+                        var game = manager.MatchScene!.GetBehaviour<Game>()!;
                         referee = MatchReferee.Begin(run, game, $"launch {launch}, match {++matches}", world.Session().Settings.Record.points);
                     }
                 }
@@ -222,7 +222,7 @@ public sealed class MonkeyCheck()
             lastTimer1 = manager.LeaveTimer;
             if (referee != null)
             {
-                if (!manager.gameScene.ActiveSelf)
+                if (!manager.MatchScene!.ActiveSelf)
                 {
                     run.Count(referee.Over ? "matches finished" : "matches left unfinished");
                     referee = null;
@@ -254,9 +254,9 @@ public sealed class MonkeyCheck()
         {
             var views = new (Menu Menu, SceneObject View)[]
             {
-                (Menu.start, manager.menuStart), (Menu.gameType, manager.menuGameType), (Menu.gameSize, manager.menuGameSize),
-                (Menu.gameDifficulty, manager.menuGameDifficulty), (Menu.playerNumber, manager.menuPlayerNumber),
-                (Menu.game, manager.gameScene), (Menu.help, manager.menuHelp),
+                (Menu.start, manager.Menus.Start!), (Menu.gameType, manager.Menus.MapType!), (Menu.gameSize, manager.Menus.MapSize!),
+                (Menu.gameDifficulty, manager.Menus.Difficulty!), (Menu.playerNumber, manager.Menus.PlayerCount!),
+                (Menu.game, manager.MatchScene!), (Menu.help, manager.Menus.Help!),
             };
             string on = string.Join(", ", views.Where(v => v.View.ActiveSelf).Select(v => v.Menu));
             if (on != menu.ToString())
@@ -265,10 +265,10 @@ public sealed class MonkeyCheck()
                 return;
             }
             bool back = menu is Menu.gameType or Menu.gameSize or Menu.gameDifficulty or Menu.playerNumber;
-            if (manager.arrowLeft.ActiveSelf != back || manager.arrowRight.ActiveSelf != (menu == Menu.help)
-                || manager.quitGameObject.ActiveSelf != (menu == Menu.start))
+            if (manager.Menus.ArrowLeft!.ActiveSelf != back || manager.Menus.ArrowRight!.ActiveSelf != (menu == Menu.help)
+                || manager.Menus.QuitButton!.ActiveSelf != (menu == Menu.start))
             {
-                Fail($"in {menu}: back arrow {manager.arrowLeft.ActiveSelf}, help arrow {manager.arrowRight.ActiveSelf}, quit button {manager.quitGameObject.ActiveSelf}");
+                Fail($"in {menu}: back arrow {manager.Menus.ArrowLeft!.ActiveSelf}, help arrow {manager.Menus.ArrowRight!.ActiveSelf}, quit button {manager.Menus.QuitButton!.ActiveSelf}");
             }
         }
 

@@ -127,7 +127,7 @@ public sealed class SoakCheck()
             QuendalScene.Build(world);
             hands = new FrameDriver(world);
             manager = world.Session().Manager;
-            game = manager.gameScene.GetBehaviour<Game>()!;
+            game = manager.MatchScene!.GetBehaviour<Game>()!;
             greedy = new Opponent(world.Random.Range);
             FinishSwitch("the launch");
         }
@@ -142,7 +142,7 @@ public sealed class SoakCheck()
             Matches++;
             hands.FrameTime = 1f / 60f;
             int before = world.Session().Settings.Record.points;
-            if (manager.gameScene.ActiveSelf)
+            if (manager.MatchScene!.ActiveSelf)
             {
                 // Straight into the next match, as the enter step starts one.
                 Select(setting);
@@ -177,7 +177,7 @@ public sealed class SoakCheck()
         {
             Matches++;
             hands.FrameTime = run.Random.Next(3) == 0 ? 1f / 30f : 1f / 60f;
-            if (manager.gameScene.ActiveSelf)
+            if (manager.MatchScene!.ActiveSelf)
             {
                 Leave(label);
             }
@@ -314,7 +314,7 @@ public sealed class SoakCheck()
                 hands.Click(hands.ScreenPointOf(game.Leave.YesButton));
                 FinishSwitch(label + ": leaving the match");
             }
-            if (manager.gameScene.ActiveSelf || !manager.menuStart.ActiveSelf)
+            if (manager.MatchScene!.ActiveSelf || !manager.Menus.Start!.ActiveSelf)
             {
                 run.Fail($"{label}: yes did not lead back to the start menu");
             }
@@ -324,11 +324,11 @@ public sealed class SoakCheck()
         private void Road(MatchSetting setting, string label)
         {
             var last = setting.Mode == GameMode.single ? Menu.gameDifficulty : Menu.playerNumber;
-            manager.gameMode = setting.Mode;
+            manager.ChooseMode(setting.Mode);
             Switch(Menu.start, Menu.gameType, label);
-            manager.gameType = setting.Type;
+            manager.ChooseMapType(setting.Type);
             Switch(Menu.gameType, Menu.gameSize, label);
-            manager.gameSize = setting.Size;
+            manager.ChooseMapSize(setting.Size);
             Switch(Menu.gameSize, last, label);
             Select(setting);
             Switch(last, Menu.game, label);
@@ -336,17 +336,17 @@ public sealed class SoakCheck()
 
         private void Select(MatchSetting setting)
         {
-            manager.gameMode = setting.Mode;
-            manager.gameType = setting.Type;
-            manager.gameSize = setting.Size;
+            manager.ChooseMode(setting.Mode);
+            manager.ChooseMapType(setting.Type);
+            manager.ChooseMapSize(setting.Size);
             if (setting.Mode == GameMode.single)
             {
-                manager.gameDifficulty = setting.LevelOrPlayers;
-                manager.playerNumber = 2;
+                manager.ChooseDifficulty(setting.LevelOrPlayers);
+                manager.ChoosePlayerCount(2);
             }
             else
             {
-                manager.playerNumber = setting.LevelOrPlayers;
+                manager.ChoosePlayerCount(setting.LevelOrPlayers);
             }
         }
 
@@ -375,7 +375,7 @@ public sealed class SoakCheck()
         }
 
         private bool HumanMayAct() =>
-            (manager.gameMode == GameMode.multi || game.CurrentPlayerId != 0 || game.IsOver)
+            (manager.Mode == GameMode.multi || game.CurrentPlayerId != 0 || game.IsOver)
             && game.Camera.IsSteeredByPlayer;
 
         private void Switch(Menu from, Menu to, string label)
