@@ -75,10 +75,10 @@ public class RulesBoardTests
 
         board = Walls.Prepare(type, size);
         Walls w = board;
-        Assert.Equal((n + 1, n + 1), (w.pillars.GetLength(0), w.pillars.GetLength(1)));
-        Assert.Equal((n + 1, n), (w.horizontal.GetLength(0), w.horizontal.GetLength(1)));
-        Assert.Equal((n, n + 1), (w.vertical.GetLength(0), w.vertical.GetLength(1)));
-        Assert.Equal((n, n), (w.cubes.GetLength(0), w.cubes.GetLength(1)));
+        Assert.Equal((n + 1, n + 1), (w.Pillars.GetLength(0), w.Pillars.GetLength(1)));
+        Assert.Equal((n + 1, n), (w.Horizontal.GetLength(0), w.Horizontal.GetLength(1)));
+        Assert.Equal((n, n + 1), (w.Vertical.GetLength(0), w.Vertical.GetLength(1)));
+        Assert.Equal((n, n), (w.Cells.GetLength(0), w.Cells.GetLength(1)));
 
         int cells = 0, open = 0, fixedWalls = 0, pillars = 0;
         for (int r = 0; r < n; r++)
@@ -87,7 +87,7 @@ public class RulesBoardTests
             {
                 Assert.True(map[r, q] is 0 or 1);
                 cells += map[r, q];
-                Assert.Equal(map[r, q] == 1 ? 99 : 100, w.cubes[r, q]);
+                Assert.Equal(map[r, q] == 1 ? 99 : 100, w.Cells[r, q]);
             }
         }
         // Each line's code is the number of cells it lies between.
@@ -96,9 +96,9 @@ public class RulesBoardTests
             for (int j = 0; j < n; j++)
             {
                 int hCode = (IsCell(map, i - 1, j) ? 1 : 0) + (IsCell(map, i, j) ? 1 : 0);
-                Assert.Equal(hCode, w.horizontal[i, j]);
+                Assert.Equal(hCode, w.Horizontal[i, j]);
                 int vCode = (IsCell(map, j, i - 1) ? 1 : 0) + (IsCell(map, j, i) ? 1 : 0);
-                Assert.Equal(vCode, w.vertical[j, i]);
+                Assert.Equal(vCode, w.Vertical[j, i]);
                 open += (hCode == 2 ? 1 : 0) + (vCode == 2 ? 1 : 0);
                 fixedWalls += (hCode == 1 ? 1 : 0) + (vCode == 1 ? 1 : 0);
             }
@@ -108,8 +108,8 @@ public class RulesBoardTests
             for (int j = 0; j <= n; j++)
             {
                 bool touchesCell = IsCell(map, i - 1, j - 1) || IsCell(map, i - 1, j) || IsCell(map, i, j - 1) || IsCell(map, i, j);
-                Assert.Equal(touchesCell ? 1 : 0, w.pillars[i, j]);
-                pillars += w.pillars[i, j];
+                Assert.Equal(touchesCell ? 1 : 0, w.Pillars[i, j]);
+                pillars += w.Pillars[i, j];
             }
         }
 
@@ -160,21 +160,21 @@ public class RulesBoardTests
     private static List<string> OpenNames(Walls w)
     {
         var names = new List<string>();
-        for (int i = 0; i < w.horizontal.GetLength(0); i++)
+        for (int i = 0; i < w.Horizontal.GetLength(0); i++)
         {
-            for (int j = 0; j < w.horizontal.GetLength(1); j++)
+            for (int j = 0; j < w.Horizontal.GetLength(1); j++)
             {
-                if (w.horizontal[i, j] == Walls.OpenLine)
+                if (w.Horizontal[i, j] == Walls.OpenLine)
                 {
                     names.Add(Line.Horizontal(i, j).ToString());
                 }
             }
         }
-        for (int i = 0; i < w.vertical.GetLength(0); i++)
+        for (int i = 0; i < w.Vertical.GetLength(0); i++)
         {
-            for (int j = 0; j < w.vertical.GetLength(1); j++)
+            for (int j = 0; j < w.Vertical.GetLength(1); j++)
             {
-                if (w.vertical[i, j] == Walls.OpenLine)
+                if (w.Vertical[i, j] == Walls.OpenLine)
                 {
                     names.Add(Line.Vertical(i, j).ToString());
                 }
@@ -234,8 +234,8 @@ public class RulesBoardTests
         Assert.Equal(64, CountPillars(board));
 
         // Only open lines are listed: a played wall drops out.
-        board.horizontal[6, 6] = Walls.PlayedWall;
-        board.vertical[0, 1] = Walls.PlayedWall;
+        board.Horizontal[6, 6] = Walls.PlayedWall;
+        board.Vertical[0, 1] = Walls.PlayedWall;
         names = OpenNames(board);
         Assert.Equal(82, names.Count);
         Assert.DoesNotContain("h_6_6_", names);
@@ -247,9 +247,9 @@ public class RulesBoardTests
     {
         board = Walls.Prepare(1, 1);
         Walls w = board;
-        Assert.Equal((1, 1, 1, 2), (w.horizontal[0, 3], w.vertical[0, 3], w.vertical[0, 4], w.horizontal[1, 3]));
+        Assert.Equal((1, 1, 1, 2), (w.Horizontal[0, 3], w.Vertical[0, 3], w.Vertical[0, 4], w.Horizontal[1, 3]));
         Assert.Equal("h_1_3_", Line.Horizontal(1, 3).ToString());
-        Assert.Equal(0, w.pillars[0, 0]);
+        Assert.Equal(0, w.Pillars[0, 0]);
         Assert.Equal((36, 28, 40), (OpenNames(board).Count, CountCode(w, Walls.FixedWall), CountPillars(w)));
     }
 
@@ -258,11 +258,11 @@ public class RulesBoardTests
     {
         board = Walls.Prepare(5, 1);
         Walls w = board;
-        Assert.Equal(100, w.cubes[0, 0]);
-        Assert.Equal((0, 0), (w.horizontal[0, 0], w.vertical[0, 0]));
-        Assert.Equal((1, 1), (w.vertical[0, 1], w.horizontal[1, 0]));
-        Assert.Equal(0, w.pillars[0, 0]);
-        Assert.Equal(0, w.pillars[7, 7]);
+        Assert.Equal(100, w.Cells[0, 0]);
+        Assert.Equal((0, 0), (w.Horizontal[0, 0], w.Vertical[0, 0]));
+        Assert.Equal((1, 1), (w.Vertical[0, 1], w.Horizontal[1, 0]));
+        Assert.Equal(0, w.Pillars[0, 0]);
+        Assert.Equal(0, w.Pillars[7, 7]);
     }
 
     [Fact]
@@ -279,18 +279,18 @@ public class RulesBoardTests
     {
         board = Walls.Prepare(2, 3);
         Walls first = board;
-        first.horizontal[5, 5] = Walls.PlayedWall;
-        first.cubes[5, 5] = 0;
+        first.Horizontal[5, 5] = Walls.PlayedWall;
+        first.Cells[5, 5] = 0;
         board = Walls.Prepare(2, 3);
         Walls second = board;
         Assert.NotSame(first, second);
-        Assert.NotSame(first.cubes, second.cubes);
-        Assert.Equal(Walls.OpenLine, second.horizontal[5, 5]);
-        Assert.Equal(Walls.OpenCell, second.cubes[5, 5]);
+        Assert.NotSame(first.Cells, second.Cells);
+        Assert.Equal(Walls.OpenLine, second.Horizontal[5, 5]);
+        Assert.Equal(Walls.OpenCell, second.Cells[5, 5]);
     }
 
     private static int CountCode(Walls w, byte code) =>
-        w.horizontal.Cast<byte>().Count(b => b == code) + w.vertical.Cast<byte>().Count(b => b == code);
+        w.Horizontal.Cast<byte>().Count(b => b == code) + w.Vertical.Cast<byte>().Count(b => b == code);
 
-    private static int CountPillars(Walls w) => w.pillars.Cast<byte>().Count(b => b == 1);
+    private static int CountPillars(Walls w) => w.Pillars.Cast<byte>().Count(b => b == 1);
 }

@@ -142,7 +142,7 @@ internal sealed class Tour : Behaviour
     private int Count(Func<byte, bool> test)
     {
         int n = 0;
-        foreach (byte c in Walls.From(Manager.MatchScene!.GetBehaviour<Game>()!.Match.Board).cubes)
+        foreach (byte c in Walls.From(Manager.MatchScene!.GetBehaviour<Game>()!.Match.Board).Cells)
         {
             if (test(c))
             {

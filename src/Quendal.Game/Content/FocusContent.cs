@@ -15,68 +15,70 @@ public static class FocusContent
     public static KeyFocus Build(World world)
     {
         var root = world.Create("KeyFocus");
+        // The focus first: it runs before its ring, which it places, on the same object.
         var focus = root.AddBehaviour(new KeyFocus());
-        var ring = root.AddBehaviour(new FocusRing());
-        ring.bars = world.Create("FocusRing", root);
+        var bars = world.Create("FocusRing", root);
         var bright = new Material("focus ring", RingColor) { Gloss = 0f, Emission = 1f };
         var dark = new Material("focus rim", RimColor) { Gloss = 0f };
         var mesh = Mesh.Box("focusBar", Vector3.One);
         string[] sides = ["Top", "Bottom", "Left", "Right"];
-        ring.bright = new SceneObject[4];
-        ring.rims = new SceneObject[4];
+        var brightBars = new SceneObject[4];
+        var rims = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
-            ring.bright[i] = Bar(world, ring.bars, "FocusBar" + sides[i], mesh, bright);
-            ring.rims[i] = Bar(world, ring.bars, "FocusRim" + sides[i], mesh, dark);
+            brightBars[i] = Bar(world, bars, "FocusBar" + sides[i], mesh, bright);
+            rims[i] = Bar(world, bars, "FocusRim" + sides[i], mesh, dark);
         }
-        ring.bars.SetActive(false);
-        focus.ring = ring;
+        bars.SetActive(false);
+        root.AddBehaviour(new FocusRing { Bars = bars, Bright = brightBars, Rims = rims });
         return focus;
     }
 
     /// <summary>Once the screens are built: every control their hover lists name, the faces, the match's dialogs and field.</summary>
     public static void Collect(World world, KeyFocus focus)
     {
+        var found = new FocusTargets();
+        Game? game = null;
         foreach (var root in world.Roots)
         {
-            Visit(root, focus);
+            Visit(root, found, ref game);
         }
         foreach (var name in new[] { "ButtonMenu", "ButtonYes", "ButtonNo", "ButtonHint", "ButtonUndo", "ButtonHelpYes", "ButtonHelpNo" })
         {
-            if (Find(world, name, under: "GameScene") is { } button && !focus.items.Contains(button))
+            if (Find(world, name, under: "GameScene") is { } button && !found.Items.Contains(button))
             {
-                focus.items.Add(button);
+                found.Items.Add(button);
                 if (name is not ("ButtonMenu" or "ButtonHint" or "ButtonUndo"))
                 {
-                    focus.dialogItems.Add(button);
+                    found.DialogItems.Add(button);
                 }
             }
         }
-        focus.field = Find(world, "GameField", under: null);
+        focus.Watch(found with { Field = Find(world, "GameField", under: null), Game = game });
     }
 
-    private static void Visit(SceneObject o, KeyFocus focus)
+    private static void Visit(SceneObject o, FocusTargets found, ref Game? game)
     {
         foreach (var b in o.Behaviours)
         {
-            if (b is Game game)
+            if (b is Game g)
             {
-                focus.game = game;
+                game = g;
             }
             if (b is HoverHighlight hover)
             {
-                focus.items.AddRange(hover.items);
-                focus.faces.AddRange(hover.liftedItems);
+                found.Items.AddRange(hover.Items);
+                found.Faces.AddRange(hover.LiftedItems);
                 if (o.Name != "Menus")
                 {
                     // A hover list of its own is a panel's: over the field it holds the arrows.
-                    focus.dialogItems.AddRange(hover.items);
+                    found.DialogItems.AddRange(hover.Items);
                 }
             }
         }
         foreach (var child in o.Children)
         {
-            Visit(child, focus);
+            Visit(child, found, ref game);
         }
     }
 

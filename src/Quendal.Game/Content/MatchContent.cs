@@ -78,7 +78,7 @@ public static class MatchContent
 
         // ---- players: avatars and scores ----
         var players = world.Create("Players", gameScene);
-        players.AddBehaviour(new ScreenAnchor { edge = -1, depth = HudDepth, designX = 0f });
+        players.AddBehaviour(new ScreenAnchor { Edge = -1, Depth = HudDepth, DesignX = 0f });
         var playerMaterials = new List<Material>();
         var pointsColors = new List<Color32>();
         for (int i = 0; i < Palette.Players.Length; i++)
@@ -109,11 +109,11 @@ public static class MatchContent
             world, players, new Vector3(TurnFrameX, SlotY(0) - ScoreDrop + TurnFrameOffset.Y, HudDepth + TurnFrameOffset.Z), TurnFrameSize);
         var turnLine = MatchHudContent.TurnLine(world, gameScene, HudDepth);
         // Every claimed block can carry its owner's shape.
-        MatchHudContent.AddEmblems(world, pool.cube);
+        MatchHudContent.AddEmblems(world, pool.CubeTemplate);
 
         // ---- the menu button and the leave confirmation ----
         var menuButton = Button(world, gameScene, "ButtonMenu", "Menu", new Vector3(27f, 14.6f, HudDepth), new Vector3(6.4f, 2.4f, 0.6f), 1.4f);
-        menuButton.AddBehaviour(new ScreenAnchor { edge = 1, depth = HudDepth, designX = 27f });
+        menuButton.AddBehaviour(new ScreenAnchor { Edge = 1, Depth = HudDepth, DesignX = 27f });
 
         var center = SharedContent.ConfirmationButtonsCenter;
         var question = world.Create("LeaveQuestion", gameScene);
@@ -192,8 +192,8 @@ public static class MatchContent
             Result = result,
             Map = map,
             Plate = plate,
-            MarkerMaterial = pool.trigger1.Renderer!.SharedMaterial,
-            FixedWallMaterial = pool.wall1.Renderer!.SharedMaterial,
+            MarkerMaterial = pool.Trigger1Template.Renderer!.SharedMaterial,
+            FixedWallMaterial = pool.Wall1Template.Renderer!.SharedMaterial,
             HighlightMaterial = new Material("marker under the pointer", Palette.MarkerHover) { Emission = 0.6f },
             LastWallMaterials = markedWalls,
             PlateMargin = 1.2f,

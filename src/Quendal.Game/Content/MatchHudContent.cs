@@ -196,9 +196,7 @@ public static class MatchHudContent
         again.Renderer!.SharedMaterial = new Material("play again", Palette.Darker(Palette.Green, 0.45f)) { Gloss = 0.4f, Emission = 0.15f };
         menu.Renderer!.SharedMaterial = new Material("result menu", Palette.Lighter(Palette.Plate, 0.18f)) { Gloss = 0.4f, Emission = 0.12f };
 
-        var hover = panel.AddBehaviour(new HoverHighlight());
-        hover.items.Add(again);
-        hover.items.Add(menu);
+        panel.AddBehaviour(new HoverHighlight { Items = [again, menu] });
 
         panel.SetActive(false);
         return new ResultParts(panel, plate, lower, headline.Label, shared.Label, points.Label, rows, again, menu);

@@ -76,7 +76,6 @@ public static partial class MenuContent
         var plane = SharedContent.MakePlate(world, shared.Templates, "previewPlate", 22.4f, 22.4f, Palette.Plate);
 
         var menus = world.Create("Menus");
-        var hover = menus.AddBehaviour(new HoverHighlight());
 
         // ---- the turning decor ----
         var scene = BuildDecor(world);
@@ -172,10 +171,10 @@ public static partial class MenuContent
         var soundLabel = Label(world, speaker, "label", "Sound on", new Vector3(0.9f, -2.5f, 0f), 1.1f, Palette.TextDim, local: true);
         var sound = speaker.AddBehaviour(new SoundControl
         {
-            speaker = speaker,
-            speakerOnMaterial = speakerOn,
-            speakerOffMaterial = speakerOff,
-            stateLabel = soundLabel.Label,
+            Speaker = speaker,
+            OnMaterial = speakerOn,
+            OffMaterial = speakerOff,
+            StateLabel = soundLabel.Label,
         });
 
         // Privacy statement, under the speaker: high up, so that the quit question below never shows it.
@@ -308,16 +307,21 @@ public static partial class MenuContent
             Privacy = privacyPanel,
         });
 
-        hover.items.AddRange(new[] { single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master, continueButton });
-        hover.items.AddRange(panels);
-        hover.items.Add(privacyPanel.closeButton);
-        hover.items.Add(privacyPanel.browserButton);
-        hover.items.Add(gear);
-        hover.items.AddRange(OptionsContent.Controls(optionsPanel));
-        hover.items.AddRange(optionsPanel.volumeSteps);
-        hover.liftedItems.AddRange(typeMaps);
-        hover.liftedItems.AddRange(sizeMaps);
-        hover.liftedItems.AddRange(difficultyMaps);
+        // Every control of the menus and their panels grows under the pointer; the previews rise.
+        menus.AddBehaviour(new HoverHighlight
+        {
+            Items =
+            [
+                single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master, continueButton,
+                .. panels,
+                privacyPanel.closeButton,
+                privacyPanel.browserButton,
+                gear,
+                .. OptionsContent.Controls(optionsPanel),
+                .. optionsPanel.volumeSteps,
+            ],
+            LiftedItems = [.. typeMaps, .. sizeMaps, .. difficultyMaps],
+        });
 
         return new MenuParts
         {

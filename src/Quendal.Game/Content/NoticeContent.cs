@@ -28,6 +28,6 @@ public static class NoticeContent
         text.Label = new TextLabel("", Palette.Text, 0.095f);
         text.SetActive(false);
 
-        return notices.AddBehaviour(new NoticeBoard { plate = plate, text = text });
+        return notices.AddBehaviour(new NoticeBoard { Plate = plate, Text = text });
     }
 }

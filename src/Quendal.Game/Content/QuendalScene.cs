@@ -12,7 +12,7 @@ public static class QuendalScene
     /// <summary>The scene, following the player's <paramref name="options"/>.</summary>
     public static void Build(World world, PlayerOptions options)
     {
-        world.Session().Options = options;
+        world.Session().UseOptions(options);
         var focus = FocusContent.Build(world);
         var shared = SharedContent.Build(world);
         MatchContent.Build(world, shared);

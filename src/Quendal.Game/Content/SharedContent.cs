@@ -109,18 +109,18 @@ public static class SharedContent
         var poolObject = world.Create("PoolingManager");
         var pool = poolObject.AddBehaviour(new PoolingManager
         {
-            cube = pieceCube,
-            cubeAmount = 300,
-            wall1 = pieceWall1,
-            wall1Amount = 320,
-            wall2 = pieceWall2,
-            wall2Amount = 320,
-            pillar = piecePillar,
-            pillarAmount = 330,
-            trigger1 = pieceTrigger1,
-            trigger1Amount = 320,
-            trigger2 = pieceTrigger2,
-            trigger2Amount = 320,
+            CubeTemplate = pieceCube,
+            CubeCount = 300,
+            Wall1Template = pieceWall1,
+            Wall1Count = 320,
+            Wall2Template = pieceWall2,
+            Wall2Count = 320,
+            PillarTemplate = piecePillar,
+            PillarCount = 330,
+            Trigger1Template = pieceTrigger1,
+            Trigger1Count = 320,
+            Trigger2Template = pieceTrigger2,
+            Trigger2Count = 320,
         });
 
         // ---- controller, its lists and labels ----
@@ -131,7 +131,7 @@ public static class SharedContent
         // Lined up with the match's players' column, at the same distance from the left edge.
         points.LocalPosition = new Vector3(PointsLabelX, 15.6f, OverlayDepth);
         points.Label = new TextLabel("Points: 0", Palette.Text, 1.5f) { Anchor = TextAnchor.Left };
-        points.AddBehaviour(new ScreenAnchor { edge = -1, depth = OverlayDepth, designX = PointsLabelX });
+        points.AddBehaviour(new ScreenAnchor { Edge = -1, Depth = OverlayDepth, DesignX = PointsLabelX });
 
         var summary = world.Create("GameInfo", cameraObject);
         summary.LocalPosition = new Vector3(0f, -15.8f, OverlayDepth);

@@ -75,7 +75,7 @@ public sealed class PlayedPieces
     }
 
     private static bool Rising(SceneObject? piece) =>
-        piece?.GetBehaviour<RiseObject>() is { isMoving: true };
+        piece?.GetBehaviour<RiseObject>() is { IsRising: true };
 
     private Board Board => board ?? throw new InvalidOperationException("no board is shown");
 }

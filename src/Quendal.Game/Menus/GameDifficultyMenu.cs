@@ -70,22 +70,21 @@ public sealed class GameDifficultyMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = Walls.Prepare(BlankType, BlankSize);
+        var board = Walls.Prepare(BlankType, BlankSize);
         bool isOpen = UnlockFlow.IsOpen(LevelOf(choice));
         if (choice == LastLevel)
         {
             masterButton?.SetActive(isOpen);
         }
 
-        var board = Session.CurrentMap;
-        int rows = board.pillars.GetLength(0);
-        int cols = board.pillars.GetLength(1);
+        int rows = board.Pillars.GetLength(0);
+        int cols = board.Pillars.GetLength(1);
         float d = BoardPreview.PreviewOffset(Session.Pool, rows);
 
         BoardPreview.PlaceBasePlane(map, BasePlane);
         foreach (var (r0, r1, c0, c1) in Digits[choice - 1])
         {
-            Fill(board.cubes, r0, r1, c0, c1, isOpen ? OpenDigitCell : LockedDigitCell);
+            Fill(board.Cells, r0, r1, c0, c1, isOpen ? OpenDigitCell : LockedDigitCell);
         }
 
         var pool = Session.Pool;
@@ -93,7 +92,7 @@ public sealed class GameDifficultyMenu : SelectionMenu
         {
             for (int j = 0; j < cols - 1; j++)
             {
-                byte cell = board.cubes[i, j];
+                byte cell = board.Cells[i, j];
                 if (cell != OpenDigitCell && cell != LockedDigitCell)
                 {
                     continue;

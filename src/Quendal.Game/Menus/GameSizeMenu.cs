@@ -23,9 +23,8 @@ public sealed class GameSizeMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = Walls.Prepare(World.Session().Manager.MapType, choice);
         var marker = UnlockFlow.IsOpen(LevelOf(choice)) ? OpenMarker : LockedMarker;
-        BoardPreview.DrawPreviewBoard(map, BasePlane, marker, WallMaterial, position, rotation);
+        BoardPreview.DrawPreviewBoard(map, Walls.Prepare(World.Session().Manager.MapType, choice), BasePlane, marker, WallMaterial, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice)

@@ -20,8 +20,7 @@ public sealed class GameTypeMenu : SelectionMenu
 
     protected override void DrawMap(SceneObject map, byte choice, Vector3 position, Quaternion rotation)
     {
-        Session.CurrentMap = Walls.Prepare(choice, PreviewSize);
-        BoardPreview.DrawPreviewBoard(map, BasePlane, OpenMarker, WallMaterial, position, rotation);
+        BoardPreview.DrawPreviewBoard(map, Walls.Prepare(choice, PreviewSize), BasePlane, OpenMarker, WallMaterial, position, rotation);
     }
 
     protected override (string Name, string Price) Describe(int choice) => (PickTexts.ShapeName(choice), "");

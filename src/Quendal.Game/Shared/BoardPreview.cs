@@ -106,15 +106,14 @@ public static class BoardPreview
     }
 
     /// <summary>
-    /// Draws <see cref="Session.CurrentMap"/> under a preview: pillars, fixed walls, then the markers of
+    /// Draws <paramref name="board"/> under a preview: pillars, fixed walls, then the markers of
     /// the open lines, each pass row by row; then places the preview itself.
     /// </summary>
-    internal static void DrawPreviewBoard(SceneObject map, SceneObject? plane, Material markerMaterial, Material wallMaterial, Vector3 position, Quaternion rotation)
+    internal static void DrawPreviewBoard(SceneObject map, Walls board, SceneObject? plane, Material markerMaterial, Material wallMaterial, Vector3 position, Quaternion rotation)
     {
         var session = map.World.Session();
-        var board = session.CurrentMap;
-        int rows = board.pillars.GetLength(0);
-        int cols = board.pillars.GetLength(1);
+        int rows = board.Pillars.GetLength(0);
+        int cols = board.Pillars.GetLength(1);
         float d = PreviewOffset(session.Pool, rows);
 
         PlaceBasePlane(map, plane);
@@ -123,7 +122,7 @@ public static class BoardPreview
         {
             for (int j = 0; j < cols; j++)
             {
-                if (board.pillars[i, j] == 1)
+                if (board.Pillars[i, j] == 1)
                 {
                     SetupMapItem(PooledObjectType.pillar, null, map, new Vector3(1.2f * i - d, 0f, 1.2f * j - d));
                 }
@@ -133,7 +132,7 @@ public static class BoardPreview
         {
             for (int j = 0; j < cols - 1; j++)
             {
-                if (board.horizontal[i, j] == Walls.FixedWall)
+                if (board.Horizontal[i, j] == Walls.FixedWall)
                 {
                     SetupMapItem(PooledObjectType.wall1, wallMaterial, map, new Vector3(1.2f * i - d, 0f, 1.2f * j + 0.6f - d));
                 }
@@ -143,7 +142,7 @@ public static class BoardPreview
         {
             for (int j = 0; j < cols - 1; j++)
             {
-                if (board.horizontal[i, j] == Walls.OpenLine)
+                if (board.Horizontal[i, j] == Walls.OpenLine)
                 {
                     SetupMapItem(PooledObjectType.trigger1, markerMaterial, map, new Vector3(1.2f * i - d, -0.75f, 1.2f * j + 0.6f - d));
                 }
@@ -153,7 +152,7 @@ public static class BoardPreview
         {
             for (int j = 0; j < cols; j++)
             {
-                if (board.vertical[i, j] == Walls.FixedWall)
+                if (board.Vertical[i, j] == Walls.FixedWall)
                 {
                     SetupMapItem(PooledObjectType.wall2, wallMaterial, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j - d));
                 }
@@ -163,7 +162,7 @@ public static class BoardPreview
         {
             for (int j = 0; j < cols; j++)
             {
-                if (board.vertical[i, j] == Walls.OpenLine)
+                if (board.Vertical[i, j] == Walls.OpenLine)
                 {
                     SetupMapItem(PooledObjectType.trigger2, markerMaterial, map, new Vector3(1.2f * i + 0.6f - d, -0.75f, 1.2f * j - d));
                 }

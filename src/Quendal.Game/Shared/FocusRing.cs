@@ -11,17 +11,24 @@ namespace Quendal.Shared;
 /// </summary>
 public sealed class FocusRing : Behaviour
 {
+    private SceneObject bars = null!;
+    private SceneObject[] bright = [];
+    private SceneObject[] rims = [];
+
     /// <summary>Holds the bars; shown only while something is focused.</summary>
-    public SceneObject bars = null!;
+    public SceneObject Bars { get => bars; init => bars = value; }
 
     /// <summary>Top, bottom, left, right: bright bars, then their dark rims in the same order.</summary>
-    public SceneObject[] bright = [];
-    public SceneObject[] rims = [];
+    public IReadOnlyList<SceneObject> Bright { get => bright; init => bright = [.. value]; }
 
-    /// <summary>Bar width and gap to the item's outline, in pixels.</summary>
-    public float thickness = 4f;
-    public float gap = 6f;
-    public float rim = 2f;
+    public IReadOnlyList<SceneObject> Rims { get => rims; init => rims = [.. value]; }
+
+    /// <summary>Bar width, gap to the item's outline and rim width, in pixels.</summary>
+    public float Thickness { get; init; } = 4f;
+
+    public float Gap { get; init; } = 6f;
+
+    public float Rim { get; init; } = 2f;
 
     /// <summary>The item the ring is round now, or null when hidden.</summary>
     public SceneObject? Around { get; private set; }
@@ -46,11 +53,11 @@ public sealed class FocusRing : Behaviour
             return;
         }
         bars.SetActive(true);
-        min -= new Vector2(gap + thickness);
-        max += new Vector2(gap + thickness);
-        Place(bright, camera, min, max, depth, thickness);
+        min -= new Vector2(Gap + Thickness);
+        max += new Vector2(Gap + Thickness);
+        Place(bright, camera, min, max, depth, Thickness);
         // The rims stand a hair behind the bright bars, so the bright ones are drawn on top.
-        Place(rims, camera, min - new Vector2(rim), max + new Vector2(rim), depth * 1.002f, thickness + 2f * rim);
+        Place(rims, camera, min - new Vector2(Rim), max + new Vector2(Rim), depth * 1.002f, Thickness + 2f * Rim);
     }
 
     private static void Place(SceneObject[] four, Camera camera, Vector2 min, Vector2 max, float depth, float width)

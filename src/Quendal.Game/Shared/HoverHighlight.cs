@@ -14,14 +14,19 @@ namespace Quendal.Shared;
 /// </remarks>
 public sealed class HoverHighlight : Behaviour
 {
+    private List<SceneObject> items = [];
+    private List<SceneObject> liftedItems = [];
+
     /// <summary>Items that grow under the pointer.</summary>
-    public List<SceneObject> items = new();
+    public IReadOnlyList<SceneObject> Items { get => items; init => items = [.. value]; }
 
     /// <summary>Items that rise along their own up axis under the pointer.</summary>
-    public List<SceneObject> liftedItems = new();
+    public IReadOnlyList<SceneObject> LiftedItems { get => liftedItems; init => liftedItems = [.. value]; }
 
-    public float scale = 1.05f;
-    public float lift = 0.5f;
+    /// <summary>How much an item grows, and how far a preview rises.</summary>
+    public float Scale { get; init; } = 1.05f;
+
+    public float Lift { get; init; } = 0.5f;
 
     private SceneObject? current;
     private bool currentLifted;
@@ -69,12 +74,12 @@ public sealed class HoverHighlight : Behaviour
         if (lifted)
         {
             restPosition = target.LocalPosition;
-            target.LocalPosition = restPosition + Vector3.Transform(new Vector3(0f, lift, 0f), target.LocalRotation);
+            target.LocalPosition = restPosition + Vector3.Transform(new Vector3(0f, Lift, 0f), target.LocalRotation);
         }
         else
         {
             restScale = target.LocalScale;
-            target.LocalScale = restScale * scale;
+            target.LocalScale = restScale * Scale;
         }
     }
 

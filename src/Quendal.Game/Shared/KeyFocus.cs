@@ -14,31 +14,38 @@ namespace Quendal.Shared;
 /// <remarks>Runs before every other behaviour (its object comes first), so all of them see the pointer it sets.</remarks>
 public sealed class KeyFocus : Behaviour
 {
-    /// <summary>The buttons and other controls the focus moves over.</summary>
-    public List<SceneObject> items = new();
-
-    /// <summary>Faces of turning bodies: a focused face turns to the front.</summary>
-    public List<SceneObject> faces = new();
-
-    /// <summary>Controls of a dialog or panel over the field: while one shows, the arrows leave the markers alone.</summary>
-    public List<SceneObject> dialogItems = new();
-
-    /// <summary>The match's field: the open markers under it are what the arrows move over in a match.</summary>
-    public SceneObject? field;
-
-    /// <summary>The match: it says which markers are open and keeps the lit one in view.</summary>
-    public Game? game;
-
-    /// <summary>The ring drawn round the focused item; built by the content, placed here.</summary>
-    public FocusRing? ring;
-
-    private List<SceneObject> candidates = new();
+    private List<SceneObject> items = [];
+    private List<SceneObject> faces = [];
+    private List<SceneObject> dialogItems = [];
+    private SceneObject? field;
+    private Game? game;
+    private FocusRing? ring;
+    private List<SceneObject> candidates = [];
     private SceneObject? focused;
     private bool keysLead;
     private bool releasePending;
 
     /// <summary>The item the keys lead on, or null while the mouse leads.</summary>
     public SceneObject? Focused => keysLead ? focused : null;
+
+    /// <summary>The match the focus moves over the markers of; null in a scene without one.</summary>
+    public Game? Game => game;
+
+    /// <summary>The ring drawn round the focused item: the one beside the focus on its object.</summary>
+    public FocusRing? Ring => ring ??= Owner.GetBehaviour<FocusRing>();
+
+    /// <summary>
+    /// What the focus moves over. The focus is built before everything it leads, so that it runs
+    /// first; once the screens stand, their builder hands their controls over here.
+    /// </summary>
+    public void Watch(FocusTargets targets)
+    {
+        items = [.. targets.Items];
+        faces = [.. targets.Faces];
+        dialogItems = [.. targets.DialogItems];
+        field = targets.Field;
+        game = targets.Game;
+    }
 
     protected override void OnCopied(CopyMap copies)
     {
@@ -48,7 +55,7 @@ public sealed class KeyFocus : Behaviour
         field = copies.Of(field);
         game = game == null ? null : copies.Of(game.Owner)?.GetBehaviour<Game>();
         // Filled afresh at every key press.
-        candidates = new List<SceneObject>();
+        candidates = [];
         focused = copies.Of(focused);
         ring = ring == null ? null : copies.Of(ring.Owner)?.GetBehaviour<FocusRing>();
     }
@@ -144,12 +151,12 @@ public sealed class KeyFocus : Behaviour
 
     private void PlaceRing()
     {
-        if (ring == null)
+        if (Ring is not { } shown)
         {
             return;
         }
         var target = keysLead && focused is { ActiveInScene: true } ? focused : null;
-        ring.Show(target);
+        shown.Show(target);
     }
 
     // ---- which items can take the focus ----

@@ -10,20 +10,28 @@ namespace Quendal.Shared;
 /// </summary>
 public sealed class NoticeBoard : Behaviour
 {
-    public SceneObject plate = null!;
-    public SceneObject text = null!;
+    private SceneObject plate = null!;
+    private SceneObject text = null!;
 
-    /// <summary>Seconds a notice stays; it fades out over the last <see cref="fade"/> of them.</summary>
-    public float lifetime = 2f;
-    public float fade = 0.3f;
+    /// <summary>The plate behind the line, and the line.</summary>
+    public SceneObject Plate { get => plate; init => plate = value; }
+
+    public SceneObject Text { get => text; init => text = value; }
+
+    /// <summary>Seconds a notice stays; it fades out over the last <see cref="Fade"/> of them.</summary>
+    public float Lifetime { get; init; } = 2f;
+
+    public float Fade { get; init; } = 0.3f;
 
     /// <summary>Width of the plate around the text beyond the text itself, in line heights.</summary>
-    public float padding = 1.4f;
-    /// <summary>Opaque while it stays, so that the lines it covers do not show through it.</summary>
-    public float plateAlpha = 1f;
+    public float Padding { get; init; } = 1.4f;
 
-    public string savedLine = "Screenshot saved: {0}";
-    public string notSavedLine = "Screenshot not saved: {0}";
+    /// <summary>Opaque while it stays, so that the lines it covers do not show through it.</summary>
+    public float PlateAlpha { get; init; } = 1f;
+
+    public string SavedLine { get; init; } = "Screenshot saved: {0}";
+
+    public string NotSavedLine { get; init; } = "Screenshot not saved: {0}";
 
     private List<PlatformRequest> screenshots = new();
     private float age;
@@ -44,13 +52,13 @@ public sealed class NoticeBoard : Behaviour
         if (showing)
         {
             age += DeltaTime;
-            if (age >= lifetime - 1e-4f)
+            if (age >= Lifetime - 1e-4f)
             {
                 Hide();
             }
             else
             {
-                SetAlpha(Math.Clamp((lifetime - age) / fade, 0f, 1f));
+                SetAlpha(Math.Clamp((Lifetime - age) / Fade, 0f, 1f));
             }
         }
 
@@ -67,18 +75,18 @@ public sealed class NoticeBoard : Behaviour
                 continue;
             }
             screenshots.RemoveAt(i--);
-            Show(string.Format(request.State == RequestState.Succeeded ? savedLine : notSavedLine, request.Detail));
+            Show(string.Format(request.State == RequestState.Succeeded ? SavedLine : NotSavedLine, request.Detail));
         }
     }
 
-    /// <summary>Shows a line for <see cref="lifetime"/> seconds, in place of any before it.</summary>
+    /// <summary>Shows a line for <see cref="Lifetime"/> seconds, in place of any before it.</summary>
     public void Show(string line)
     {
         var label = text.Label!;
         label.Text = line;
         float size = label.Size;
         var s = plate.LocalScale;
-        plate.LocalScale = new Vector3((World.Platform.TextWidth(line) + padding) * size, s.Y, s.Z);
+        plate.LocalScale = new Vector3((World.Platform.TextWidth(line) + Padding) * size, s.Y, s.Z);
         plate.SetActive(true);
         text.SetActive(true);
         age = 0f;
@@ -100,6 +108,6 @@ public sealed class NoticeBoard : Behaviour
         label.Color = new Vector4(c.X, c.Y, c.Z, a);
         var m = plate.Renderer!.Material;
         var p = m.Color;
-        m.Color = new Vector4(p.X, p.Y, p.Z, a * plateAlpha);
+        m.Color = new Vector4(p.X, p.Y, p.Z, a * PlateAlpha);
     }
 }

@@ -11,29 +11,47 @@ public sealed class PoolingManager : Behaviour
     /// <summary>Growth on request stops at this many pieces of one kind.</summary>
     public const int MaxPiecesPerKind = 2500;
 
-    public SceneObject cube = null!;
-    public int cubeAmount = 100;
-    public SceneObject wall1 = null!;
-    public int wall1Amount = 100;
-    public SceneObject wall2 = null!;
-    public int wall2Amount = 100;
-    public SceneObject pillar = null!;
-    public int pillarAmount = 100;
-    public SceneObject trigger1 = null!;
-    public int trigger1Amount = 100;
-    public SceneObject trigger2 = null!;
-    public int trigger2Amount = 100;
+    private SceneObject cube = null!;
+    private SceneObject wall1 = null!;
+    private SceneObject wall2 = null!;
+    private SceneObject pillar = null!;
+    private SceneObject trigger1 = null!;
+    private SceneObject trigger2 = null!;
 
     // Per kind: the list searched, where the search stopped and the world's count of
     // deactivations then (see World.Deactivations).
     private (List<SceneObject>? List, int Index, long Deactivations)[] searchHints = new (List<SceneObject>?, int, long)[6];
 
-    public List<SceneObject> pooledCubeObjects = null!;
-    public List<SceneObject> pooledWall1Objects = null!;
-    public List<SceneObject> pooledWall2Objects = null!;
-    public List<SceneObject> pooledPillarObjects = null!;
-    public List<SceneObject> pooledTrigger1Objects = null!;
-    public List<SceneObject> pooledTrigger2Objects = null!;
+    private List<SceneObject> pooledCubeObjects = [];
+    private List<SceneObject> pooledWall1Objects = [];
+    private List<SceneObject> pooledWall2Objects = [];
+    private List<SceneObject> pooledPillarObjects = [];
+    private List<SceneObject> pooledTrigger1Objects = [];
+    private List<SceneObject> pooledTrigger2Objects = [];
+
+    // ---- set by the scene: the template of each kind and how many are made in advance ----
+
+    public SceneObject CubeTemplate { get => cube; init => cube = value; }
+    public SceneObject Wall1Template { get => wall1; init => wall1 = value; }
+    public SceneObject Wall2Template { get => wall2; init => wall2 = value; }
+    public SceneObject PillarTemplate { get => pillar; init => pillar = value; }
+    public SceneObject Trigger1Template { get => trigger1; init => trigger1 = value; }
+    public SceneObject Trigger2Template { get => trigger2; init => trigger2 = value; }
+    public int CubeCount { get; init; } = 100;
+    public int Wall1Count { get; init; } = 100;
+    public int Wall2Count { get; init; } = 100;
+    public int PillarCount { get; init; } = 100;
+    public int Trigger1Count { get; init; } = 100;
+    public int Trigger2Count { get; init; } = 100;
+
+    // ---- every piece of each kind, lent out or free ----
+
+    public IReadOnlyList<SceneObject> CubePieces => pooledCubeObjects;
+    public IReadOnlyList<SceneObject> Wall1Pieces => pooledWall1Objects;
+    public IReadOnlyList<SceneObject> Wall2Pieces => pooledWall2Objects;
+    public IReadOnlyList<SceneObject> PillarPieces => pooledPillarObjects;
+    public IReadOnlyList<SceneObject> Trigger1Pieces => pooledTrigger1Objects;
+    public IReadOnlyList<SceneObject> Trigger2Pieces => pooledTrigger2Objects;
 
     protected override void OnCopied(CopyMap copies)
     {
@@ -66,12 +84,12 @@ public sealed class PoolingManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        pooledCubeObjects = Fill(cube, cubeAmount);
-        pooledWall1Objects = Fill(wall1, wall1Amount);
-        pooledWall2Objects = Fill(wall2, wall2Amount);
-        pooledPillarObjects = Fill(pillar, pillarAmount);
-        pooledTrigger1Objects = Fill(trigger1, trigger1Amount);
-        pooledTrigger2Objects = Fill(trigger2, trigger2Amount);
+        pooledCubeObjects = Fill(cube, CubeCount);
+        pooledWall1Objects = Fill(wall1, Wall1Count);
+        pooledWall2Objects = Fill(wall2, Wall2Count);
+        pooledPillarObjects = Fill(pillar, PillarCount);
+        pooledTrigger1Objects = Fill(trigger1, Trigger1Count);
+        pooledTrigger2Objects = Fill(trigger2, Trigger2Count);
     }
 
     /// <summary>Switches every piece off, which frees them all.</summary>

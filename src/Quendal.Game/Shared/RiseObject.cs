@@ -6,8 +6,11 @@ namespace Quendal.Shared;
 /// <summary>Slides a freshly placed piece up to local height 0, then stays idle for good.</summary>
 public sealed class RiseObject : Behaviour
 {
-    public bool isMoving = true;
-    public Vector3 newPosition;
+    // Where the piece ends: its place in the board, at height 0.
+    private Vector3 target;
+
+    /// <summary>The piece is still on its way up.</summary>
+    public bool IsRising { get; private set; } = true;
 
     /// <summary>
     /// Starts the rise of a piece just placed below its place. Pooled pieces serve match after
@@ -23,8 +26,8 @@ public sealed class RiseObject : Behaviour
             return;
         }
         var p = piece.LocalPosition;
-        rise.newPosition = new Vector3(p.X, 0f, p.Z);
-        rise.isMoving = true;
+        rise.target = new Vector3(p.X, 0f, p.Z);
+        rise.IsRising = true;
     }
 
     /// <summary>Ends a rise a borrowed piece was left in, so that it stays where it is put next.</summary>
@@ -36,7 +39,7 @@ public sealed class RiseObject : Behaviour
         {
             if (behaviours[i] is RiseObject rise)
             {
-                rise.isMoving = false;
+                rise.IsRising = false;
             }
         }
     }
@@ -44,23 +47,23 @@ public sealed class RiseObject : Behaviour
     protected override void OnFirstFrame()
     {
         var p = Owner.LocalPosition;
-        newPosition = new Vector3(p.X, 0f, p.Z);
+        target = new Vector3(p.X, 0f, p.Z);
     }
 
     protected override void OnFrame()
     {
-        if (!isMoving)
+        if (!IsRising)
         {
             return;
         }
         float t = MathX.Clamp01(DeltaTime * 5f);
         var p = Owner.LocalPosition;
-        p += (newPosition - p) * t;
-        if (Vector3.Distance(p, newPosition) < 0.1f)
+        p += (target - p) * t;
+        if (Vector3.Distance(p, target) < 0.1f)
         {
             // The last tenth snaps, so the piece ends exactly in the board.
-            p = newPosition;
-            isMoving = false;
+            p = target;
+            IsRising = false;
         }
         Owner.LocalPosition = p;
     }

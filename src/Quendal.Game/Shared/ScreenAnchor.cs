@@ -9,15 +9,15 @@ namespace Quendal.Shared;
 public sealed class ScreenAnchor : Behaviour
 {
     /// <summary>-1 keeps the distance to the left edge, +1 to the right edge.</summary>
-    public int edge = -1;
+    public int Edge { get; init; } = -1;
 
     /// <summary>Distance from the camera along its view, where the object sits.</summary>
-    public float depth = 50f;
+    public float Depth { get; init; } = 50f;
 
-    /// <summary>The object's local x in a window of <see cref="referenceAspect"/>.</summary>
-    public float designX;
+    /// <summary>The object's local x in a window of <see cref="ReferenceAspect"/>.</summary>
+    public float DesignX { get; init; }
 
-    public float referenceAspect = 16f / 9f;
+    public float ReferenceAspect { get; init; } = 16f / 9f;
 
     protected override void OnFirstFrame() => Place();
 
@@ -30,10 +30,10 @@ public sealed class ScreenAnchor : Behaviour
         {
             return;
         }
-        float halfHeight = depth * MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
-        float shift = edge * halfHeight * (camera.Aspect - referenceAspect);
+        float halfHeight = Depth * MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
+        float shift = Edge * halfHeight * (camera.Aspect - ReferenceAspect);
         var p = Owner.LocalPosition;
-        float x = designX + shift;
+        float x = DesignX + shift;
         if (p.X != x)
         {
             Owner.LocalPosition = new System.Numerics.Vector3(x, p.Y, p.Z);

@@ -7,8 +7,8 @@ using Quendal.Storage;
 namespace Quendal.Shared;
 
 /// <summary>
-/// What the game's behaviours share in one world: the saved progress, the board of the match or
-/// preview being built, the piece pool and the menu controller. Reached through the world
+/// What the game's behaviours share in one world: the saved progress, the options, the piece
+/// pool and the menu controller. Reached through the world
 /// (<see cref="SessionAccess.Session(World)"/>), never through statics, so that two worlds side by
 /// side (tests in parallel) share nothing.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class Session
     }
 
     /// <summary>The player's options; the defaults, stored nowhere, until the program hands over the stored ones.</summary>
-    public PlayerOptions Options { get; set; } = PlayerOptions.InMemory();
+    public PlayerOptions Options { get; private set; } = PlayerOptions.InMemory();
 
     /// <summary>The file of the unfinished match, beside the settings file.</summary>
     public MatchStore Matches { get; }
@@ -38,14 +38,14 @@ public sealed class Session
     /// <summary>The settings record and its file.</summary>
     public SettingsStore Settings { get; }
 
-    /// <summary>The board model of the preview being built (the match keeps its own board).</summary>
-    public Walls CurrentMap { get; set; } = new();
-
     /// <summary>The pool of board pieces; set when the pool is made.</summary>
     public PoolingManager Pool => pool ?? throw new InvalidOperationException("this world has no piece pool");
 
     /// <summary>The menu controller; set when the controller is made.</summary>
     public GameManager Manager => manager ?? throw new InvalidOperationException("this world has no menu controller");
+
+    /// <summary>The program (or a test host) hands over the options it loaded, before the scene is built.</summary>
+    public void UseOptions(PlayerOptions options) => Options = options;
 
     /// <summary>The random source of the world.</summary>
     public IRandomSource Random => world.Random;

@@ -10,14 +10,22 @@ public sealed class SoundControl : Behaviour
 {
     private Session Session => World.Session();
 
-    public SceneObject speaker = null!;
-    public Material speakerOnMaterial = null!;
-    public Material speakerOffMaterial = null!;
+    private SceneObject speaker = null!;
+    private TextLabel? stateLabel;
+
+    /// <summary>The speaker, and what it wears while sounds are on and off.</summary>
+    public SceneObject Speaker { get => speaker; init => speaker = value; }
+
+    public Material OnMaterial { get; init; } = null!;
+
+    public Material OffMaterial { get; init; } = null!;
 
     /// <summary>The words under the speaker, which say the state as the material shows it.</summary>
-    public TextLabel? stateLabel;
-    public string onText = "Sound on";
-    public string offText = "Sound off";
+    public TextLabel? StateLabel { get => stateLabel; init => stateLabel = value; }
+
+    public string OnText { get; init; } = "Sound on";
+
+    public string OffText { get; init; } = "Sound off";
 
     protected override void OnCopied(CopyMap copies)
     {
@@ -46,10 +54,10 @@ public sealed class SoundControl : Behaviour
     private void ShowState()
     {
         bool on = Session.Settings.Record.isSoundOn;
-        speaker.Renderer!.SharedMaterial = on ? speakerOnMaterial : speakerOffMaterial;
+        speaker.Renderer!.SharedMaterial = on ? OnMaterial : OffMaterial;
         if (stateLabel != null)
         {
-            stateLabel.Text = on ? onText : offText;
+            stateLabel.Text = on ? OnText : OffText;
         }
     }
 }

@@ -20,16 +20,16 @@ public class Walls
     public const byte NoCell = 100;
 
     /// <summary>(R + 1) × (C + 1): 1 where a pillar stands.</summary>
-    public byte[,] pillars = new byte[1, 1];
+    public byte[,] Pillars { get; init; } = new byte[1, 1];
 
     /// <summary>(R + 1) × C: horizontal line (i, j) is the top side of cell (i, j).</summary>
-    public byte[,] horizontal = new byte[1, 0];
+    public byte[,] Horizontal { get; init; } = new byte[1, 0];
 
     /// <summary>R × (C + 1): vertical line (i, j) is the left side of cell (i, j).</summary>
-    public byte[,] vertical = new byte[0, 1];
+    public byte[,] Vertical { get; init; } = new byte[0, 1];
 
     /// <summary>R × C: the cell codes.</summary>
-    public byte[,] cubes = new byte[0, 0];
+    public byte[,] Cells { get; init; } = new byte[0, 0];
 
     // The 36 fresh boards of the catalogue, worked out once; only copies leave this class.
     private static readonly Walls[] Fresh = [.. Enumerable.Range(0, Maps.Types * Maps.Sizes).Select(k => From(Board.Create(k / Maps.Sizes + 1, k % Maps.Sizes + 1)))];
@@ -44,10 +44,10 @@ public class Walls
         var fresh = Fresh[(type - 1) * Maps.Sizes + size - 1];
         return new Walls
         {
-            pillars = (byte[,])fresh.pillars.Clone(),
-            horizontal = (byte[,])fresh.horizontal.Clone(),
-            vertical = (byte[,])fresh.vertical.Clone(),
-            cubes = (byte[,])fresh.cubes.Clone(),
+            Pillars = (byte[,])fresh.Pillars.Clone(),
+            Horizontal = (byte[,])fresh.Horizontal.Clone(),
+            Vertical = (byte[,])fresh.Vertical.Clone(),
+            Cells = (byte[,])fresh.Cells.Clone(),
         };
     }
 
@@ -57,28 +57,28 @@ public class Walls
         ArgumentNullException.ThrowIfNull(board);
         var w = new Walls
         {
-            pillars = new byte[board.Rows + 1, board.Cols + 1],
-            horizontal = new byte[board.Rows + 1, board.Cols],
-            vertical = new byte[board.Rows, board.Cols + 1],
-            cubes = new byte[board.Rows, board.Cols],
+            Pillars = new byte[board.Rows + 1, board.Cols + 1],
+            Horizontal = new byte[board.Rows + 1, board.Cols],
+            Vertical = new byte[board.Rows, board.Cols + 1],
+            Cells = new byte[board.Rows, board.Cols],
         };
         for (int i = 0; i <= board.Rows; i++)
         {
             for (int j = 0; j <= board.Cols; j++)
             {
-                w.pillars[i, j] = board.HasPost(i, j) ? (byte)1 : (byte)0;
+                w.Pillars[i, j] = board.HasPost(i, j) ? (byte)1 : (byte)0;
                 if (j < board.Cols)
                 {
-                    w.horizontal[i, j] = Code(board[Line.Horizontal(i, j)]);
+                    w.Horizontal[i, j] = Code(board[Line.Horizontal(i, j)]);
                 }
                 if (i < board.Rows)
                 {
-                    w.vertical[i, j] = Code(board[Line.Vertical(i, j)]);
+                    w.Vertical[i, j] = Code(board[Line.Vertical(i, j)]);
                 }
                 if (i < board.Rows && j < board.Cols)
                 {
                     int owner = board.Owner(i, j);
-                    w.cubes[i, j] = owner switch { Board.NoCell => NoCell, Board.Unclaimed => OpenCell, _ => (byte)owner };
+                    w.Cells[i, j] = owner switch { Board.NoCell => NoCell, Board.Unclaimed => OpenCell, _ => (byte)owner };
                 }
             }
         }

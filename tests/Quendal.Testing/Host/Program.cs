@@ -267,7 +267,7 @@ internal static class Driven
         TestScenes.ByName[o.Scene](host.World);
         if (o.ReducedMotion)
         {
-            Quendal.Shared.SessionAccess.Session(host.World).Options = Quendal.Options.PlayerOptions.InMemory(new Quendal.Options.GameOptions { ReducedMotion = true });
+            Quendal.Shared.SessionAccess.Session(host.World).UseOptions(Quendal.Options.PlayerOptions.InMemory(new Quendal.Options.GameOptions { ReducedMotion = true }));
         }
         bool first = true;
         while (host.Frame())
@@ -349,7 +349,7 @@ internal static class Driven
         {
             if (root.GetBehaviour<Quendal.Shared.KeyFocus>() is { } focus)
             {
-                Say($"focus {focus.Focused?.Name ?? "-"} {(focus.game is { IsOver: true } ? "over" : "on")}");
+                Say($"focus {focus.Focused?.Name ?? "-"} {(focus.Game is { IsOver: true } ? "over" : "on")}");
             }
         }
         var camera = world.MainCamera;

@@ -108,15 +108,15 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         var walls = m.Board;
         bool Closed(int a, int b)
         {
-            if (a < 0 || b < 0 || a >= walls.cubes.GetLength(0) || b >= walls.cubes.GetLength(1) || walls.cubes[a, b] != Walls.OpenCell)
+            if (a < 0 || b < 0 || a >= walls.Cells.GetLength(0) || b >= walls.Cells.GetLength(1) || walls.Cells[a, b] != Walls.OpenCell)
             {
                 return false;
             }
             int open = 0;
-            open += walls.horizontal[a, b] == Walls.OpenLine ? 1 : 0;
-            open += walls.horizontal[a + 1, b] == Walls.OpenLine ? 1 : 0;
-            open += walls.vertical[a, b] == Walls.OpenLine ? 1 : 0;
-            open += walls.vertical[a, b + 1] == Walls.OpenLine ? 1 : 0;
+            open += walls.Horizontal[a, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.Horizontal[a + 1, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.Vertical[a, b] == Walls.OpenLine ? 1 : 0;
+            open += walls.Vertical[a, b + 1] == Walls.OpenLine ? 1 : 0;
             return open == 1;
         }
         return parts[0] == "h"
@@ -243,7 +243,7 @@ public sealed class MarkerReachTests(ITestOutputHelper output)
         var parts = name.Split('_');
         int i = int.Parse(parts[1]), j = int.Parse(parts[2]);
         var walls = m.Board;
-        return parts[0] == "h" ? walls.horizontal[i, j] : walls.vertical[i, j];
+        return parts[0] == "h" ? walls.Horizontal[i, j] : walls.Vertical[i, j];
     }
 
     private static List<SceneObject> OpenMarkers(MatchFixture m) =>

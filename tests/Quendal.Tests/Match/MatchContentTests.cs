@@ -110,7 +110,7 @@ public sealed class MatchContentTests
         Assert.True(Near(new Vector3(1.2f * 2 + 0.6f - 4.2f, g.MarkerHeight, 1.2f * 3 - 4.2f), v23.LocalPosition));
         Assert.All(markers, o => Assert.Same(g.MarkerMaterial, o.Renderer!.SharedMaterial));
         // Fixed walls in the plain wall look; no cell is drawn before it is claimed.
-        int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
+        int fixedWalls = MatchFixture.Count(walls.Horizontal, Walls.FixedWall) + MatchFixture.Count(walls.Vertical, Walls.FixedWall);
         var wallPieces = m.World.ActiveObjects().Where(o => o.IsUnder(g.Map) && o.Name is "wall1" or "wall2").ToList();
         Assert.Equal(fixedWalls, wallPieces.Count);
         Assert.All(wallPieces, w => Assert.Same(g.FixedWallMaterial, w.Renderer!.SharedMaterial));

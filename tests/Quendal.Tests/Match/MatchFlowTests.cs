@@ -44,7 +44,7 @@ public sealed class MatchFlowTests
         {
             Assert.True(guard++ < 100, "the match did not end");
             int mover = g.CurrentPlayerId;
-            int ownedBefore = MatchFixture.Count(m.Board.cubes, (byte)mover);
+            int ownedBefore = MatchFixture.Count(m.Board.Cells, (byte)mover);
             string line = mover == 1 ? HumanMove(m) : ComputerMove(m);
             Assert.Null(m.World.FindActive(line));
             Assert.Equal(Walls.PlayedWall, LineCode(m.Board, line));
@@ -52,7 +52,7 @@ public sealed class MatchFlowTests
             {
                 break;
             }
-            bool claimed = MatchFixture.Count(m.Board.cubes, (byte)mover) > ownedBefore;
+            bool claimed = MatchFixture.Count(m.Board.Cells, (byte)mover) > ownedBefore;
             Assert.Equal(claimed ? mover : 1 - mover, g.CurrentPlayerId);
             // Whoever moved, the computer then waits one delay before it chooses.
             if (g.CurrentPlayerId == 0)
@@ -150,7 +150,7 @@ public sealed class MatchFlowTests
     {
         var parts = name.Split('_');
         int a = int.Parse(parts[1]), b = int.Parse(parts[2]);
-        return parts[0] == "h" ? walls.horizontal[a, b] : walls.vertical[a, b];
+        return parts[0] == "h" ? walls.Horizontal[a, b] : walls.Vertical[a, b];
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class MatchFlowTests
         }
 
         // The menus' previews leave pieces scaled and marked as standing still.
-        foreach (var piece in m.Shared.Pool.pooledCubeObjects.Concat(m.Shared.Pool.pooledPillarObjects).Concat(m.Shared.Pool.pooledWall1Objects))
+        foreach (var piece in m.Shared.Pool.CubePieces.Concat(m.Shared.Pool.PillarPieces).Concat(m.Shared.Pool.Wall1Pieces))
         {
             piece.LocalScale = new Vector3(0.5f);
             piece.IsStatic = true;
@@ -231,9 +231,9 @@ public sealed class MatchFlowTests
         m.StartMulti(type: 1, size: 1, players: 2);
         var walls = m.Board;
         var onBoard = m.World.ActiveObjects().Where(o => o.Parent == g.Map).ToList();
-        int pillars = MatchFixture.Count(walls.pillars, 1);
-        int fixedWalls = MatchFixture.Count(walls.horizontal, Walls.FixedWall) + MatchFixture.Count(walls.vertical, Walls.FixedWall);
-        int open = MatchFixture.Count(walls.horizontal, Walls.OpenLine) + MatchFixture.Count(walls.vertical, Walls.OpenLine);
+        int pillars = MatchFixture.Count(walls.Pillars, 1);
+        int fixedWalls = MatchFixture.Count(walls.Horizontal, Walls.FixedWall) + MatchFixture.Count(walls.Vertical, Walls.FixedWall);
+        int open = MatchFixture.Count(walls.Horizontal, Walls.OpenLine) + MatchFixture.Count(walls.Vertical, Walls.OpenLine);
 
         // Exactly what this board needs: pillars, fixed walls, markers, the four tips with their
         // walls, and one plate.

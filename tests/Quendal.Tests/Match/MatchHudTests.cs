@@ -123,11 +123,11 @@ public sealed class MatchHudTests
         var beside = parts[0] == "h" ? new[] { (a, b), (a - 1, b) } : new[] { (a, b), (a, b - 1) };
         foreach (var (i, j) in beside)
         {
-            if (i < 0 || j < 0 || i >= walls.cubes.GetLength(0) || j >= walls.cubes.GetLength(1) || walls.cubes[i, j] != Walls.OpenCell)
+            if (i < 0 || j < 0 || i >= walls.Cells.GetLength(0) || j >= walls.Cells.GetLength(1) || walls.Cells[i, j] != Walls.OpenCell)
             {
                 continue;
             }
-            int open = new[] { walls.horizontal[i, j], walls.horizontal[i + 1, j], walls.vertical[i, j], walls.vertical[i, j + 1] }.Count(c => !Closed(c));
+            int open = new[] { walls.Horizontal[i, j], walls.Horizontal[i + 1, j], walls.Vertical[i, j], walls.Vertical[i, j + 1] }.Count(c => !Closed(c));
             if (open == 1)
             {
                 return true;

@@ -81,7 +81,7 @@ public sealed class MatchResultTests
         Assert.Equal((GameMode.multi, (byte)4, (byte)1, (byte)3), (m.Manager.Mode, m.Manager.MapType, m.Manager.MapSize, m.Manager.PlayerCount));
         Assert.Equal(3, g.Players.Count);
         Assert.All(g.Players, p => Assert.Equal(0, p.Points));
-        Assert.Equal(MatchFixture.Count(m.Board.cubes, Walls.OpenCell), m.Board.cubes.Length - MatchFixture.Count(m.Board.cubes, Walls.NoCell));
+        Assert.Equal(MatchFixture.Count(m.Board.Cells, Walls.OpenCell), m.Board.Cells.Length - MatchFixture.Count(m.Board.Cells, Walls.NoCell));
         Assert.Empty(m.ActiveUnder(g.Map, "cube_"));
         Assert.Equal("Map:4   Size:1   Players:3", m.Manager.SummaryLine!.Text);
         Assert.Equal(pointsAfterFirst, m.Store.Record.points);

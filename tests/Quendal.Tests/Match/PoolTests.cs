@@ -20,12 +20,12 @@ public sealed class PoolTests
         }
         var pool = world.Create("Pool").AddBehaviour(new PoolingManager
         {
-            cube = Template("cube"), cubeAmount = amount,
-            wall1 = Template("wall1"), wall1Amount = amount,
-            wall2 = Template("wall2"), wall2Amount = amount,
-            pillar = Template("pillar"), pillarAmount = amount,
-            trigger1 = Template("trigger1"), trigger1Amount = amount,
-            trigger2 = Template("trigger2"), trigger2Amount = amount,
+            CubeTemplate = Template("cube"), CubeCount = amount,
+            Wall1Template = Template("wall1"), Wall1Count = amount,
+            Wall2Template = Template("wall2"), Wall2Count = amount,
+            PillarTemplate = Template("pillar"), PillarCount = amount,
+            Trigger1Template = Template("trigger1"), Trigger1Count = amount,
+            Trigger2Template = Template("trigger2"), Trigger2Count = amount,
         });
         new FrameDriver(world).Step();
         return (world, pool);
@@ -41,16 +41,16 @@ public sealed class PoolTests
             Assert.NotNull(piece);
             Assert.False(piece.ActiveSelf);
             Assert.Same(pool.Owner, piece.Parent);
-            Assert.Equal(n, pool.pooledWall2Objects.Count);
+            Assert.Equal(n, pool.Wall2Pieces.Count);
             piece.SetActive(true);
         }
 
         Assert.Null(pool.GetPooledObject(PooledObjectType.wall2));
-        Assert.Equal(2500, pool.pooledWall2Objects.Count);
+        Assert.Equal(2500, pool.Wall2Pieces.Count);
 
         // The limit counts the requested kind only.
         Assert.NotNull(pool.GetPooledObject(PooledObjectType.cube));
-        Assert.Single(pool.pooledCubeObjects);
+        Assert.Single(pool.CubePieces);
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class PoolTests
     {
         var (_, pool) = MakePool(2);
         Assert.Null(pool.GetPooledObject(type));
-        Assert.All(new[] { pool.pooledCubeObjects, pool.pooledWall1Objects, pool.pooledWall2Objects, pool.pooledPillarObjects, pool.pooledTrigger1Objects, pool.pooledTrigger2Objects },
+        Assert.All(new[] { pool.CubePieces, pool.Wall1Pieces, pool.Wall2Pieces, pool.PillarPieces, pool.Trigger1Pieces, pool.Trigger2Pieces },
             list => Assert.Equal(2, list.Count));
     }
 
@@ -70,10 +70,10 @@ public sealed class PoolTests
         var (_, pool) = MakePool(3);
         var first = pool.GetPooledObject(PooledObjectType.cube);
         Assert.Same(first, pool.GetPooledObject(PooledObjectType.cube));
-        Assert.Same(pool.pooledCubeObjects[0], first);
+        Assert.Same(pool.CubePieces[0], first);
 
         first!.SetActive(true);
-        Assert.Same(pool.pooledCubeObjects[1], pool.GetPooledObject(PooledObjectType.cube));
+        Assert.Same(pool.CubePieces[1], pool.GetPooledObject(PooledObjectType.cube));
     }
 
     [Fact]
@@ -81,18 +81,18 @@ public sealed class PoolTests
     {
         var (world, pool) = MakePool(2);
         var board = world.Create("board");
-        foreach (var piece in pool.pooledPillarObjects)
+        foreach (var piece in pool.PillarPieces)
         {
             piece.SetParent(board, keepWorld: false);
             piece.Name = "placed";
             piece.SetActive(true);
         }
         // Both in use on a shown board: a request makes a third.
-        Assert.Same(pool.GetPooledObject(PooledObjectType.pillar), pool.pooledPillarObjects[2]);
+        Assert.Same(pool.GetPooledObject(PooledObjectType.pillar), pool.PillarPieces[2]);
 
         board.SetActive(false);
         var again = pool.GetPooledObject(PooledObjectType.pillar)!;
-        Assert.Same(pool.pooledPillarObjects[0], again);
+        Assert.Same(pool.PillarPieces[0], again);
         Assert.True(again.ActiveSelf);
         // Handed out untouched: where and what the last user left.
         Assert.Same(board, again.Parent);
@@ -100,7 +100,7 @@ public sealed class PoolTests
 
         // A release switches every piece off, and taking starts from the front again.
         pool.InitPooledObject();
-        Assert.All(pool.pooledPillarObjects, p => Assert.False(p.ActiveSelf));
-        Assert.Same(pool.pooledPillarObjects[0], pool.GetPooledObject(PooledObjectType.pillar));
+        Assert.All(pool.PillarPieces, p => Assert.False(p.ActiveSelf));
+        Assert.Same(pool.PillarPieces[0], pool.GetPooledObject(PooledObjectType.pillar));
     }
 }

@@ -42,7 +42,7 @@ public sealed class ReusedPieceTests
         }
 
         var pool = m.Shared.Pool;
-        var pieces = pool.pooledWall1Objects.Concat(pool.pooledWall2Objects).Concat(pool.pooledCubeObjects);
+        var pieces = pool.Wall1Pieces.Concat(pool.Wall2Pieces).Concat(pool.CubePieces);
         Assert.All(pieces, p => Assert.True(p.Behaviours.Count(b => b is RiseObject) <= 1, $"{p.Name} carries {p.Behaviours.Count} behaviours"));
     }
 

@@ -22,7 +22,7 @@ public sealed class RiseAndColourTests
         var driver = new FrameDriver(world, frameTime);
 
         int frames = 0;
-        while (rise.isMoving)
+        while (rise.IsRising)
         {
             Assert.True(frames++ < 200);
             driver.Step();

@@ -145,7 +145,7 @@ public sealed class TakeBackFlowTests
                 $"{o.Name} {o.LocalPosition.X:F2} {o.LocalPosition.Y:F2} {o.LocalPosition.Z:F2} {o.Renderer!.SharedMaterial.Name}"))
             .Order(StringComparer.Ordinal);
         var scores = g.Hud.Scores.Where(l => l.ActiveSelf).Select(l => l.Label!.Text);
-        int inPool = m.Session.Pool.pooledCubeObjects.Concat(m.Session.Pool.pooledWall1Objects).Concat(m.Session.Pool.pooledWall2Objects)
+        int inPool = m.Session.Pool.CubePieces.Concat(m.Session.Pool.Wall1Pieces).Concat(m.Session.Pool.Wall2Pieces)
             .Count(o => !o.ActiveInScene);
         return $"turn {g.CurrentPlayerId}; {string.Join(" | ", scores)}; free {inPool}\n{string.Join("\n", pieces)}";
     }

@@ -23,13 +23,13 @@ public class KeyboardFocusTests
         var single = w.Menus.Start.SingleButton;
 
         Assert.Same(single, TabTo(w, single));
-        var ring = w.Focus.ring!;
+        var ring = w.Focus.Ring!;
         Assert.Same(single, ring.Around);
-        Assert.True(ring.bars.ActiveInScene);
+        Assert.True(ring.Bars.ActiveInScene);
         // The ring stands round the button on screen, not over it.
         var button = w.Driver.ScreenPointOf(single);
-        var top = w.Driver.ScreenPointOf(ring.bright[0]);
-        var left = w.Driver.ScreenPointOf(ring.bright[2]);
+        var top = w.Driver.ScreenPointOf(ring.Bright[0]);
+        var left = w.Driver.ScreenPointOf(ring.Bright[2]);
         Assert.True(top.Y < button.Y && left.X < button.X);
 
         w.Driver.Key(Keys.Enter);
@@ -70,7 +70,7 @@ public class KeyboardFocusTests
         w.Driver.MoveTo(w.Driver.ScreenPointOf(multi));
         w.Driver.Step();
         Assert.Null(w.Focus.Focused);
-        Assert.Null(w.Focus.ring!.Around);
+        Assert.Null(w.Focus.Ring!.Around);
 
         w.Driver.Key(Keys.Enter);
         w.Driver.Step();
@@ -82,7 +82,7 @@ public class KeyboardFocusTests
         w2.Driver.MoveTo(w2.Driver.ScreenPointOf(w2.Menus.Start.MultiButton) + new Vector2(3, 0));
         w2.Driver.Step();
         Assert.Null(w2.Focus.Focused);
-        Assert.False(w2.Focus.ring!.bars.ActiveInScene);
+        Assert.False(w2.Focus.Ring!.Bars.ActiveInScene);
     }
 
     [Fact]

@@ -28,13 +28,12 @@ public class MenuSelectionTests
         for (int t = 1; t <= 6; t++)
         {
             var map = maps[t - 1];
-            w.Session.CurrentMap = Walls.Prepare((byte)t, 5);
-            var board = w.Session.CurrentMap;
-            Assert.Equal(16, board.pillars.GetLength(0));
-            Assert.Equal(Count(board.pillars, 1), ActiveChildren(map, c => c.Name == "pillar"));
-            Assert.Equal(Count(board.horizontal, Walls.FixedWall) + Count(board.vertical, Walls.FixedWall),
+            var board = Walls.Prepare((byte)t, 5);
+            Assert.Equal(16, board.Pillars.GetLength(0));
+            Assert.Equal(Count(board.Pillars, 1), ActiveChildren(map, c => c.Name == "pillar"));
+            Assert.Equal(Count(board.Horizontal, Walls.FixedWall) + Count(board.Vertical, Walls.FixedWall),
                 ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.WallMaterial));
-            Assert.Equal(Count(board.horizontal, Walls.OpenLine) + Count(board.vertical, Walls.OpenLine),
+            Assert.Equal(Count(board.Horizontal, Walls.OpenLine) + Count(board.Vertical, Walls.OpenLine),
                 ActiveChildren(map, c => c.Renderer?.SharedMaterial == menu.OpenMarker));
             Assert.Equal(0, ActiveChildren(map, c => c.Name == "cube"));
             Assert.Equal(1, map.Children.Count(c => c.Name == BoardPreview.BasePlaneName));
@@ -47,8 +46,8 @@ public class MenuSelectionTests
         Assert.Equal(-xs.Min(), xs.Max(), 3);
 
         var pool = w.Shared.Pool;
-        int[] Sizes() => [pool.pooledCubeObjects.Count, pool.pooledWall1Objects.Count, pool.pooledWall2Objects.Count,
-            pool.pooledPillarObjects.Count, pool.pooledTrigger1Objects.Count, pool.pooledTrigger2Objects.Count];
+        int[] Sizes() => [pool.CubePieces.Count, pool.Wall1Pieces.Count, pool.Wall2Pieces.Count,
+            pool.PillarPieces.Count, pool.Trigger1Pieces.Count, pool.Trigger2Pieces.Count];
         var first = Sizes();
         var firstPieces = menu.Previews[0].Children.Where(c => c.ActiveSelf).ToList();
 
@@ -69,8 +68,8 @@ public class MenuSelectionTests
         for (int s = 1; s <= 6; s++)
         {
             var map = w.SizeMap(s);
-            w.Session.CurrentMap = Walls.Prepare(3, (byte)s);
-            int open = Count(w.Session.CurrentMap.horizontal, Walls.OpenLine) + Count(w.Session.CurrentMap.vertical, Walls.OpenLine);
+            var board = Walls.Prepare(3, (byte)s);
+            int open = Count(board.Horizontal, Walls.OpenLine) + Count(board.Vertical, Walls.OpenLine);
             var (expected, other) = s == 1 ? (w.Menus.MarkerGreen, w.Menus.MarkerRed) : (w.Menus.MarkerRed, w.Menus.MarkerGreen);
             Assert.Equal(open, ActiveChildren(map, c => c.Renderer?.SharedMaterial == expected));
             Assert.Equal(0, ActiveChildren(map, c => c.Renderer?.SharedMaterial == other));

@@ -14,7 +14,7 @@ public sealed class MotionAndPaceTests
     public void With_reduced_motion_the_bodies_turn_only_when_dragged_and_the_decor_stands_still(bool reduced)
     {
         using var menus = new MenuWorld();
-        menus.World.Session().Options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = reduced });
+        menus.World.Session().UseOptions(PlayerOptions.InMemory(new GameOptions { ReducedMotion = reduced }));
         menus.Launched();
         var body = menus.Menus.MenuStart.GetBehaviourInChildren<ObjectRotation>()!.Owner;
         Quaternion before = body.Rotation;
@@ -38,7 +38,7 @@ public sealed class MotionAndPaceTests
         int Frames(bool quick)
         {
             using var menus = new MenuWorld();
-            menus.World.Session().Options = PlayerOptions.InMemory(new GameOptions { QuickPace = quick });
+            menus.World.Session().UseOptions(PlayerOptions.InMemory(new GameOptions { QuickPace = quick }));
             menus.Launched();
             menus.Driver.Tap(menus.Menus.Start.SingleButton);
             int frames = 0;
@@ -62,7 +62,7 @@ public sealed class MotionAndPaceTests
         {
             // The same seed for both: the same lines chosen, the same way for the field to go.
             using var m = new MatchFixture(new Quendal.Engine.SystemRandomSource(20261225));
-            m.World.Session().Options = PlayerOptions.InMemory(options);
+            m.World.Session().UseOptions(PlayerOptions.InMemory(options));
             m.StartSingle(2, 1, 1);
             m.WaitUntilHumanMayAct();
             m.TapLine(m.OpenNames()[0]);
@@ -84,7 +84,7 @@ public sealed class MotionAndPaceTests
     public void With_reduced_motion_the_winners_blocks_do_not_bob()
     {
         using var m = new MatchFixture();
-        m.World.Session().Options = PlayerOptions.InMemory(new GameOptions { ReducedMotion = true });
+        m.World.Session().UseOptions(PlayerOptions.InMemory(new GameOptions { ReducedMotion = true }));
         m.StartMulti(type: 5, size: 1, players: 2);
         int guard = 0;
         while (!m.Game.IsOver)

@@ -27,15 +27,15 @@ public class NoticeTests
         }
         w.Driver.Step();
         Assert.Equal(line, notices.Shown);
-        Assert.True(notices.plate.ActiveSelf && notices.text.ActiveSelf);
+        Assert.True(notices.Plate.ActiveSelf && notices.Text.ActiveSelf);
 
         // 120 frames of 1/60 s: shown in all of them, gone in the next.
         w.Driver.Frames(119);
         Assert.Equal(line, notices.Shown);
-        Assert.True(notices.text.Label!.Color.W > 0f);
+        Assert.True(notices.Text.Label!.Color.W > 0f);
         w.Driver.Step();
         Assert.Null(notices.Shown);
-        Assert.False(notices.plate.ActiveSelf || notices.text.ActiveSelf);
+        Assert.False(notices.Plate.ActiveSelf || notices.Text.ActiveSelf);
     }
 
     [Fact]

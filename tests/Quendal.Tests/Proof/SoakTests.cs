@@ -74,7 +74,7 @@ public class SoakTests
 
     private static Walls ClaimAnOpenCell(Walls board, byte player)
     {
-        var cubes = board.cubes;
+        var cubes = board.Cells;
         for (int i = 0; i < cubes.GetLength(0); i++)
         {
             for (int j = 0; j < cubes.GetLength(1); j++)

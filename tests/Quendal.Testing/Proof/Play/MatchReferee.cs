@@ -105,7 +105,7 @@ public sealed class MatchReferee
         else
         {
             Expect(setUpLines.Count == 0, $"{setUpLines.Count} lines played before the first move");
-            Expect(Count(board.cubes, c => c <= 4) == 0, "cells claimed before the first move");
+            Expect(Count(board.Cells, c => c <= 4) == 0, "cells claimed before the first move");
             Expect(players.All(p => p.Points == 0), "scores not 0 at the start");
         }
         for (int k = 0; k < players.Count; k++)
@@ -122,19 +122,19 @@ public sealed class MatchReferee
     {
         Moves = setUpLines.Count;
         Expect(setUpLines.Count == 4, $"{setUpLines.Count} opening moves on the diamond, expected 4");
-        byte[,] h = (byte[,])board.horizontal.Clone();
-        byte[,] v = (byte[,])board.vertical.Clone();
+        byte[,] h = (byte[,])board.Horizontal.Clone();
+        byte[,] v = (byte[,])board.Vertical.Clone();
         foreach (var (kind, i, j) in setUpLines)
         {
             (kind == 'h' ? h : v)[i, j] = Walls.OpenLine;
         }
         var tips = new HashSet<(int, int)>();
         var claimed = new HashSet<(int, int)>();
-        for (int i = 0; i < board.cubes.GetLength(0); i++)
+        for (int i = 0; i < board.Cells.GetLength(0); i++)
         {
-            for (int j = 0; j < board.cubes.GetLength(1); j++)
+            for (int j = 0; j < board.Cells.GetLength(1); j++)
             {
-                if (board.cubes[i, j] == Walls.NoCell)
+                if (board.Cells[i, j] == Walls.NoCell)
                 {
                     continue;
                 }
@@ -142,7 +142,7 @@ public sealed class MatchReferee
                 {
                     tips.Add((i, j));
                 }
-                if (board.cubes[i, j] <= 4)
+                if (board.Cells[i, j] <= 4)
                 {
                     claimed.Add((i, j));
                 }
@@ -155,7 +155,7 @@ public sealed class MatchReferee
         for (int k = 0; k < n; k++)
         {
             int expected = Enumerable.Range(0, 4).Count(t => (first + t) % n == k);
-            Expect(game.Players[k].Points == expected && Count(board.cubes, c => c == k) == expected,
+            Expect(game.Players[k].Points == expected && Count(board.Cells, c => c == k) == expected,
                 $"player {k} holds {game.Players[k].Points} tips, expected {expected} with {n} players and player {game.CurrentPlayerId} to move");
         }
         foreach (var (kind, i, j) in setUpLines)
@@ -167,7 +167,7 @@ public sealed class MatchReferee
 
     private static int OwnerBeside(Walls board, char kind, int i, int j)
     {
-        var c = board.cubes;
+        var c = board.Cells;
         (int, int)[] sides = kind == 'h' ? [(i - 1, j), (i, j)] : [(i, j - 1), (i, j)];
         foreach (var (a, b) in sides)
         {
@@ -188,15 +188,15 @@ public sealed class MatchReferee
         }
         var board = Seen();
         var changed = new List<(char Kind, int Row, int Col)>();
-        CompareLines('h', horizontal, board.horizontal, changed);
-        CompareLines('v', vertical, board.vertical, changed);
+        CompareLines('h', horizontal, board.Horizontal, changed);
+        CompareLines('v', vertical, board.Vertical, changed);
         if (failed)
         {
             return;
         }
         if (changed.Count == 0)
         {
-            Expect(SameCells(board.cubes), "cells changed without a move");
+            Expect(SameCells(board.Cells), "cells changed without a move");
             Expect(game.CurrentPlayerId == turn, $"the turn went from {turn} to {game.CurrentPlayerId} without a move");
             return;
         }
@@ -257,7 +257,7 @@ public sealed class MatchReferee
         {
             for (int j = 0; j < cubes.GetLength(1); j++)
             {
-                byte now = board.cubes[i, j];
+                byte now = board.Cells[i, j];
                 if (now == cubes[i, j])
                 {
                     continue;
@@ -274,12 +274,12 @@ public sealed class MatchReferee
 
         for (int k = 0; k < game.Players.Count; k++)
         {
-            int owned = Count(board.cubes, c => c == k);
+            int owned = Count(board.Cells, c => c == k);
             Expect(game.Players[k].Points == owned, $"player {k} scores {game.Players[k].Points} but owns {owned} cells");
         }
         CheckLabel(mover);
 
-        int open = Count(board.cubes, c => c == Walls.OpenCell);
+        int open = Count(board.Cells, c => c == Walls.OpenCell);
         Over = open == 0;
         Expect(game.IsOver == Over, $"{open} open cells left, yet the match is {(game.IsOver ? "" : "not ")}over");
         if (failed)
@@ -307,8 +307,8 @@ public sealed class MatchReferee
     private void CheckEnd(Walls board)
     {
         int n = game.Players.Count;
-        int[] owned = Enumerable.Range(0, n).Select(k => Count(board.cubes, c => c == k)).ToArray();
-        Expect(owned.Sum() == Count(board.cubes, c => c != Walls.NoCell), "the scores do not add up to the cells");
+        int[] owned = Enumerable.Range(0, n).Select(k => Count(board.Cells, c => c == k)).ToArray();
+        Expect(owned.Sum() == Count(board.Cells, c => c != Walls.NoCell), "the scores do not add up to the cells");
         Expect(openAtStart.SetEquals(playedBy.Keys), $"{openAtStart.Count - playedBy.Count} open lines never played");
         int best = owned.Max();
         var tied = Enumerable.Range(0, n).Where(k => owned[k] == best).ToList();
@@ -372,12 +372,12 @@ public sealed class MatchReferee
         var board = Seen();
         var pool = game.World.Session().Pool;
         var kinds = new Dictionary<SceneObject, PooledObjectType>(ReferenceEqualityComparer.Instance);
-        AddKind(kinds, pool.pooledCubeObjects, PooledObjectType.cube);
-        AddKind(kinds, pool.pooledWall1Objects, PooledObjectType.wall1);
-        AddKind(kinds, pool.pooledWall2Objects, PooledObjectType.wall2);
-        AddKind(kinds, pool.pooledPillarObjects, PooledObjectType.pillar);
-        AddKind(kinds, pool.pooledTrigger1Objects, PooledObjectType.trigger1);
-        AddKind(kinds, pool.pooledTrigger2Objects, PooledObjectType.trigger2);
+        AddKind(kinds, pool.CubePieces, PooledObjectType.cube);
+        AddKind(kinds, pool.Wall1Pieces, PooledObjectType.wall1);
+        AddKind(kinds, pool.Wall2Pieces, PooledObjectType.wall2);
+        AddKind(kinds, pool.PillarPieces, PooledObjectType.pillar);
+        AddKind(kinds, pool.Trigger1Pieces, PooledObjectType.trigger1);
+        AddKind(kinds, pool.Trigger2Pieces, PooledObjectType.trigger2);
 
         var taken = new HashSet<(PooledObjectType, int, int)>();
         int others = 0;
@@ -417,9 +417,9 @@ public sealed class MatchReferee
             {
                 PooledObjectType.pillar => Pillar(board, a, b, p),
                 PooledObjectType.wall1 or PooledObjectType.trigger1 =>
-                    a % 2 == 0 && b % 2 == 1 ? Line(board.horizontal, 'h', kind, a / 2, b / 2, piece, settled) : "not on a horizontal line",
+                    a % 2 == 0 && b % 2 == 1 ? Line(board.Horizontal, 'h', kind, a / 2, b / 2, piece, settled) : "not on a horizontal line",
                 PooledObjectType.wall2 or PooledObjectType.trigger2 =>
-                    a % 2 == 1 && b % 2 == 0 ? Line(board.vertical, 'v', kind, a / 2, b / 2, piece, settled) : "not on a vertical line",
+                    a % 2 == 1 && b % 2 == 0 ? Line(board.Vertical, 'v', kind, a / 2, b / 2, piece, settled) : "not on a vertical line",
                 _ => Block(board, a, b, piece, settled),
             };
             if (problem != null)
@@ -430,10 +430,10 @@ public sealed class MatchReferee
         }
         Expect(others == 1, $"{others} active objects on the board that are neither pieces nor the plate");
 
-        int pillars = Count(board.pillars, c => c == 1);
-        int hLines = Count(board.horizontal, c => c != Walls.NoLine);
-        int vLines = Count(board.vertical, c => c != Walls.NoLine);
-        int blocks = Count(board.cubes, c => c <= 4);
+        int pillars = Count(board.Pillars, c => c == 1);
+        int hLines = Count(board.Horizontal, c => c != Walls.NoLine);
+        int vLines = Count(board.Vertical, c => c != Walls.NoLine);
+        int blocks = Count(board.Cells, c => c <= 4);
         Expect(taken.Count == pillars + hLines + vLines + blocks,
             $"{taken.Count} pieces on the board for {pillars} pillars, {hLines + vLines} lines and {blocks} blocks");
 
@@ -452,7 +452,7 @@ public sealed class MatchReferee
         run.Max("most rises on the pieces of one world", rises);
     }
 
-    private static void AddKind(Dictionary<SceneObject, PooledObjectType> kinds, List<SceneObject> pieces, PooledObjectType kind)
+    private static void AddKind(Dictionary<SceneObject, PooledObjectType> kinds, IReadOnlyList<SceneObject> pieces, PooledObjectType kind)
     {
         foreach (var piece in pieces)
         {
@@ -464,7 +464,7 @@ public sealed class MatchReferee
     // at (odd, even), cells at (odd, odd).
     private static string? Pillar(Walls board, int a, int b, Vector3 p)
     {
-        if (a % 2 != 0 || b % 2 != 0 || !Inside(board.pillars, a / 2, b / 2) || board.pillars[a / 2, b / 2] != 1)
+        if (a % 2 != 0 || b % 2 != 0 || !Inside(board.Pillars, a / 2, b / 2) || board.Pillars[a / 2, b / 2] != 1)
         {
             return "no pillar belongs there";
         }
@@ -520,11 +520,11 @@ public sealed class MatchReferee
 
     private string? Block(Walls board, int a, int b, SceneObject piece, bool settled)
     {
-        if (a % 2 != 1 || b % 2 != 1 || !Inside(board.cubes, a / 2, b / 2))
+        if (a % 2 != 1 || b % 2 != 1 || !Inside(board.Cells, a / 2, b / 2))
         {
             return "no cell there";
         }
-        byte owner = board.cubes[a / 2, b / 2];
+        byte owner = board.Cells[a / 2, b / 2];
         if (owner > 4)
         {
             return $"a block on a cell of code {owner}";
@@ -550,9 +550,9 @@ public sealed class MatchReferee
     private void Snapshot()
     {
         var board = Seen();
-        horizontal = (byte[,])board.horizontal.Clone();
-        vertical = (byte[,])board.vertical.Clone();
-        cubes = (byte[,])board.cubes.Clone();
+        horizontal = (byte[,])board.Horizontal.Clone();
+        vertical = (byte[,])board.Vertical.Clone();
+        cubes = (byte[,])board.Cells.Clone();
         turn = game.CurrentPlayerId;
     }
 
@@ -591,18 +591,18 @@ public sealed class MatchReferee
 
     private static void Lines(Walls board, Action<char, int, int, byte> visit)
     {
-        for (int i = 0; i < board.horizontal.GetLength(0); i++)
+        for (int i = 0; i < board.Horizontal.GetLength(0); i++)
         {
-            for (int j = 0; j < board.horizontal.GetLength(1); j++)
+            for (int j = 0; j < board.Horizontal.GetLength(1); j++)
             {
-                visit('h', i, j, board.horizontal[i, j]);
+                visit('h', i, j, board.Horizontal[i, j]);
             }
         }
-        for (int i = 0; i < board.vertical.GetLength(0); i++)
+        for (int i = 0; i < board.Vertical.GetLength(0); i++)
         {
-            for (int j = 0; j < board.vertical.GetLength(1); j++)
+            for (int j = 0; j < board.Vertical.GetLength(1); j++)
             {
-                visit('v', i, j, board.vertical[i, j]);
+                visit('v', i, j, board.Vertical[i, j]);
             }
         }
     }
