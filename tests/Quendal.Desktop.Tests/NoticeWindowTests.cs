@@ -93,8 +93,8 @@ public sealed class NoticeWindowTests
         var privacy = layout.Manager.Menus.Start!.FindChild("privacyPolicy")!;
         var privacyAt = layout.At(privacy);
         var panel = layout.OpenPrivacy();
-        var browserAt = layout.At(panel.browserButton);
-        var statusAt = layout.Beside(panel.status, Vector3.Zero);
+        var browserAt = layout.At(panel.BrowserButton);
+        var statusAt = layout.Beside(panel.Status, Vector3.Zero);
 
         // An opener that takes a while and then finds nothing to open with, as xdg-open does on a bare system.
         string bin = Directory.CreateTempSubdirectory("quendal-opener-").FullName;

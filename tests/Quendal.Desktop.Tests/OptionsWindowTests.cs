@@ -70,17 +70,17 @@ public sealed class OptionsWindowTests
             Assert.True(screen.Shows(ProgramScreen.Now(display, window, first), new GameOptions()), "the options screen does not show the defaults");
             for (int i = 0; i < 3; i++)
             {
-                screen.Click(display, window, first, screen.Panel.volumeDown);
+                screen.Click(display, window, first, screen.Panel.VolumeDown);
             }
-            screen.Click(display, window, first, screen.Panel.reducedMotionButton);
-            screen.Click(display, window, first, screen.Panel.quickPaceButton);
+            screen.Click(display, window, first, screen.Panel.ReducedMotionButton);
+            screen.Click(display, window, first, screen.Panel.QuickPaceButton);
             before = StoredUntil(file, o => o.QuickPace, "the options").Window;
-            screen.Click(display, window, first, screen.Panel.fullScreenButton);
+            screen.Click(display, window, first, screen.Panel.FullScreenButton);
             // Once in a full parallel run this click was never seen (cause not yet found): if the
             // option has not changed within 10 s the click is made once more, never a third time.
             if (StoredWithin(file, o => o.FullScreen, 10_000) is null)
             {
-                screen.Click(display, window, first, screen.Panel.fullScreenButton);
+                screen.Click(display, window, first, screen.Panel.FullScreenButton);
             }
             Assert.Equal(changed with { Window = before }, StoredUntil(file, o => o.FullScreen, "full screen"));
             first.Signal("TERM");
@@ -98,7 +98,7 @@ public sealed class OptionsWindowTests
             Assert.True(screen.Shows(png, changed));
             Assert.Equal(stored, File.ReadAllBytes(file));
 
-            screen.Click(display, window, second, screen.Panel.fullScreenButton);
+            screen.Click(display, window, second, screen.Panel.FullScreenButton);
             StoredUntil(file, o => !o.FullScreen, "a window again");
             Xdo.AwaitFrame(display, window, second);
             var (x, y, width, height) = Geometry(display, window);
@@ -146,16 +146,16 @@ public sealed class OptionsWindowTests
         {
             var green = Palette.Green;
             int lit = options.SoundVolume / GameOptions.VolumeStep;
-            for (int i = 0; i < Panel.volumeSteps.Length; i++)
+            for (int i = 0; i < Panel.VolumeSteps.Count; i++)
             {
-                if (Near(png, layout.Beside(Panel.volumeSteps[i], Vector3.Zero), green) != i < lit)
+                if (Near(png, layout.Beside(Panel.VolumeSteps[i], Vector3.Zero), green) != i < lit)
                 {
                     return false;
                 }
             }
-            return Switch(png, Panel.fullScreenButton) == options.FullScreen
-                && Switch(png, Panel.reducedMotionButton) == options.ReducedMotion
-                && Switch(png, Panel.quickPaceButton) == options.QuickPace;
+            return Switch(png, Panel.FullScreenButton) == options.FullScreen
+                && Switch(png, Panel.ReducedMotionButton) == options.ReducedMotion
+                && Switch(png, Panel.QuickPaceButton) == options.QuickPace;
         }
 
         // Beside the word on the switch, where only its colour shows.

@@ -314,11 +314,11 @@ public static partial class MenuContent
             [
                 single, multi, help, quit, yes, no, speaker, privacy, arrowLeft, arrowRight, master, continueButton,
                 .. panels,
-                privacyPanel.closeButton,
-                privacyPanel.browserButton,
+                privacyPanel.CloseButton,
+                privacyPanel.BrowserButton,
                 gear,
                 .. OptionsContent.Controls(optionsPanel),
-                .. optionsPanel.volumeSteps,
+                .. optionsPanel.VolumeSteps,
             ],
             LiftedItems = [.. typeMaps, .. sizeMaps, .. difficultyMaps],
         });

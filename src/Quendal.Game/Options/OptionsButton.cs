@@ -7,9 +7,12 @@ namespace Quendal.Options;
 /// <summary>The gear of the start menu: a tap on it opens the options.</summary>
 public sealed class OptionsButton : Behaviour
 {
-    public OptionsPanel panel = null!;
+    private OptionsPanel panel = null!;
 
     private Vector2 pressedAt;
+
+    /// <summary>The panel the gear opens.</summary>
+    public OptionsPanel Panel { get => panel; init => panel = value; }
 
     protected override void OnCopied(CopyMap copies) => panel = copies.Of(panel);
 

@@ -30,13 +30,13 @@ public static class OptionsContent
         var onMaterial = new Material("option on", Palette.Darker(Palette.Green, 0.3f)) { Gloss = 0.35f, Emission = 0.25f };
         var panel = BuildPanel(world, shared, onMaterial, offMaterial, buttonMaterial);
         var gear = BuildGear(world, menuStart, at);
-        gear.AddBehaviour(new OptionsButton { panel = panel });
+        gear.AddBehaviour(new OptionsButton { Panel = panel });
         return (gear, panel);
     }
 
     /// <summary>Everything of the panel a pointer can choose, for the hover highlight.</summary>
     public static IEnumerable<SceneObject> Controls(OptionsPanel panel) =>
-        [panel.volumeDown, panel.volumeUp, panel.fullScreenButton, panel.reducedMotionButton, panel.quickPaceButton, panel.backButton];
+        [panel.VolumeDown, panel.VolumeUp, panel.FullScreenButton, panel.ReducedMotionButton, panel.QuickPaceButton, panel.BackButton];
 
     private static SceneObject BuildGear(World world, SceneObject parent, Vector3 at)
     {
@@ -71,33 +71,22 @@ public static class OptionsContent
 
     private static OptionsPanel BuildPanel(World world, SharedParts shared, Material onMaterial, Material offMaterial, Material buttonMaterial)
     {
-        var unit = Mesh.Box("optionsUnit", new Vector3(1f, 1f, 0.04f));
-        var panelObject = world.Create("optionsPanel", shared.CameraObject);
-
-        // Catches every ray while the panel is open, so nothing behind it lights up under the pointer.
-        var blocker = world.Create("blocker", panelObject);
-        blocker.LocalPosition = new Vector3(0f, 0f, 0.4f);
-        blocker.Collider = new BoxCollider(new Vector3(80f, 40f, 0.1f));
-
+        var (panelObject, frame, backdrop, _) = PanelContent.Build(world, shared, "optionsPanel", "options", new Vector2(80f, 40f));
         const float border = 0.06f;
-        var frame = Piece(world, panelObject, "frame", unit, new Vector3(0f, 0f, 0.12f),
-            new Material("options frame", Palette.Lighter(Palette.Plate, 0.28f)) { Gloss = 0.2f, Emission = 0.5f });
         frame.LocalScale = new Vector3(Width + 2f * border, Height + 2f * border, 1f);
-        var backdrop = Piece(world, panelObject, "backdrop", unit, new Vector3(0f, 0f, 0.08f),
-            new Material("options plate", Palette.Darker(Palette.Plate, 0.25f)) { Gloss = 0f, Emission = 0.55f });
         backdrop.LocalScale = new Vector3(Width, Height, 1f);
 
-        Text(world, panelObject, "title", Title, new Vector2(Left, 2.15f), 0.38f, Palette.Lighter(Palette.Players[1], 0.35f));
+        PanelContent.Text(world, panelObject, "title", Title, new Vector2(Left, 2.15f), 0.38f, Palette.Lighter(Palette.Players[1], 0.35f));
         string[] names = { VolumeText, FullScreenText, ReducedMotionText, QuickPaceText };
         for (int i = 0; i < names.Length; i++)
         {
-            Text(world, panelObject, "name" + i, names[i], new Vector2(Left, RowY[i]), 0.25f, Palette.Text);
+            PanelContent.Text(world, panelObject, "name" + i, names[i], new Vector2(Left, RowY[i]), 0.25f, Palette.Text);
         }
 
         // The volume: its value, a step down, ten steps to click on, a step up.
-        var value = Text(world, panelObject, "volumeValue", "100 %", new Vector2(0.25f, RowY[0]), 0.25f, Palette.TextDim, TextAnchor.Right);
-        var down = Button(world, panelObject, "volumeDown", "\u2013", new Vector2(0.62f, RowY[0]), new Vector2(0.5f, 0.5f), buttonMaterial, 0.32f);
-        var up = Button(world, panelObject, "volumeUp", "+", new Vector2(3.05f, RowY[0]), new Vector2(0.5f, 0.5f), buttonMaterial, 0.32f);
+        var value = PanelContent.Text(world, panelObject, "volumeValue", "100 %", new Vector2(0.25f, RowY[0]), 0.25f, Palette.TextDim, TextAnchor.Right);
+        var down = PanelContent.Button(world, panelObject, "volumeDown", "\u2013", new Vector2(0.62f, RowY[0]), new Vector2(0.5f, 0.5f), buttonMaterial, 0.32f);
+        var up = PanelContent.Button(world, panelObject, "volumeUp", "+", new Vector2(3.05f, RowY[0]), new Vector2(0.5f, 0.5f), buttonMaterial, 0.32f);
         var stepOn = new Material("volume step on", Palette.Green) { Gloss = 0.35f, Emission = 0.4f };
         var stepOff = new Material("volume step off", Palette.Lighter(Palette.Plate, 0.12f)) { Gloss = 0.1f, Emission = 0.3f };
         var steps = new SceneObject[GameOptions.MaxVolume / GameOptions.VolumeStep];
@@ -116,56 +105,28 @@ public static class OptionsContent
         }
 
         var switchSize = new Vector2(1.2f, 0.5f);
-        var fullScreen = Button(world, panelObject, "fullScreen", "Off", new Vector2(2.7f, RowY[1]), switchSize, offMaterial, 0.24f);
-        var reduced = Button(world, panelObject, "reducedMotion", "Off", new Vector2(2.7f, RowY[2]), switchSize, offMaterial, 0.24f);
-        var quick = Button(world, panelObject, "quickPace", "Off", new Vector2(2.7f, RowY[3]), switchSize, offMaterial, 0.24f);
-        var back = Button(world, panelObject, "optionsBack", BackText, new Vector2(2.4f, -2.3f), new Vector2(1.8f, 0.5f), buttonMaterial, 0.22f);
+        var fullScreen = PanelContent.Button(world, panelObject, "fullScreen", "Off", new Vector2(2.7f, RowY[1]), switchSize, offMaterial, 0.24f);
+        var reduced = PanelContent.Button(world, panelObject, "reducedMotion", "Off", new Vector2(2.7f, RowY[2]), switchSize, offMaterial, 0.24f);
+        var quick = PanelContent.Button(world, panelObject, "quickPace", "Off", new Vector2(2.7f, RowY[3]), switchSize, offMaterial, 0.24f);
+        var back = PanelContent.Button(world, panelObject, "optionsBack", BackText, new Vector2(2.4f, -2.3f), new Vector2(1.8f, 0.5f), buttonMaterial, 0.22f);
 
         var panel = panelObject.AddBehaviour(new OptionsPanel
         {
-            volumeDown = down,
-            volumeUp = up,
-            volumeSteps = steps,
-            volumeValue = value.Label!,
-            fullScreenButton = fullScreen,
-            reducedMotionButton = reduced,
-            quickPaceButton = quick,
-            backButton = back,
-            onMaterial = onMaterial,
-            offMaterial = offMaterial,
-            stepOnMaterial = stepOn,
-            stepOffMaterial = stepOff,
-            width = Width,
+            VolumeDown = down,
+            VolumeUp = up,
+            VolumeSteps = steps,
+            VolumeValue = value.Label!,
+            FullScreenButton = fullScreen,
+            ReducedMotionButton = reduced,
+            QuickPaceButton = quick,
+            BackButton = back,
+            OnMaterial = onMaterial,
+            OffMaterial = offMaterial,
+            StepOnMaterial = stepOn,
+            StepOffMaterial = stepOff,
+            Width = Width,
         });
         panelObject.SetActive(false);
         return panel;
-    }
-
-    private static SceneObject Piece(World world, SceneObject parent, string name, Mesh mesh, Vector3 at, Material material)
-    {
-        var o = world.Create(name, parent);
-        o.LocalPosition = at;
-        o.Renderer = new MeshRenderer(mesh, material) { CastsShadow = false };
-        return o;
-    }
-
-    private static SceneObject Text(World world, SceneObject parent, string name, string text, Vector2 at, float size, Vector4 color, TextAnchor anchor = TextAnchor.Left)
-    {
-        var o = world.Create(name, parent);
-        o.LocalPosition = new Vector3(at, 0f);
-        o.Label = new TextLabel(text, color, size) { Anchor = anchor, Outline = false };
-        return o;
-    }
-
-    private static SceneObject Button(World world, SceneObject parent, string name, string caption, Vector2 at, Vector2 size, Material material, float textSize)
-    {
-        var button = world.Create(name, parent);
-        button.LocalPosition = new Vector3(at, -0.06f);
-        button.Renderer = new MeshRenderer(Mesh.Box(name, new Vector3(size.X, size.Y, 0.08f)), material) { CastsShadow = false };
-        button.Collider = new BoxCollider(new Vector3(size.X, size.Y, 0.1f));
-        var label = world.Create("label", button);
-        label.LocalPosition = new Vector3(0f, 0f, -0.06f);
-        label.Label = new TextLabel(caption, Palette.Text, textSize);
-        return button;
     }
 }

@@ -9,62 +9,51 @@ namespace Quendal.Options;
 /// reduced motion and the quick pace, each changed by a click and kept at once. Closed by its
 /// Back button or Escape; while it is open it holds the input, so nothing behind it reacts.
 /// </summary>
-public sealed class OptionsPanel : Behaviour
+public sealed class OptionsPanel : CameraPanel
 {
+    private SceneObject volumeDown = null!;
+    private SceneObject volumeUp = null!;
+    private SceneObject[] volumeSteps = [];
+    private TextLabel volumeValue = null!;
+    private SceneObject fullScreenButton = null!;
+    private SceneObject reducedMotionButton = null!;
+    private SceneObject quickPaceButton = null!;
+    private SceneObject backButton = null!;
+
     // ---- set by the scene ----
-    public SceneObject volumeDown = null!;
-    public SceneObject volumeUp = null!;
-    public SceneObject[] volumeSteps = Array.Empty<SceneObject>();
-    public TextLabel volumeValue = null!;
-    public SceneObject fullScreenButton = null!;
-    public SceneObject reducedMotionButton = null!;
-    public SceneObject quickPaceButton = null!;
-    public SceneObject backButton = null!;
-    public Material onMaterial = null!;
-    public Material offMaterial = null!;
-    public Material stepOnMaterial = null!;
-    public Material stepOffMaterial = null!;
 
-    /// <summary>Distance from the camera at which the panel fits a window of at least <see cref="width"/> across.</summary>
-    public float depth = 10f;
-    public float width = 7f;
-    public float sideGap = 0.3f;
+    /// <summary>The volume's step down and up, its ten steps (quietest first) and the value shown.</summary>
+    public SceneObject VolumeDown { get => volumeDown; init => volumeDown = value; }
+    public SceneObject VolumeUp { get => volumeUp; init => volumeUp = value; }
+    public IReadOnlyList<SceneObject> VolumeSteps { get => volumeSteps; init => volumeSteps = [.. value]; }
+    public TextLabel VolumeValue { get => volumeValue; init => volumeValue = value; }
 
-    /// <summary>Height of the panel's centre above the view's, leaving the bottom strip to the notice line.</summary>
-    public float centerY = 0.15f;
+    /// <summary>The switches, each with its "On" or "Off" label as its first child, and the Back button.</summary>
+    public SceneObject FullScreenButton { get => fullScreenButton; init => fullScreenButton = value; }
+    public SceneObject ReducedMotionButton { get => reducedMotionButton; init => reducedMotionButton = value; }
+    public SceneObject QuickPaceButton { get => quickPaceButton; init => quickPaceButton = value; }
+    public SceneObject BackButton { get => backButton; init => backButton = value; }
 
-    public string onText = "On";
-    public string offText = "Off";
-    public string volumeFormat = "{0} %";
+    /// <summary>What a switch wears on and off, and a volume step lit and unlit.</summary>
+    public Material OnMaterial { get; init; } = null!;
+    public Material OffMaterial { get; init; } = null!;
+    public Material StepOnMaterial { get; init; } = null!;
+    public Material StepOffMaterial { get; init; } = null!;
 
-    private SceneObject? pressed;
-    private float laidOutAspect = -1f;
+    /// <summary>The panel's width: it moves farther off in a window too narrow for it.</summary>
+    public float Width { get; init; } = 7f;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public string OnText { get; init; } = "On";
+    public string OffText { get; init; } = "Off";
+    public string VolumeFormat { get; init; } = "{0} %";
 
     private PlayerOptions Options => World.Session().Options;
 
-    public void Open()
-    {
-        pressed = null;
-        laidOutAspect = -1f;
-        Owner.SetActive(true);
-        World.InputCapture = Owner;
-        LayOut();
-        Show();
-    }
-
-    public void Close()
-    {
-        Owner.SetActive(false);
-        if (World.InputCapture == Owner)
-        {
-            World.InputCapture = null;
-        }
-    }
+    protected override void Opened() => Show();
 
     protected override void OnCopied(CopyMap copies)
     {
+        base.OnCopied(copies);
         volumeDown = copies.Of(volumeDown);
         volumeUp = copies.Of(volumeUp);
         volumeSteps = copies.ArrayOf(volumeSteps);
@@ -73,22 +62,10 @@ public sealed class OptionsPanel : Behaviour
         reducedMotionButton = copies.Of(reducedMotionButton);
         quickPaceButton = copies.Of(quickPaceButton);
         backButton = copies.Of(backButton);
-        pressed = copies.Of(pressed);
     }
 
-    protected override void OnFrame()
+    protected override void Step()
     {
-        var camera = World.MainCamera;
-        if (camera != null && camera.Aspect != laidOutAspect)
-        {
-            LayOut();
-        }
-        if (Input.WasPressed(Keys.Escape))
-        {
-            Close();
-            World.Session().Manager.PlaySound(Sound.Back);
-            return;
-        }
         HandleClicks();
         // Also what changed elsewhere: F11 turns full screen on and off while the panel shows.
         Show();
@@ -96,19 +73,8 @@ public sealed class OptionsPanel : Behaviour
 
     private void HandleClicks()
     {
-        if (Input.PointerPressed)
-        {
-            pressed = World.RaycastObject(Input.PointerPosition);
-        }
-        if (!Input.PointerReleased)
-        {
-            return;
-        }
-        // Judged on what was under the press as well, so that a press elsewhere cannot end on a control.
-        var hit = World.RaycastObject(Input.PointerPosition);
-        bool same = hit != null && hit == pressed;
-        pressed = null;
-        if (!same)
+        NotePress();
+        if (ReleasedOnPress() is not { } hit)
         {
             return;
         }
@@ -143,7 +109,7 @@ public sealed class OptionsPanel : Behaviour
     private void Show()
     {
         var now = Options.Current;
-        string value = string.Format(System.Globalization.CultureInfo.InvariantCulture, volumeFormat, now.SoundVolume);
+        string value = string.Format(System.Globalization.CultureInfo.InvariantCulture, VolumeFormat, now.SoundVolume);
         if (volumeValue.Text != value)
         {
             volumeValue.Text = value;
@@ -151,7 +117,7 @@ public sealed class OptionsPanel : Behaviour
         int lit = now.SoundVolume / GameOptions.VolumeStep;
         for (int i = 0; i < volumeSteps.Length; i++)
         {
-            volumeSteps[i].Renderer!.SharedMaterial = i < lit ? stepOnMaterial : stepOffMaterial;
+            volumeSteps[i].Renderer!.SharedMaterial = i < lit ? StepOnMaterial : StepOffMaterial;
         }
         ShowSwitch(fullScreenButton, now.FullScreen);
         ShowSwitch(reducedMotionButton, now.ReducedMotion);
@@ -160,9 +126,9 @@ public sealed class OptionsPanel : Behaviour
 
     private void ShowSwitch(SceneObject button, bool on)
     {
-        button.Renderer!.SharedMaterial = on ? onMaterial : offMaterial;
+        button.Renderer!.SharedMaterial = on ? OnMaterial : OffMaterial;
         var label = button.Children[0].Label!;
-        string text = on ? onText : offText;
+        string text = on ? OnText : OffText;
         if (label.Text != text)
         {
             label.Text = text;
@@ -170,16 +136,10 @@ public sealed class OptionsPanel : Behaviour
     }
 
     /// <summary>In front of the camera; farther off in a narrow window, so that the whole panel shows.</summary>
-    private void LayOut()
+    protected override bool LayOut(Camera camera)
     {
-        var camera = World.MainCamera;
-        if (camera == null)
-        {
-            return;
-        }
-        laidOutAspect = camera.Aspect;
-        float visibleWidth = 2f * depth * MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f) * camera.Aspect;
-        float away = depth * MathF.Max(1f, (width + 2f * sideGap) / visibleWidth);
-        Owner.LocalPosition = new Vector3(0f, centerY * away / depth, away);
+        float away = Depth * MathF.Max(1f, (Width + 2f * SideGap) / VisibleWidth(camera, Depth));
+        Owner.LocalPosition = new Vector3(0f, CenterY * away / Depth, away);
+        return true;
     }
 }

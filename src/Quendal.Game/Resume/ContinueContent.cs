@@ -27,7 +27,7 @@ public static class ContinueContent
 
         button.SetActive(false);
         summary.SetActive(false);
-        offer.AddBehaviour(new ContinueOffer { button = button, summary = summary });
+        offer.AddBehaviour(new ContinueOffer { Button = button, Summary = summary });
         return button;
     }
 }

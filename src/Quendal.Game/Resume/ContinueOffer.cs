@@ -11,8 +11,13 @@ namespace Quendal.Resume;
 /// </summary>
 public sealed class ContinueOffer : Behaviour
 {
-    public SceneObject button = null!;
-    public SceneObject summary = null!;
+    private SceneObject button = null!;
+    private SceneObject summary = null!;
+
+    /// <summary>The button, and the line under it naming the match.</summary>
+    public SceneObject Button { get => button; init => button = value; }
+
+    public SceneObject Summary { get => summary; init => summary = value; }
 
     // The match the summary was written for: the text is made once per match, not per frame. A
     // copy shares it, and the copied summary carries its text.

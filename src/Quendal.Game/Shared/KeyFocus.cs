@@ -28,16 +28,12 @@ public sealed class KeyFocus : Behaviour
     /// <summary>The item the keys lead on, or null while the mouse leads.</summary>
     public SceneObject? Focused => keysLead ? focused : null;
 
-    /// <summary>The match the focus moves over the markers of; null in a scene without one.</summary>
+    /// <summary>The match whose markers the focus moves over; null in a scene without one.</summary>
     public Game? Game => game;
-
     /// <summary>The ring drawn round the focused item: the one beside the focus on its object.</summary>
     public FocusRing? Ring => ring ??= Owner.GetBehaviour<FocusRing>();
 
-    /// <summary>
-    /// What the focus moves over. The focus is built before everything it leads, so that it runs
-    /// first; once the screens stand, their builder hands their controls over here.
-    /// </summary>
+    /// <summary>What the focus moves over: built first so as to run first, it is handed the controls once the screens stand.</summary>
     public void Watch(FocusTargets targets)
     {
         items = [.. targets.Items];

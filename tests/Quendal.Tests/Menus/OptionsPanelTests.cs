@@ -43,10 +43,10 @@ public sealed class OptionsPanelTests
 
         Assert.Equal(expected, w.Session.Options.Current);
         Assert.Equal(expected == new GameOptions() ? [] : [expected], heard);
-        Assert.Equal(expected.SoundVolume + " %", panel.volumeValue.Text);
-        Assert.Equal(expected.SoundVolume / 10, panel.volumeSteps.Count(s => s.Renderer!.SharedMaterial == panel.stepOnMaterial));
-        Assert.Equal(expected.FullScreen ? "On" : "Off", panel.fullScreenButton.Children[0].Label!.Text);
-        Assert.Equal(expected.QuickPace ? panel.onMaterial : panel.offMaterial, panel.quickPaceButton.Renderer!.SharedMaterial);
+        Assert.Equal(expected.SoundVolume + " %", panel.VolumeValue.Text);
+        Assert.Equal(expected.SoundVolume / 10, panel.VolumeSteps.Count(s => s.Renderer!.SharedMaterial == panel.StepOnMaterial));
+        Assert.Equal(expected.FullScreen ? "On" : "Off", panel.FullScreenButton.Children[0].Label!.Text);
+        Assert.Equal(expected.QuickPace ? panel.OnMaterial : panel.OffMaterial, panel.QuickPaceButton.Renderer!.SharedMaterial);
         Assert.True(panel.IsOpen);
     }
 
@@ -57,11 +57,11 @@ public sealed class OptionsPanelTests
         var panel = w.Menus.Options;
         for (int i = 0; i < 12; i++)
         {
-            w.Driver.Tap(panel.volumeDown);
+            w.Driver.Tap(panel.VolumeDown);
         }
         Assert.Equal(0, w.Session.Options.Current.SoundVolume);
-        Assert.Equal("0 %", panel.volumeValue.Text);
-        w.Driver.Tap(panel.volumeUp);
+        Assert.Equal("0 %", panel.VolumeValue.Text);
+        w.Driver.Tap(panel.VolumeUp);
         Assert.Equal(10, w.Session.Options.Current.SoundVolume);
     }
 
@@ -84,7 +84,7 @@ public sealed class OptionsPanelTests
         w.Driver.Step();
         Assert.True(panel.IsOpen);
         w.Audio.Clear();
-        w.Driver.Tap(panel.backButton);
+        w.Driver.Tap(panel.BackButton);
         Assert.False(panel.IsOpen);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
         Assert.Null(w.World.InputCapture);
@@ -98,7 +98,7 @@ public sealed class OptionsPanelTests
     {
         using var w = Opened(width, height);
         var panel = w.Menus.Options;
-        foreach (var control in OptionsContent.Controls(panel).Concat(panel.volumeSteps))
+        foreach (var control in OptionsContent.Controls(panel).Concat(panel.VolumeSteps))
         {
             var at = w.Driver.ScreenPointOf(control);
             Assert.True(w.Driver.OnScreen(at), $"{control.Name} is off the screen at {width}x{height}");

@@ -18,7 +18,7 @@ public class PrivacyPanelTests
     }
 
     private static string Shown(PrivacyPanel panel) =>
-        Words(panel.title.Label!.Text + " " + string.Join(" ", panel.AllRows));
+        Words(panel.Title.Label!.Text + " " + string.Join(" ", panel.AllRows));
 
     private static MenuWorld OpenAt(int width, int height)
     {
@@ -46,11 +46,11 @@ public class PrivacyPanelTests
         string file = File.ReadAllText(PrivacyStatement.ShippedPath);
         Assert.Equal(PrivacyStatement.ShippedPath, panel.Statement!.FilePath);
         Assert.Equal(Words(file), Shown(panel));
-        Assert.Contains("PRIVACY.md", panel.sourceRows[0].Label!.Text + panel.sourceRows[1].Label!.Text);
+        Assert.Contains("PRIVACY.md", panel.SourceRows[0].Label!.Text + panel.SourceRows[1].Label!.Text);
 
         // Every row fits inside the panel at this window's shape.
-        float panelWidth = panel.frame.LocalScale.X;
-        foreach (var row in panel.rows.Where(r => r.ActiveSelf))
+        float panelWidth = panel.Frame.LocalScale.X;
+        foreach (var row in panel.Rows.Where(r => r.ActiveSelf))
         {
             float right = row.LocalPosition.X + w.Platform.TextWidth(row.Label!.Text) * row.Label.Size;
             Assert.True(right < panelWidth * 0.5f, $"\"{row.Label.Text}\" runs past the panel at {width}x{height}");
@@ -92,7 +92,7 @@ public class PrivacyPanelTests
         w.Driver.Step();
         Assert.True(panel.IsOpen);
         w.Audio.Clear();
-        w.Driver.Tap(panel.closeButton);
+        w.Driver.Tap(panel.CloseButton);
         w.Driver.Frames(3);
         Assert.False(panel.IsOpen);
         Assert.Equal([w.Clip(Sound.Back)], w.Audio.Played);
@@ -109,16 +109,16 @@ public class PrivacyPanelTests
         var panel = w.Menus.Privacy;
         int last = panel.RowCount - panel.VisibleRows;
         Assert.True(last > 0, "the statement should not fit at 800x600");
-        Assert.Equal("Scroll with the mouse wheel, the arrow keys or a drag.", panel.status.Label!.Text);
-        var firstShown = panel.rows[0].Label!.Text;
+        Assert.Equal("Scroll with the mouse wheel, the arrow keys or a drag.", panel.Status.Label!.Text);
+        var firstShown = panel.Rows[0].Label!.Text;
 
         w.Driver.Key(Keys.Down);
         Assert.Equal(1, panel.FirstRow);
-        Assert.NotEqual(firstShown, panel.rows[0].Label!.Text);
+        Assert.NotEqual(firstShown, panel.Rows[0].Label!.Text);
         w.Driver.Key(Keys.Up);
         w.Driver.Key(Keys.Up);
         Assert.Equal(0, panel.FirstRow);
-        Assert.Equal(firstShown, panel.rows[0].Label!.Text);
+        Assert.Equal(firstShown, panel.Rows[0].Label!.Text);
 
         w.Driver.Wheel(-1f);
         Assert.Equal(Math.Min(3, last), panel.FirstRow);
@@ -134,7 +134,7 @@ public class PrivacyPanelTests
 
         // A drag up the text shows later rows, a drag down earlier ones; neither closes the panel.
         w.Driver.Key(Keys.Home);
-        var middle = w.Driver.ScreenPointOf(panel.backdrop);
+        var middle = w.Driver.ScreenPointOf(panel.Backdrop);
         w.Driver.Drag(middle, middle - new System.Numerics.Vector2(0f, 200f));
         Assert.True(panel.FirstRow > 0, "a drag up did not scroll");
         w.Driver.Drag(middle, middle + new System.Numerics.Vector2(0f, 400f));
@@ -155,14 +155,14 @@ public class PrivacyPanelTests
     {
         using var w = OpenAt(1280, 720);
         var panel = w.Menus.Privacy;
-        w.Driver.Tap(panel.browserButton);
+        w.Driver.Tap(panel.BrowserButton);
         Assert.Equal(GameManager.DefaultPrivacyPolicyAddress, Assert.Single(w.Platform.OpenedAddresses));
         w.Driver.Frames(30);
-        Assert.Equal("Opening it in your browser\u2026", panel.status.Label!.Text);
+        Assert.Equal("Opening it in your browser\u2026", panel.Status.Label!.Text);
         Assert.True(panel.IsOpen);
 
         // Another press while the opener is still at work starts no second one.
-        w.Driver.Tap(panel.browserButton);
+        w.Driver.Tap(panel.BrowserButton);
         var request = Assert.Single(w.Platform.OpenRequests);
         if (opens)
         {
@@ -173,7 +173,7 @@ public class PrivacyPanelTests
             request.Fail("xdg-open found no program to open it (exit code 3)");
         }
         w.Driver.Step();
-        Assert.Equal(line, panel.status.Label!.Text);
+        Assert.Equal(line, panel.Status.Label!.Text);
         Assert.True(panel.IsOpen);
     }
 
@@ -182,8 +182,8 @@ public class PrivacyPanelTests
     {
         using var w = OpenAt(1280, 720);
         var panel = w.Menus.Privacy;
-        w.Driver.Press(w.Driver.ScreenPointOf(panel.frame));
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(panel.closeButton));
+        w.Driver.Press(w.Driver.ScreenPointOf(panel.Frame));
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(panel.CloseButton));
         w.Driver.Step();
         w.Driver.Release();
         w.Driver.Step();
