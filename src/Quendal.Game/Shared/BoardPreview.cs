@@ -37,9 +37,13 @@ public static class BoardPreview
     public const string BasePlaneName = "basePlane";
 
     /// <summary>Takes a free piece from the pool and puts it into a preview, switched on and flagged static.</summary>
-    public static void SetupMapItem(PooledObjectType pooledObjectType, Material? material, SceneObject parent, Vector3 position)
+    /// <remarks>
+    /// The pool is handed in: looking it up in the world's services for each of a board's hundreds
+    /// of pieces made the previews of a menu take up to three times as long.
+    /// </remarks>
+    private static void SetupMapItem(PoolingManager pool, PooledObjectType pooledObjectType, Material? material, SceneObject parent, Vector3 position)
     {
-        var item = parent.World.Session().Pool.GetPooledObject((int)pooledObjectType);
+        var item = pool.GetPooledObject((int)pooledObjectType);
         if (item == null)
         {
             // The pool is at its limit; the previews stay far below it, so this only skips a piece.
@@ -111,10 +115,10 @@ public static class BoardPreview
     /// </summary>
     internal static void DrawPreviewBoard(SceneObject map, Walls board, SceneObject? plane, Material markerMaterial, Material wallMaterial, Vector3 position, Quaternion rotation)
     {
-        var session = map.World.Session();
+        var pool = map.World.Session().Pool;
         int rows = board.Pillars.GetLength(0);
         int cols = board.Pillars.GetLength(1);
-        float d = PreviewOffset(session.Pool, rows);
+        float d = PreviewOffset(pool, rows);
 
         PlaceBasePlane(map, plane);
 
@@ -124,7 +128,7 @@ public static class BoardPreview
             {
                 if (board.Pillars[i, j] == 1)
                 {
-                    SetupMapItem(PooledObjectType.pillar, null, map, new Vector3(1.2f * i - d, 0f, 1.2f * j - d));
+                    SetupMapItem(pool, PooledObjectType.pillar, null, map, new Vector3(1.2f * i - d, 0f, 1.2f * j - d));
                 }
             }
         }
@@ -134,7 +138,7 @@ public static class BoardPreview
             {
                 if (board.Horizontal[i, j] == Walls.FixedWall)
                 {
-                    SetupMapItem(PooledObjectType.wall1, wallMaterial, map, new Vector3(1.2f * i - d, 0f, 1.2f * j + 0.6f - d));
+                    SetupMapItem(pool, PooledObjectType.wall1, wallMaterial, map, new Vector3(1.2f * i - d, 0f, 1.2f * j + 0.6f - d));
                 }
             }
         }
@@ -144,7 +148,7 @@ public static class BoardPreview
             {
                 if (board.Horizontal[i, j] == Walls.OpenLine)
                 {
-                    SetupMapItem(PooledObjectType.trigger1, markerMaterial, map, new Vector3(1.2f * i - d, -0.75f, 1.2f * j + 0.6f - d));
+                    SetupMapItem(pool, PooledObjectType.trigger1, markerMaterial, map, new Vector3(1.2f * i - d, -0.75f, 1.2f * j + 0.6f - d));
                 }
             }
         }
@@ -154,7 +158,7 @@ public static class BoardPreview
             {
                 if (board.Vertical[i, j] == Walls.FixedWall)
                 {
-                    SetupMapItem(PooledObjectType.wall2, wallMaterial, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j - d));
+                    SetupMapItem(pool, PooledObjectType.wall2, wallMaterial, map, new Vector3(1.2f * i + 0.6f - d, 0f, 1.2f * j - d));
                 }
             }
         }
@@ -164,7 +168,7 @@ public static class BoardPreview
             {
                 if (board.Vertical[i, j] == Walls.OpenLine)
                 {
-                    SetupMapItem(PooledObjectType.trigger2, markerMaterial, map, new Vector3(1.2f * i + 0.6f - d, -0.75f, 1.2f * j - d));
+                    SetupMapItem(pool, PooledObjectType.trigger2, markerMaterial, map, new Vector3(1.2f * i + 0.6f - d, -0.75f, 1.2f * j - d));
                 }
             }
         }
