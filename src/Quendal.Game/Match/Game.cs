@@ -98,7 +98,7 @@ public sealed partial class Game : Behaviour
         markerUnderPress = null;
         ResetHelp();
 
-        Pool.InitPooledObject();
+        Pool.ReleaseAll();
 
         var board = Board.Create(gm.MapType, gm.MapSize);
         DrawMap(board);

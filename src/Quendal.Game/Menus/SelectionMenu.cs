@@ -41,7 +41,7 @@ public abstract class SelectionMenu : TapMenu
     public void Init()
     {
         Picks.Reset();
-        Session.Pool.InitPooledObject();
+        Session.Pool.ReleaseAll();
         for (int i = 0; i < previews.Length; i++)
         {
             DrawMap(previews[i], (byte)(i + 1), BoardPreview.PreviewPositions[i], BoardPreview.PreviewRotations[i]);

@@ -33,8 +33,6 @@ public sealed class StartMenu : TapMenu
 
     protected override SceneObject? EscapeControl => noButton.ActiveInScene ? noButton : quitButton;
 
-    protected override void Act(SceneObject hit) => HandleClickAction(hit);
-
     protected override void OnCopied(CopyMap copies)
     {
         base.OnCopied(copies);
@@ -47,7 +45,7 @@ public sealed class StartMenu : TapMenu
         continueButton = copies.Of(continueButton);
     }
 
-    private void HandleClickAction(SceneObject go)
+    protected override void Act(SceneObject go)
     {
         var gm = World.Session().Manager;
         if (go == continueButton)

@@ -93,7 +93,7 @@ public sealed class PoolingManager : Behaviour
     }
 
     /// <summary>Switches every piece off, which frees them all.</summary>
-    public void InitPooledObject()
+    public void ReleaseAll()
     {
         Release(pooledCubeObjects);
         Release(pooledWall1Objects);

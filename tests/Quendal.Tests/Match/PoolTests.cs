@@ -99,7 +99,7 @@ public sealed class PoolTests
         Assert.Equal("placed", again.Name);
 
         // A release switches every piece off, and taking starts from the front again.
-        pool.InitPooledObject();
+        pool.ReleaseAll();
         Assert.All(pool.PillarPieces, p => Assert.False(p.ActiveSelf));
         Assert.Same(pool.PillarPieces[0], pool.GetPooledObject(PooledObjectType.pillar));
     }
