@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace Quendal.Bench;
 
@@ -26,17 +27,30 @@ public sealed record Measurement(string Name, Action Action, Action? Prepare = n
     /// <summary>Whether every call must allocate nothing.</summary>
     public bool NoAllocation { get; init; }
 
+    /// <summary>Still compiling: something was compiled within the last half second, and the warm-up has not gone on for ten.</summary>
+    private static bool Compiling(TimeSpan sinceLastCompile, TimeSpan warmedUp) =>
+        sinceLastCompile.TotalSeconds < 0.5 && warmedUp.TotalSeconds < 10;
+
     public IEnumerable<Result> Run()
     {
         Prepare?.Invoke();
         var ticks = new long[Runs];
-        // At least half a second too: the runtime moves hot code to its optimised tier only
-        // after a pause in compiling, and a short warm-up would time the first tier.
+        // At least half a second too, and on until the compiler has been quiet for half a second:
+        // the runtime moves hot code to its optimised tier only after a pause in compiling, and on
+        // a busy machine its compiling thread gets there seconds late. A figure taken before that
+        // times the first tier (the map-type menu's entry at 0.5–1.9 ms instead of 0.25).
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < Warmup || warm.Elapsed.TotalSeconds < 0.5; i++)
+        long compiled = JitInfo.GetCompiledMethodCount();
+        var lastCompile = TimeSpan.Zero;
+        for (int i = 0; i < Warmup || warm.Elapsed.TotalSeconds < 0.5 || Compiling(warm.Elapsed - lastCompile, warm.Elapsed); i++)
         {
             Setup?.Invoke();
             Action();
+            if (JitInfo.GetCompiledMethodCount() is var now && now != compiled)
+            {
+                compiled = now;
+                lastCompile = warm.Elapsed;
+            }
         }
         long allocated = 0;
         int allocating = 0;
