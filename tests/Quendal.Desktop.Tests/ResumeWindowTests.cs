@@ -26,8 +26,8 @@ public sealed class ResumeWindowTests
             d.Shown(Menu.gameType);
             MenuJourneyTests.Choose(d, layout.CubeCentre, Menu.gameSize);
             MenuJourneyTests.Choose(d, layout.CubeCentre, Menu.playerNumber);
-            view = d.Look();
-            d.Click(view.Find("panel2")!.Value);
+            // Clicked once the menu has grown in: a panel still moving out is not where it was seen.
+            d.Click(d.Settled("panel2"));
             d.Shown(Menu.game);
 
             var open = Markers(d, _ => true);
