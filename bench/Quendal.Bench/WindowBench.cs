@@ -59,7 +59,16 @@ public static class WindowBench
         yield return new Result(name + ", bare", Result.Ms(Num(bare, "median")), Spread(bare), "", null, $"all {bare["shapes"]} shapes, our shader and backdrop");
         yield return new Result(name + ", plain", Result.Ms(Num(plain, "median")), Spread(plain), "", null, "all shapes, minimal Lambert shader, no backdrop");
         yield return new Result(name + ", empty", Result.Ms(Num(empty, "median")), Spread(empty), "", null, "clear, resolve, show");
-        foreach (var (floor, target) in new[] { ("plain", 1.15), ("bare", 1.15), ("empty", double.NaN) })
+        var floors = new[]
+        {
+            ("plain", "plain", 1.15, "frame by frame, same run"),
+            ("bare", "bare", 1.15, "frame by frame, same run"),
+            ("empty", "empty", double.NaN, "frame by frame, same run"),
+            // The work behind the wall times: less moved by the waits for a core on a loaded machine.
+            ("plain-cpu", "plain, CPU", double.NaN, $"process CPU per frame, ours {ours["cpu"]} ms, plain {plain["cpu"]} ms"),
+            ("bare-cpu", "bare, CPU", double.NaN, $"process CPU per frame, bare {bare["cpu"]} ms"),
+        };
+        foreach (var (floor, label, target, note) in floors)
         {
             var r = Parse(lines, "bench ratio-" + floor + " ");
             if (r == null)
@@ -68,8 +77,8 @@ public static class WindowBench
             }
             double ratio = Num(r, "median");
             bool? met = double.IsNaN(target) || !culling ? null : ratio <= target;
-            yield return new Result(name + ", ours / " + floor, ratio.ToString("F2", CultureInfo.InvariantCulture),
-                $"{Num(r, "p10"):F2} – {Num(r, "p90"):F2} (p10–p90)", double.IsNaN(target) ? "" : $"≤ {target:F2}", met, "frame by frame, same run");
+            yield return new Result(name + ", ours / " + label, ratio.ToString("F2", CultureInfo.InvariantCulture),
+                $"{Num(r, "p10"):F2} – {Num(r, "p90"):F2} (p10–p90)", double.IsNaN(target) ? "" : $"≤ {target:F2}", met, note);
         }
     }
 

@@ -47,49 +47,62 @@ internal static class FrameBench
         using var plain = new PlainDraw(host.World);
         var clear = LabelRenderer.ToBytes(host.World.MainCamera?.BackgroundBottom ?? Vector4.UnitW);
 
-        var ours = new List<double>();
-        var raw = new List<double>();
-        var plainMs = new List<double>();
-        var emptyMs = new List<double>();
+        var ours = new Sample();
+        var raw = new Sample();
+        var plainMs = new Sample();
+        var emptyMs = new Sample();
         long shapeCount = 0, drawn = 0;
-        var sw = new Stopwatch();
         for (long i = 0; i < Warmup + o.Frames; i++)
         {
-            sw.Restart();
-            host.Frame();
-            double a = sw.Elapsed.TotalMilliseconds;
+            bool keep = i >= Warmup;
+            ours.Time(keep, () => host.Frame());
             shapes.Take(host.World, host.ShadowMapSize);
             bare.Take(shapes);
             plain.Take(shapes);
-            sw.Restart();
-            bare.Frame();
-            double b = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            plain.Frame();
-            double c = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            EmptyFrame.Draw(clear);
-            double d = sw.Elapsed.TotalMilliseconds;
-            if (i >= Warmup)
+            raw.Time(keep, bare.Frame);
+            plainMs.Time(keep, plain.Frame);
+            emptyMs.Time(keep, () => EmptyFrame.Draw(clear));
+            if (keep)
             {
-                ours.Add(a);
-                raw.Add(b);
-                plainMs.Add(c);
-                emptyMs.Add(d);
                 drawn += host.Renderer.Drawn;
                 shapeCount += shapes.Count;
             }
         }
         string extra = $" shapes={shapeCount / o.Frames} drawn={drawn / o.Frames} culling={(o.Culling ? "on" : "off")} msaa={(o.Antialias ? 4 : 0)}";
         // Frame by frame, so that a burst of load on the machine falls on both sides of a ratio.
-        Ratio("plain", ours, plainMs);
-        Ratio("empty", ours, emptyMs);
-        Ratio("bare", ours, raw);
+        Ratio("plain", ours.Wall, plainMs.Wall);
+        Ratio("empty", ours.Wall, emptyMs.Wall);
+        Ratio("bare", ours.Wall, raw.Wall);
+        Ratio("plain-cpu", ours.Cpu, plainMs.Cpu);
+        Ratio("bare-cpu", ours.Cpu, raw.Cpu);
         Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
         Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
         Report("plain", what + " shadows=0", o, plainMs, extra);
         Report("empty", what, o, emptyMs, extra);
         return 0;
+    }
+
+    /// <summary>Each kept frame's wall time and the process's CPU time over it, in milliseconds.</summary>
+    private sealed class Sample
+    {
+        private readonly Stopwatch clock = new();
+
+        public List<double> Wall { get; } = new();
+        public List<double> Cpu { get; } = new();
+
+        public void Time(bool keep, Action frame)
+        {
+            double cpu = ProcessCpu.Milliseconds();
+            clock.Restart();
+            frame();
+            double wall = clock.Elapsed.TotalMilliseconds;
+            cpu = ProcessCpu.Milliseconds() - cpu;
+            if (keep)
+            {
+                Wall.Add(wall);
+                Cpu.Add(cpu);
+            }
+        }
     }
 
     private static void Ratio(string floor, List<double> ours, List<double> theirs)
@@ -99,12 +112,13 @@ internal static class FrameBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench ratio-{floor} median={Q(0.5):F3} p10={Q(0.1):F3} p90={Q(0.9):F3}"));
     }
 
-    private static void Report(string who, string what, FrameBenchOptions o, List<double> ms, string extra)
+    private static void Report(string who, string what, FrameBenchOptions o, Sample sample, string extra)
     {
-        ms.Sort();
-        double Q(double q) => ms[(int)Math.Round(q * (ms.Count - 1))];
+        var ms = sample.Wall.Order().ToList();
+        var cpu = sample.Cpu.Order().ToList();
+        double Q(List<double> v, double q) => v[(int)Math.Round(q * (v.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(0.5):F2}ms p10={Q(0.1):F2} p90={Q(0.9):F2} min={ms[0]:F2} max={ms[^1]:F2}{extra}"));
+            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(ms, 0.5):F2}ms p10={Q(ms, 0.1):F2} p90={Q(ms, 0.9):F2} min={ms[0]:F2} max={ms[^1]:F2} cpu={Q(cpu, 0.5):F2}ms{extra}"));
     }
 }
 
