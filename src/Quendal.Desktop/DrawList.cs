@@ -270,8 +270,7 @@ internal sealed class DrawList : IHierarchyVisitor
                 }
                 seen = touching;
             }
-            lit.Use(b.Material);
-            Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Material, seen, count);
+            Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Use(b.Material, b.Shape), seen, count);
         }
     }
 
@@ -291,9 +290,8 @@ internal sealed class DrawList : IHierarchyVisitor
             {
                 continue;
             }
-            lit.Use(t.Material);
             single[0] = t.Transform;
-            Raylib.DrawMeshInstanced(t.Shape.Mesh, lit.Material, single, 1);
+            Raylib.DrawMeshInstanced(t.Shape.Mesh, lit.Use(t.Material, t.Shape), single, 1);
         }
         Rlgl.EnableDepthMask();
         transparent.AsSpan(0, transparentCount).Clear();

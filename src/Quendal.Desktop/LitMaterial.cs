@@ -6,18 +6,17 @@ using RMaterial = Raylib_cs.Material;
 namespace Quendal.Desktop;
 
 /// <summary>
-/// The lit shader inside a raylib material, ready to draw instanced meshes: compiled with or
-/// without shadows, the studio lights set, and the slots found that each material and frame fill.
+/// The lit shader inside raylib materials, ready to draw instanced meshes: compiled with or
+/// without shadows, once for shapes with flat faces and once for round ones, the studio lights
+/// set, and the slots found that each material and frame fill.
 /// </summary>
-internal sealed unsafe class LitMaterial : IDisposable
+internal sealed class LitMaterial : IDisposable
 {
     // How much of the key light a shadow takes away; the fill and the sky still reach in.
     private const float ShadowStrength = 0.65f;
 
-    private readonly Shader shader;
-    private RMaterial material;
-    private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locEmission, locEye;
-    private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
+    private readonly Variant round;
+    private readonly Variant flat;
     private readonly bool shadows;
     private bool shadowsOn;
 
@@ -25,59 +24,35 @@ internal sealed unsafe class LitMaterial : IDisposable
     public LitMaterial(bool shadows)
     {
         this.shadows = shadows;
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows), LitShader.Fragment(shadows));
-        if (!Raylib.IsShaderValid(shader))
+        round = new Variant(shadows, flatFaces: false);
+        try
         {
-            throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+            flat = new Variant(shadows, flatFaces: true);
         }
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locAlbedo = Raylib.GetShaderLocation(shader, "albedo");
-        locAlpha = Raylib.GetShaderLocation(shader, "alpha");
-        locShininess = Raylib.GetShaderLocation(shader, "shininess");
-        locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locEye = Raylib.GetShaderLocation(shader, "eyePosition");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        SetLights();
-        if (shadows)
+        catch
         {
-            locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
-            locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-            locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
-            Raylib.SetShaderValue(shader, locShadowStrength, 0f, ShaderUniformDataType.Float);
+            round.Dispose();
+            throw;
         }
     }
 
-    /// <summary>What <c>Raylib.DrawMeshInstanced</c> draws with.</summary>
-    public RMaterial Material => material;
-
-    /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
-    private void SetLights()
+    /// <summary>
+    /// The surface the next draws of this shape have; what <c>Raylib.DrawMeshInstanced</c> draws
+    /// them with.
+    /// </summary>
+    public RMaterial Use(EngineMaterial m, ShapeMesh shape)
     {
-        void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-        Set("keyDirection", LitShader.KeyDirection);
-        Set("keyColor", LitShader.KeyColor);
-        Set("fillDirection", LitShader.FillDirection);
-        Set("fillColor", LitShader.FillColor);
-        Set("skyColor", LitShader.SkyColor);
-        Set("groundColor", LitShader.GroundColor);
-    }
-
-    /// <summary>The surface the next draws have.</summary>
-    public void Use(EngineMaterial m)
-    {
-        var c = m.Color;
-        Raylib.SetShaderValue(shader, locAlbedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAlpha, c.W, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locShininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
+        var v = shape.FlatFaces ? flat : round;
+        v.Use(m);
+        return v.Material;
     }
 
     /// <summary>Where the highlights are seen from.</summary>
-    public void SetEye(Vector3 eye) => Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);
+    public void SetEye(Vector3 eye)
+    {
+        round.SetEye(eye);
+        flat.SetEye(eye);
+    }
 
     /// <summary>Samples this map for the key light's shadows (only when compiled with shadows).</summary>
     public void Sample(ShadowMap map)
@@ -86,14 +61,8 @@ internal sealed unsafe class LitMaterial : IDisposable
         {
             return;
         }
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
-        {
-            Id = map.DepthTexture,
-            Width = map.Size,
-            Height = map.Size,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayscale,
-        };
+        round.Sample(map);
+        flat.Sample(map);
     }
 
     /// <summary>Shadows from this light, or none: with nothing to cast, an old map must not darken anything.</summary>
@@ -107,20 +76,108 @@ internal sealed unsafe class LitMaterial : IDisposable
         if (on != shadowsOn)
         {
             shadowsOn = on;
-            Raylib.SetShaderValue(shader, locShadowStrength, on ? ShadowStrength : 0f, ShaderUniformDataType.Float);
+            round.SetShadowStrength(on ? ShadowStrength : 0f);
+            flat.SetShadowStrength(on ? ShadowStrength : 0f);
         }
         if (light is { } l)
         {
-            Raylib.SetShaderValueMatrix(shader, locLightViewProjection, Matrix4x4.Transpose(l.View * l.Projection));
-            Raylib.SetShaderValue(shader, locShadowTexel, l.Texel, ShaderUniformDataType.Float);
+            round.SetShadowLight(l);
+            flat.SetShadowLight(l);
         }
     }
 
     public void Dispose()
     {
-        // The depth texture goes with its shadow map, not with the material.
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        // Unloads our shader with the material's maps.
-        Raylib.UnloadMaterial(material);
+        round.Dispose();
+        flat.Dispose();
+    }
+
+    /// <summary>One compiled variant of the shader in a material of its own.</summary>
+    private sealed unsafe class Variant : IDisposable
+    {
+        private readonly Shader shader;
+        private RMaterial material;
+        private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locEmission, locEye;
+        private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
+
+        public Variant(bool shadows, bool flatFaces)
+        {
+            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows, flatFaces), LitShader.Fragment(shadows, flatFaces));
+            if (!Raylib.IsShaderValid(shader))
+            {
+                throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+            }
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            locAlbedo = Raylib.GetShaderLocation(shader, "albedo");
+            locAlpha = Raylib.GetShaderLocation(shader, "alpha");
+            locShininess = Raylib.GetShaderLocation(shader, "shininess");
+            locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
+            locEmission = Raylib.GetShaderLocation(shader, "emission");
+            locEye = Raylib.GetShaderLocation(shader, "eyePosition");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            SetLights();
+            if (shadows)
+            {
+                locLightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
+                locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+                locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+                SetShadowStrength(0f);
+            }
+        }
+
+        public RMaterial Material => material;
+
+        /// <summary>The studio lights, fixed in the world: a warm key from above left, in front; a cool fill from the right.</summary>
+        private void SetLights()
+        {
+            void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+            Set("keyDirection", LitShader.KeyDirection);
+            Set("keyColor", LitShader.KeyColor);
+            Set("fillDirection", LitShader.FillDirection);
+            Set("fillColor", LitShader.FillColor);
+            Set("skyColor", LitShader.SkyColor);
+            Set("groundColor", LitShader.GroundColor);
+        }
+
+        public void Use(EngineMaterial m)
+        {
+            var c = m.Color;
+            Raylib.SetShaderValue(shader, locAlbedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locAlpha, c.W, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locShininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
+        }
+
+        public void SetEye(Vector3 eye) => Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);
+
+        public void Sample(ShadowMap map) =>
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
+            {
+                Id = map.DepthTexture,
+                Width = map.Size,
+                Height = map.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayscale,
+            };
+
+        public void SetShadowStrength(float strength) =>
+            Raylib.SetShaderValue(shader, locShadowStrength, strength, ShaderUniformDataType.Float);
+
+        public void SetShadowLight(ShadowLight l)
+        {
+            Raylib.SetShaderValueMatrix(shader, locLightViewProjection, Matrix4x4.Transpose(l.View * l.Projection));
+            Raylib.SetShaderValue(shader, locShadowTexel, l.Texel, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose()
+        {
+            // The depth texture goes with its shadow map, not with the material.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            // Unloads our shader with the material's maps.
+            Raylib.UnloadMaterial(material);
+        }
     }
 }

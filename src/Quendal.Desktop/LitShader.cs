@@ -26,15 +26,24 @@ public static class LitShader
 
     public static readonly Vector3 GroundColor = new(0.19f, 0.19f, 0.21f);
 
-    /// <summary>The vertex shader; with <paramref name="shadows"/> it leaves the key light to the fragments, which know the shadow.</summary>
-    public static string Vertex(bool shadows) => Variant(VertexSource, shadows);
+    /// <summary>
+    /// The vertex shader; with <paramref name="shadows"/> it leaves the key light to the fragments,
+    /// which know the shadow. With <paramref name="flatFaces"/> for shapes whose faces are flat.
+    /// </summary>
+    public static string Vertex(bool shadows, bool flatFaces = false) => Variant(VertexSource, shadows, flatFaces);
 
     /// <summary>The fragment shader; without <paramref name="shadows"/> it never samples the shadow map.</summary>
-    public static string Fragment(bool shadows) => Variant(FragmentSource, shadows);
+    public static string Fragment(bool shadows, bool flatFaces = false) => Variant(FragmentSource, shadows, flatFaces);
 
-    // A software rasteriser runs both sides of a branch, so the shadow code is left out, not skipped.
-    private static string Variant(string source, bool shadows) =>
-        shadows ? source.Insert(source.IndexOf('\n') + 1, "#define SHADOWS\n") : source;
+    // A software rasteriser runs both sides of a branch, so the shadow code is left out, not
+    // skipped. On a flat face the normal and what is lit per corner are the same at every corner:
+    // passed "flat", they cost a software rasteriser neither set-up per triangle nor
+    // interpolation per pixel.
+    private static string Variant(string source, bool shadows, bool flatFaces)
+    {
+        string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n");
+        return source.Insert(source.IndexOf('\n') + 1, defines);
+    }
 
     /// <summary>
     /// A display colour in linear light, as the shader lights it: done once per material here
@@ -71,10 +80,10 @@ public static class LitShader
         uniform vec3 groundColor;
 
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec3 fragBase;
+        FACE out vec3 fragNormal;
+        FACE out vec3 fragBase;
         #ifdef SHADOWS
-        out vec3 fragKey;
+        FACE out vec3 fragKey;
         #endif
 
         void main()
@@ -101,10 +110,10 @@ public static class LitShader
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 fragBase;
+        FACE in vec3 fragNormal;
+        FACE in vec3 fragBase;
         #ifdef SHADOWS
-        in vec3 fragKey;
+        FACE in vec3 fragKey;
         #endif
 
         uniform float alpha;
@@ -121,6 +130,15 @@ public static class LitShader
         #endif
 
         out vec4 finalColor;
+
+        // Linear light to display values: c^(1/2.2), as a polynomial in c^(1/4) (two square roots)
+        // that keeps within 0.03 of a level of 255 on [0, 1]. A software rasteriser pays for pow
+        // with a logarithm and an exponential per channel and pixel.
+        vec3 displayCurve(vec3 c)
+        {
+            vec3 u = sqrt(sqrt(min(c, vec3(1.0))));
+            return u * (0.0174365009 + u * (1.4490916493 + u * (-1.2654947591 + u * (1.6373497704 + u * (-1.1864973261 + u * 0.3482036938)))));
+        }
 
         #ifdef SHADOWS
         // 1 where the key light reaches, down to 1 - shadowStrength in full shadow; 3×3 samples soften the edge.
@@ -155,18 +173,25 @@ public static class LitShader
 
         void main()
         {
+        #ifdef FLAT
+            // Of unit length already, as the corners made it.
+            vec3 n = fragNormal;
+        #else
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(eyePosition - fragPosition);
-            vec3 h = normalize(keyDirection + v);
+        #endif
+            vec3 toEye = eyePosition - fragPosition;
+            // The half vector left unnormalised: its length is divided out with the dot product.
+            vec3 h = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
             bool facesKey = dot(n, keyDirection) > 0.0;
-            float shine = facesKey ? pow(max(dot(n, h), 0.0), shininess) * shineStrength : 0.0;
+            float nh = max(dot(n, h), 0.0) * inversesqrt(dot(h, h));
+            float shine = facesKey ? pow(nh, shininess) * shineStrength : 0.0;
         #ifdef SHADOWS
             float reach = facesKey ? keyLightReach(n) : 1.0;
             vec3 color = fragBase + (fragKey + keyColor * shine) * reach;
         #else
             vec3 color = fragBase + keyColor * shine;
         #endif
-            finalColor = vec4(pow(color, vec3(1.0 / 2.2)), alpha);
+            finalColor = vec4(displayCurve(color), alpha);
         }
         """;
 

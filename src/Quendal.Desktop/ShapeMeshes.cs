@@ -12,14 +12,18 @@ namespace Quendal.Desktop;
 /// </summary>
 internal sealed class ShapeMesh
 {
-    public ShapeMesh(RMesh mesh, Matrix4x4 toUnit)
+    public ShapeMesh(RMesh mesh, Matrix4x4 toUnit, bool flatFaces)
     {
         Mesh = mesh;
         ToUnit = toUnit;
         FromUnit = Matrix4x4.Invert(toUnit, out var from) ? from : Matrix4x4.Identity;
+        FlatFaces = flatFaces;
     }
 
     public RMesh Mesh { get; }
+
+    /// <summary>Every face flat, its corners sharing one normal: lit with the flat variant of the shader.</summary>
+    public bool FlatFaces { get; }
 
     /// <summary>Takes raylib's generated vertices into the unit box (row-vector convention).</summary>
     public Matrix4x4 ToUnit { get; }
@@ -89,17 +93,17 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         switch (shape)
         {
             case MeshShape.Box:
-                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, flatFaces: true);
             case MeshShape.Pyramid:
-                return new ShapeMesh(Pyramid(), Matrix4x4.Identity);
+                return new ShapeMesh(Pyramid(), Matrix4x4.Identity, flatFaces: true);
             case MeshShape.Prism:
-                return new ShapeMesh(Prism(), Matrix4x4.Identity);
+                return new ShapeMesh(Prism(), Matrix4x4.Identity, flatFaces: true);
             case MeshShape.Cylinder:
-                return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+                return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0), flatFaces: false);
             case MeshShape.Sphere:
-                return new ShapeMesh(Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity);
+                return new ShapeMesh(Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity, flatFaces: false);
             case MeshShape.Plane:
-                return new ShapeMesh(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+                return new ShapeMesh(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity, flatFaces: true);
             case MeshShape.Torus:
             case MeshShape.Hoop:
             {
@@ -114,10 +118,10 @@ internal sealed unsafe class ShapeMeshes : IDisposable
                 var toUnit = shape == MeshShape.Hoop
                     ? Matrix4x4.CreateScale(0.5f / outer, 0.5f / outer, 1f / (2f * minor * ring))
                     : Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(0.5f / outer, 1f / (2f * minor * ring), 0.5f / outer);
-                return new ShapeMesh(mesh, toUnit);
+                return new ShapeMesh(mesh, toUnit, flatFaces: false);
             }
             default:
-                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, flatFaces: true);
         }
     }
 

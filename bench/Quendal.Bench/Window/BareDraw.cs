@@ -2,7 +2,6 @@ using System.Numerics;
 using Quendal.Desktop;
 using Quendal.Engine;
 using Raylib_cs;
-using RMesh = Raylib_cs.Mesh;
 
 namespace Quendal.Bench.Window;
 
@@ -17,7 +16,7 @@ internal sealed class BareDraw : IDisposable
     private readonly World world;
     private readonly LitMaterial lit;
     private readonly ShadowMap? shadowMap;
-    private readonly List<(RMesh Mesh, Quendal.Engine.Material Material, bool Casts, Matrix4x4[] Transforms)> groups = new();
+    private readonly List<(ShapeMesh Shape, Quendal.Engine.Material Material, bool Casts, Matrix4x4[] Transforms)> groups = new();
     private ShadowLight? light;
 
     public BareDraw(World world, int shadowSize)
@@ -37,7 +36,7 @@ internal sealed class BareDraw : IDisposable
         groups.Clear();
         foreach (var g in shapes.Groups.OrderBy(g => g.Material.IsTransparent ? 1 : 0))
         {
-            groups.Add((g.Mesh, g.Material, g.CastsShadow, g.Transforms.ToArray()));
+            groups.Add((g.Shape, g.Material, g.CastsShadow, g.Transforms.ToArray()));
         }
         light = shadowMap != null ? shapes.Light : null;
     }
@@ -50,11 +49,11 @@ internal sealed class BareDraw : IDisposable
         if (light is { } l && shadowMap != null)
         {
             shadowMap.Begin(l);
-            foreach (var (mesh, _, casts, transforms) in groups)
+            foreach (var (shape, _, casts, transforms) in groups)
             {
                 if (casts)
                 {
-                    shadowMap.Draw(mesh, transforms, transforms.Length);
+                    shadowMap.Draw(shape.Mesh, transforms, transforms.Length);
                 }
             }
             shadowMap.End();
@@ -66,14 +65,13 @@ internal sealed class BareDraw : IDisposable
         Mode3D.Begin(camera.ProjectionMatrix, camera.ViewMatrix);
         lit.SetEye(camera.Owner.Position);
         Rlgl.SetCullFace(0);
-        foreach (var (mesh, m, _, transforms) in groups)
+        foreach (var (shape, m, _, transforms) in groups)
         {
             if (m.IsTransparent)
             {
                 Rlgl.DisableDepthMask();
             }
-            lit.Use(m);
-            Raylib.DrawMeshInstanced(mesh, lit.Material, transforms, transforms.Length);
+            Raylib.DrawMeshInstanced(shape.Mesh, lit.Use(m, shape), transforms, transforms.Length);
         }
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);

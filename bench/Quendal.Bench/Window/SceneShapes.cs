@@ -15,9 +15,10 @@ internal sealed class SceneShapes
 {
     private readonly Dictionary<(ShapeMesh, Quendal.Engine.Material, bool), Group> index = new();
 
-    public sealed class Group(RMesh mesh, Quendal.Engine.Material material, bool castsShadow)
+    public sealed class Group(ShapeMesh shape, Quendal.Engine.Material material, bool castsShadow)
     {
-        public RMesh Mesh { get; } = mesh;
+        public ShapeMesh Shape { get; } = shape;
+        public RMesh Mesh => Shape.Mesh;
         public Quendal.Engine.Material Material { get; } = material;
         public bool CastsShadow { get; } = castsShadow;
         public List<Matrix4x4> Transforms { get; } = new();
@@ -47,7 +48,7 @@ internal sealed class SceneShapes
             bool casts = r.CastsShadow && !r.SharedMaterial.IsTransparent;
             if (!index.TryGetValue((handle.Shape, r.SharedMaterial, casts), out var g))
             {
-                g = new Group(handle.Shape.Mesh, r.SharedMaterial, casts);
+                g = new Group(handle.Shape, r.SharedMaterial, casts);
                 index.Add((handle.Shape, r.SharedMaterial, casts), g);
                 Groups.Add(g);
             }
