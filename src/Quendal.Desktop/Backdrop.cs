@@ -4,13 +4,14 @@ using Raylib_cs;
 namespace Quendal.Desktop;
 
 /// <summary>
-/// The vertical gradient behind the scene. Drawn after the opaque pieces, at the far end of the
-/// depth range: the depth test then leaves out every pixel a piece already covers, so on a
-/// software renderer the gradient costs only what still shows of it.
+/// The vertical gradient behind the scene, drawn first over the whole window with no depth test,
+/// no blending and multisampling off: a software renderer then fills each of its tiles in one
+/// pass over the cleared ones, every sample of a pixel with that pixel's colour, which is what
+/// the multisampled edges of the pieces drawn over it blend with.
 /// </summary>
 internal sealed class Backdrop : IDisposable
 {
-    // Just in front of the cleared depth (1.0), behind anything within the camera's far plane.
+    // Anywhere in the depth range: nothing is tested against it, and it writes no depth.
     private const float Depth = 0.99999f;
 
     // The corners' colours and nothing else: no texture to sample, nothing to blend with.
@@ -46,10 +47,10 @@ internal sealed class Backdrop : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, LabelRenderer.ToBytes(top), LabelRenderer.ToBytes(bottom));
 
     /// <summary>
-    /// Behind what is drawn so far, inside 3D mode with depth testing on. Leaves the projection
-    /// and model-view matrices at identity: the caller sets its own again.
+    /// Under everything, right after the clear, before the pieces. Leaves the projection and
+    /// model-view matrices at identity and the depth test off: the caller sets its own again.
     /// </summary>
-    public void DrawBehind(Vector4 top, Vector4 bottom)
+    public void DrawUnder(Vector4 top, Vector4 bottom)
     {
         var t = LabelRenderer.ToBytes(top);
         var b = LabelRenderer.ToBytes(bottom);
@@ -57,8 +58,10 @@ internal sealed class Backdrop : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
+        GlFunctions.Multisampling(false);
         bool own = Raylib.IsShaderValid(shader);
         if (own)
         {
@@ -80,6 +83,7 @@ internal sealed class Backdrop : IDisposable
         {
             Raylib.EndShaderMode();
         }
+        GlFunctions.Multisampling(true);
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -10,6 +10,10 @@ namespace Quendal.Desktop;
 internal static unsafe class GlFunctions
 {
     private const int Texture2D = 0x0DE1;
+    private const uint Multisample = 0x809D;
+
+    private static IntPtr enable, disable;
+    private static bool switchesFound;
 
     /// <summary>glGetString; null where OpenGL cannot be asked.</summary>
     public static string? GetString(uint name)
@@ -44,6 +48,27 @@ internal static unsafe class GlFunctions
         bind(Texture2D, 0);
         value = read;
         return true;
+    }
+
+    /// <summary>
+    /// Multisampled rasterisation on or off (raylib has no call for it): a shape drawn with it off
+    /// fills every sample of each pixel it covers with that pixel's one colour. Where OpenGL
+    /// cannot be asked it stays on, which only costs time.
+    /// </summary>
+    public static void Multisampling(bool on)
+    {
+        if (!switchesFound)
+        {
+            // Found once: a lookup allocates, and this is asked every frame.
+            enable = Find("glEnable");
+            disable = Find("glDisable");
+            switchesFound = true;
+        }
+        var call = (delegate* unmanaged[Stdcall]<uint, void>)(on ? enable : disable);
+        if (call != null)
+        {
+            call(Multisample);
+        }
     }
 
     private static IntPtr Find(string name)

@@ -6,10 +6,10 @@ namespace Quendal.Desktop;
 
 /// <summary>
 /// Draws what the scene holds, reading it and never changing it, by running its passes in
-/// order: gather the draw list (culling what cannot be seen), the shadow map, the opaque
-/// batches, the backdrop behind them, transparent surfaces back to front, particles, then
-/// labels. It draws with the camera's own matrices, so what is seen at a pixel is what the
-/// engine's ray cast through that pixel hits.
+/// order: gather the draw list (culling what cannot be seen), the shadow map, the backdrop, the
+/// opaque batches, transparent surfaces back to front, particles, then labels. It draws with
+/// the camera's own matrices, so what is seen at a pixel is what the engine's ray cast through
+/// that pixel hits.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -159,16 +159,16 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(LabelRenderer.ToBytes(camera.BackgroundBottom));
         var view = camera.ViewMatrix;
         Mode3D.Begin(camera.ProjectionMatrix, view);
+        backdrop.DrawUnder(camera.BackgroundTop, camera.BackgroundBottom);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         lit.SetEye(camera.Owner.Position);
         // Our world is left-handed; raylib's meshes wind counter-clockwise for a right-handed one,
         // so on screen their outer faces turn clockwise: cull the counter-clockwise ones.
         Rlgl.SetCullFace(0);
         var within = keep ? changes : null;
         drawList.DrawOpaque(lit, within);
-        // Behind the opaque pieces and before anything that blends over it.
-        backdrop.DrawBehind(camera.BackgroundTop, camera.BackgroundBottom);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         drawList.DrawTransparent(lit, within);
         ParticlePass.Draw(drawList.Particles, camera);
         Rlgl.DrawRenderBatchActive();
