@@ -172,6 +172,7 @@ internal static class Driven
             Height = o.Height,
             Audio = o.Audio,
             ShadowMapSize = o.ShadowMapSize,
+            Antialias = o.Antialias,
             MaxFrames = o.Frames,
             FixedFrameTime = o.FixedFrameTime,
             // Every frame at the full rate unless asked: tests count frames.
