@@ -22,18 +22,24 @@ public static class GraphicsInfo
     /// device at all, or one told to draw in software, where Mesa rasterises on the CPU and
     /// multisampling doubles the frame time of a menu. Everywhere else it is.
     /// </summary>
-    public static bool MultisamplingPays()
+    public static bool MultisamplingPays() => !DrawsInSoftware();
+
+    /// <summary>
+    /// A Linux machine with no graphics device at all, or one told to draw in software: Mesa
+    /// rasterises on the CPU there, with its software driver.
+    /// </summary>
+    public static bool DrawsInSoftware()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return true;
+            return false;
         }
         string? forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
         if (forced is "1" or "true" or "yes")
         {
-            return false;
+            return true;
         }
-        return HasGraphicsDevice("/dev/dri") || File.Exists("/dev/nvidia0") || File.Exists("/dev/nvidiactl");
+        return !(HasGraphicsDevice("/dev/dri") || File.Exists("/dev/nvidia0") || File.Exists("/dev/nvidiactl"));
     }
 
     private static bool HasGraphicsDevice(string folder)

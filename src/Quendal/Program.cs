@@ -13,6 +13,8 @@ if (SecondCopy.Refused())
 {
     return SecondCopy.ExitCode;
 }
+// The window's libraries load meanwhile.
+GraphicsPreload.Start();
 // Read after the folder is ours: the window opens where it was left.
 var options = PlayerOptions.Load();
 return DesktopHost.Run("Quendal", world => QuendalScene.Build(world, options), new DesktopOptions { PlayerOptions = options });
