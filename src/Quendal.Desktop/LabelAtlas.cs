@@ -20,9 +20,10 @@ internal sealed unsafe class LabelAtlas : IDisposable
     // The dark rim, as sRGB bytes.
     public static readonly Color Shade = new((byte)10, (byte)12, (byte)18, (byte)255);
 
-    // Room for a menu's or a match's labels at 1920 × 1080; it grows when a frame needs more.
-    public const int StartWidth = 1024;
-    public const int StartHeight = 512;
+    // Room for a menu's or a match's labels at 1280 × 720, a quarter of what a screen of 1920 ×
+    // 1080 takes: it grows when one frame's labels need more, and a smaller window never pays for it.
+    public const int StartWidth = 512;
+    public const int StartHeight = 256;
     private const int MaxSide = 4096;
     private const int Gap = 1;
 

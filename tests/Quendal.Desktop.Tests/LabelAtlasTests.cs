@@ -19,7 +19,7 @@ public sealed class LabelAtlasTests
         HostProcess Run(string run, string atlas) => HostProcess.Start(HostProcess.TestHostPath,
             ["--scene", "labels", "--no-audio", "--fixed-dt", "0.0166666675", "--frames", "241", "--label-atlas", atlas,
              .. frames.SelectMany(f => new[] { "--shot", $"{f}:{Shot(run, f)}" })], display);
-        using var usual = Run("usual", "1024x512");
+        using var usual = Run("usual", $"{LabelAtlas.StartWidth}x{LabelAtlas.StartHeight}");
         using var tiny = Run("tiny", "128x64");
         using var layered = Run("layered", "0");
         foreach (var host in new[] { usual, tiny, layered })
