@@ -5,7 +5,7 @@ using Quendal.Testing;
 // The benchmark: every figure of docs/PERFORMANCE.md in one run, each a median with its spread
 // beside its target. Headless figures run in this process; the windowed ones (frame times, launch)
 // in processes of their own under a private virtual display.
-// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off]
+// Run with: dotnet run -c Release --project bench/Quendal.Bench [-- --only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off] [--release]
 if (args.Length > 0 && args[0] == WindowChild.Argument)
 {
     return WindowChild.Run(args[1..]);
@@ -17,6 +17,7 @@ int launches = 7;
 int idleRounds = 3;
 bool cullingOff = false;
 bool msaaOff = false;
+bool release = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -39,8 +40,11 @@ for (int i = 0; i < args.Length; i++)
         case "--msaa-off":
             msaaOff = true;
             break;
+        case "--release":
+            release = true;
+            break;
         default:
-            Console.Error.WriteLine($"unknown argument {args[i]}; use [--only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off]");
+            Console.Error.WriteLine($"unknown argument {args[i]}; use [--only NAME] [--frames N] [--launches N] [--idle-rounds N] [--culling-off] [--msaa-off] [--release]");
             return 2;
     }
 }
@@ -80,7 +84,7 @@ foreach (var scene in new[] { "menu-type", "menu-difficulty", "match-late17" })
         windowed.Add(("frame-" + scene + "-msaa-off", () => WindowBench.Frame(scene, frames, antialias: false)));
     }
 }
-windowed.Add(("launch", () => WindowBench.Launch(launches)));
+windowed.Add(("launch", () => WindowBench.Launch(launches, release)));
 windowed.Add(("idle", () => IdleBench.Run(idleRounds)));
 
 bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);

@@ -85,45 +85,110 @@ public static class WindowBench
     /// <summary>
     /// Launches of the real program: from process start to the first picture shown, and the
     /// resident memory once the start menu has opened. Beside them, a bare raylib window of the
-    /// same size and multisampling: the floor of the library on this machine.
+    /// same size and multisampling: the floor of the library on this machine. With
+    /// <paramref name="release"/>, the release build as players get it (published the way a
+    /// release is, into a temporary folder) takes its turn as well.
     /// </summary>
-    public static IEnumerable<Result> Launch(int runs)
+    public static IEnumerable<Result> Launch(int runs, bool release = false)
     {
-        var first = new List<double>();
-        var resident = new List<double>();
+        var programs = new List<(string Name, string File, List<double> First, List<double> Resident)>
+        {
+            ("", File.Exists(Beside("Quendal")) ? Beside("Quendal") : Beside("Quendal.dll"), new(), new()),
+        };
+        string temporary = Directory.CreateTempSubdirectory("quendal-bench-launch-").FullName;
+        string? unpublished = null;
+        if (release)
+        {
+            if (Publish(temporary, out string why) is { } published)
+            {
+                programs.Add((", release build", published, new(), new()));
+            }
+            else
+            {
+                unpublished = why;
+            }
+        }
         var bareFirst = new List<double>();
         var bareResident = new List<double>();
-        string program = File.Exists(Beside("Quendal")) ? Beside("Quendal") : Beside("Quendal.dll");
-        string data = Directory.CreateTempSubdirectory("quendal-bench-data-").FullName;
         List<string> lines = new();
         for (int i = 0; i < runs; i++)
         {
-            // The start menu opens after its first switch, within about three seconds.
-            var environment = new Dictionary<string, string?> { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data };
-            lines = RunToEnd(d => program.EndsWith(".dll", StringComparison.Ordinal)
-                ? HostProcess.Start(program, [], d, environment)
-                : HostProcess.StartFile(program, [], d, environment), TimeSpan.FromMinutes(1));
-            Collect(lines, first, resident);
+            foreach (var (name, program, first, resident) in programs)
+            {
+                // Each build plays in a data folder of its own, as a player's would be, kept
+                // from launch to launch. The start menu opens after its first switch, within
+                // about three seconds.
+                string data = Path.Combine(temporary, "data" + programs.FindIndex(p => p.File == program));
+                var environment = new Dictionary<string, string?> { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data };
+                lines = RunToEnd(d => program.EndsWith(".dll", StringComparison.Ordinal)
+                    ? HostProcess.Start(program, [], d, environment)
+                    : HostProcess.StartFile(program, [], d, environment), TimeSpan.FromMinutes(1));
+                Collect(lines, first, resident);
+            }
             var bare = RunToEnd(d => WindowChild.Start(d, "bare-window", "4"), TimeSpan.FromMinutes(1));
             Collect(bare, bareFirst, bareResident);
         }
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(temporary, recursive: true);
         }
         catch (IOException)
         {
         }
-        if (first.Count == 0 || resident.Count == 0)
-        {
-            yield return Failed("launch", lines);
-            yield break;
-        }
         double bareMs = Median(bareFirst);
         double bareMiB = Median(bareResident) / 1024;
-        yield return Stat("launch to first frame", first, "ms", 1.1 * bareMs, $"bare raylib window: {bareMs:F0} ms; ours {Median(first) / bareMs:F2} × it; target 1.1 × it");
-        yield return Stat("resident memory, start menu shown", resident.Select(k => k / 1024).ToList(), "MiB", bareMiB + 15,
-            $"bare raylib window: {bareMiB:F0} MiB; target it + 15 MiB");
+        foreach (var (name, _, first, resident) in programs)
+        {
+            if (first.Count == 0 || resident.Count == 0)
+            {
+                yield return Failed("launch" + name, lines);
+                continue;
+            }
+            yield return Stat("launch to first frame" + name, first, "ms", 1.1 * bareMs, $"bare raylib window: {bareMs:F0} ms; ours {Median(first) / bareMs:F2} × it; target 1.1 × it");
+            yield return Stat("resident memory, start menu shown" + name, resident.Select(k => k / 1024).ToList(), "MiB", bareMiB + 15,
+                $"bare raylib window: {bareMiB:F0} MiB; target it + 15 MiB");
+        }
+        if (unpublished != null)
+        {
+            yield return new Result("launch, release build", "—", "", "", false, "no figure: " + unpublished);
+        }
+    }
+
+    // The release build for this machine, published as a release is; null (and why) when it cannot be.
+    private static string? Publish(string folder, out string why)
+    {
+        string output = Path.Combine(folder, "release");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryFolder.Root(),
+        };
+        foreach (var a in new[] { "publish", "src/Quendal", "-c", "Release", "-r", "linux-x64", "--artifacts-path", Path.Combine(folder, "build"), "-o", output, "-nologo",
+            "-nodeReuse:false", "-p:UseSharedCompilation=false" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        try
+        {
+            using var publish = System.Diagnostics.Process.Start(start)!;
+            var said = publish.StandardOutput.ReadToEndAsync();
+            var errors = publish.StandardError.ReadToEndAsync();
+            if (!publish.WaitForExit(TimeSpan.FromMinutes(10)))
+            {
+                publish.Kill(entireProcessTree: true);
+                why = "dotnet publish did not finish in 10 minutes";
+                return null;
+            }
+            why = $"dotnet publish failed ({publish.ExitCode}): {said.Result.Split('\n').LastOrDefault(l => l.Contains("error", StringComparison.Ordinal))?.Trim()}";
+            return publish.ExitCode == 0 && File.Exists(Path.Combine(output, "Quendal")) ? Path.Combine(output, "Quendal") : null;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            why = "dotnet could not be started: " + e.Message;
+            return null;
+        }
     }
 
     private static void Collect(List<string> lines, List<double> first, List<double> resident)
