@@ -281,21 +281,39 @@ public sealed class DesktopHost : IDisposable
     }
 
     // Paced, the host keeps the time itself, as raylib would at the end of a frame, but with
-    // sleeps alone: it waits for the next frame's due time, then takes in what came meanwhile.
+    // sleeps alone: it waits for the next frame's due time, polling for events every few
+    // milliseconds so that a click shorter than a frame is seen (raylib keeps only the button's
+    // last state of a poll), and ends the wait at the first press, release, wheel or key.
     // In the background it waits longer, looking for the focus, and has polled when it returns.
     private void Wait()
     {
         if (pacer!.InBackground)
         {
-            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), Raylib.PollInputEvents);
+            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), () => PollAndLatch());
             return;
         }
-        double left = pacer.NextDue(frameStart) - Raylib.GetTime();
-        if (left > 0.0005)
+        double due = pacer.NextDue(frameStart);
+        while (true)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(left));
+            double left = due - Raylib.GetTime();
+            if (left > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSlice)));
+            }
+            if (PollAndLatch() || Raylib.GetTime() >= due - 0.0005)
+            {
+                return;
+            }
         }
+    }
+
+    // How often the wait between frames looks for events.
+    private const double PollSlice = 0.008;
+
+    private bool PollAndLatch()
+    {
         Raylib.PollInputEvents();
+        return poller.Latch();
     }
 
     // One fixed step per frame when told; otherwise the time that passed, in steps no longer than

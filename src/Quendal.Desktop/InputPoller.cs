@@ -16,6 +16,16 @@ internal sealed class InputPoller
     private bool first = true;
     private int densityMonitor = -1;
 
+    // Between frames the host polls for events more often than it draws; what those polls saw
+    // waits here, so a click or a key shorter than a frame is never lost.
+    private bool latchedPress;
+    private bool latchedRelease;
+    private float latchedWheel;
+    private Keys latchedKeys;
+    private bool latchedSincePoll;
+    // A click that began and ended between two frames: pressed in one, released in the next.
+    private bool releaseDue;
+
     public InputState Poll()
     {
         var s = state;
@@ -26,11 +36,76 @@ internal sealed class InputPoller
         lastPointer = pointer;
         first = false;
 
-        s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        s.Wheel = Raylib.GetMouseWheelMove();
+        if (!latchedSincePoll)
+        {
+            Latch();
+        }
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (releaseDue)
+        {
+            s.PointerPressed = latchedPress;
+            s.PointerHeld = held;
+            s.PointerReleased = true;
+            releaseDue = false;
+        }
+        else if (latchedPress && latchedRelease && !held)
+        {
+            s.PointerPressed = true;
+            s.PointerHeld = true;
+            s.PointerReleased = false;
+            releaseDue = true;
+        }
+        else
+        {
+            s.PointerPressed = latchedPress;
+            s.PointerHeld = held;
+            s.PointerReleased = latchedRelease;
+        }
+        s.Wheel = latchedWheel;
+        var keys = latchedKeys;
+        latchedPress = latchedRelease = latchedSincePoll = false;
+        latchedWheel = 0f;
+        latchedKeys = Keys.None;
 
+        // Held, the keys that scroll a text repeat.
+        keys |= Repeated(KeyboardKey.Up, Keys.Up) | Repeated(KeyboardKey.Down, Keys.Down)
+            | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown)
+            | Repeated(KeyboardKey.Left, Keys.Left) | Repeated(KeyboardKey.Right, Keys.Right) | Repeated(KeyboardKey.Tab, Keys.Tab);
+        s.KeysPressed = keys;
+        s.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        s.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+        PollTouches(s);
+
+        int monitor = Raylib.GetCurrentMonitor();
+        if (monitor != densityMonitor)
+        {
+            densityMonitor = monitor;
+            s.PixelsPerMm = PixelsPerMm(monitor);
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// Keeps what the last event poll saw (presses, releases, wheel, keys) for the next frame's
+    /// snapshot. True when any of them came.
+    /// </summary>
+    public bool Latch()
+    {
+        bool press = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool release = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        float wheel = Raylib.GetMouseWheelMove();
+        Keys keys = DrainKeys();
+        latchedPress |= press;
+        latchedRelease |= release;
+        latchedWheel += wheel;
+        latchedKeys |= keys;
+        latchedSincePoll = true;
+        return press || release || wheel != 0f || keys != Keys.None;
+    }
+
+    private static Keys DrainKeys()
+    {
         // raylib's queue keeps a key pressed and released within one frame, which IsKeyPressed misses.
         var keys = Keys.None;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -60,23 +135,7 @@ internal sealed class InputPoller
                 _ => Keys.None,
             };
         }
-        // Held, the keys that scroll a text repeat.
-        keys |= Repeated(KeyboardKey.Up, Keys.Up) | Repeated(KeyboardKey.Down, Keys.Down)
-            | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown)
-            | Repeated(KeyboardKey.Left, Keys.Left) | Repeated(KeyboardKey.Right, Keys.Right) | Repeated(KeyboardKey.Tab, Keys.Tab);
-        s.KeysPressed = keys;
-        s.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        s.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-
-        PollTouches(s);
-
-        int monitor = Raylib.GetCurrentMonitor();
-        if (monitor != densityMonitor)
-        {
-            densityMonitor = monitor;
-            s.PixelsPerMm = PixelsPerMm(monitor);
-        }
-        return s;
+        return keys;
     }
 
     private static Keys Repeated(KeyboardKey key, Keys value) =>
