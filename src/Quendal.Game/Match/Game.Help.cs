@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quendal.Engine;
 using Quendal.Shared;
 
@@ -35,6 +36,12 @@ public sealed partial class Game
     /// <summary>How long a hint glows, in seconds.</summary>
     public float HintSeconds { get; init; } = 2f;
 
+    /// <summary>Pulses of the glow a second; a steady glow with reduced motion.</summary>
+    public float HintPulses { get; init; } = 1.5f;
+
+    /// <summary>What the hinted marker wears: the hint's look, its brightness pulsing.</summary>
+    public Material? HintGlow => hintGlow;
+
     private enum Help
     {
         None,
@@ -48,6 +55,8 @@ public sealed partial class Game
     private bool isHintThinking;
     private SceneObject? hintMarker;
     private float hintLeft;
+    // The match's own copy of the hint's look, so its pulse touches no other marker or world.
+    private Material? hintGlow;
 
     /// <summary>The marker glowing as a hint, or null.</summary>
     public SceneObject? HintMarker => hintMarker;
@@ -201,16 +210,35 @@ public sealed partial class Game
             EndHint();
             return;
         }
-        // The pointer's own highlight may pass over it; the glow comes back after.
-        if (HintMaterial != null && hintMarker.Renderer is { } r && r.SharedMaterial == markerMaterial)
+        if (HintMaterial == null)
         {
-            r.SharedMaterial = HintMaterial;
+            return;
         }
+        hintGlow ??= HintMaterial.Clone();
+        hintGlow.Color = GlowColor(HintSeconds - hintLeft);
+        // The pointer's own highlight may pass over it; the glow comes back after.
+        if (hintMarker.Renderer is { } r && r.SharedMaterial == markerMaterial)
+        {
+            r.SharedMaterial = hintGlow;
+        }
+    }
+
+    // Bright at once, then breathing down towards the open markers' colour and back: a still
+    // near-white line read as one more wall. It never gets as dark as an open marker.
+    private Vector4 GlowColor(float shown)
+    {
+        var bright = HintMaterial!.Color;
+        if (Session.Options.Current.ReducedMotion)
+        {
+            return bright;
+        }
+        float k = 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * HintPulses * shown);
+        return Vector4.Lerp(markerMaterial.Color, bright, 0.3f + 0.7f * k);
     }
 
     private void EndHint()
     {
-        if (hintMarker?.Renderer is { } r && r.SharedMaterial == HintMaterial)
+        if (hintMarker?.Renderer is { } r && r.SharedMaterial == hintGlow)
         {
             r.SharedMaterial = markerMaterial;
         }

@@ -29,15 +29,24 @@ public sealed class HintFlowTests
 
         // Multi mode asks nothing: the hint comes for whoever is to move.
         Line expected = new MasterOpponent().ChooseLine(g.Match.Board);
+        var look = g.HintMaterial!.Color;
         m.Driver.Tap(g.HintButton!);
         Assert.False(g.IsHelpQuestionShown);
         Assert.True(m.Driver.StepUntil(() => g.HintMarker != null, 600));
         var marker = g.HintMarker!;
         Assert.Equal(expected.ToString(), marker.Name);
-        Assert.Same(g.HintMaterial, marker.Renderer!.SharedMaterial);
+        Assert.Same(g.HintGlow, marker.Renderer!.SharedMaterial);
         Assert.False(g.AssistedLabel!.ActiveSelf);
 
-        m.Driver.Seconds(1.9f);
+        // It breathes: bright at first, dimmer a third of a second on, never an open marker's colour.
+        var first = g.HintGlow!.Color;
+        m.Driver.Seconds(0.33f);
+        var trough = g.HintGlow.Color;
+        Assert.True(trough.X < first.X - 0.2f, $"{first} then {trough}");
+        Assert.True(trough.X > g.MarkerMaterial.Color.X + 0.05f, $"{trough}");
+        Assert.Equal(look, g.HintMaterial!.Color);
+
+        m.Driver.Seconds(1.57f);
         Assert.Same(marker, g.HintMarker);
         m.Driver.Seconds(0.2f);
         Assert.Null(g.HintMarker);

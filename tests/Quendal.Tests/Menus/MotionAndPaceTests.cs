@@ -99,4 +99,22 @@ public sealed class MotionAndPaceTests
         Assert.NotEmpty(m.Game.Avatars.WinnerBlocks);
         Assert.Equal(low, high);
     }
+
+    [Fact]
+    public void With_reduced_motion_a_hint_glows_steadily()
+    {
+        using var m = new MatchFixture();
+        m.World.Session().UseOptions(PlayerOptions.InMemory(new GameOptions { ReducedMotion = true }));
+        m.StartMulti(type: 5, size: 1, players: 2);
+        m.WaitUntilHumanMayAct();
+        m.Driver.Tap(m.Game.HintButton!);
+        Assert.True(m.Driver.StepUntil(() => m.Game.HintMarker != null, 600));
+        var colours = new HashSet<System.Numerics.Vector4>();
+        for (int n = 0; n < 60; n++)
+        {
+            m.Driver.Frames(1);
+            colours.Add(m.Game.HintGlow!.Color);
+        }
+        Assert.Equal([m.Game.HintMaterial!.Color], colours);
+    }
 }
