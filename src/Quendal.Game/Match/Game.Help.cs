@@ -233,7 +233,7 @@ public sealed partial class Game
             return bright;
         }
         float k = 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * HintPulses * shown);
-        return Vector4.Lerp(markerMaterial.Color, bright, 0.3f + 0.7f * k);
+        return Vector4.Lerp(markerMaterial.Color, bright, 0.35f + 0.65f * k);
     }
 
     private void EndHint()
