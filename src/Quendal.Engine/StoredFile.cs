@@ -130,7 +130,7 @@ public static class StoredFile
     /// writer never leaves a torn file behind. On failure the error is the system's reason.
     /// </summary>
     /// <param name="filter">Wraps the file's stream (tests break a write part-way through).</param>
-    public static bool TryWrite(string folder, string path, byte[] bytes, Func<Stream, Stream>? filter, out string? error)
+    public static bool TryWrite(string folder, string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? filter, out string? error)
     {
         error = null;
         string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TemporarySuffix;

@@ -33,6 +33,12 @@ public sealed class MatchStore
     /// <summary>Keeps the match as it stands now (after every move).</summary>
     public bool Save(SavedMatch match) => file.Save(match);
 
+    /// <summary>Keeps the match already encoded (<see cref="MatchFile.Write(Rules.Match, bool, JsonWriter)"/>); false, after a line, when it could not be.</summary>
+    public bool SaveBytes(ReadOnlySpan<byte> bytes) => file.SaveBytes(bytes);
+
+    /// <summary>A match that could not be encoded: one line, as a failed write says it.</summary>
+    public void Refused(string why) => file.Refused(why);
+
     /// <summary>Forgets the match: it ended, or the player left it or began another.</summary>
     public bool Discard() => file.Delete();
 }

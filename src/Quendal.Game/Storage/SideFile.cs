@@ -110,6 +110,24 @@ public sealed class SideFile<T> where T : class
         {
             return false;
         }
+        byte[] bytes;
+        try
+        {
+            bytes = write(value);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Refused(e.Message);
+            return false;
+        }
+        return Store(folder, bytes);
+    }
+
+    /// <summary>Stores a record already encoded (by the caller's own reused buffer); false, after a line, when it could not be.</summary>
+    public bool SaveBytes(ReadOnlySpan<byte> bytes) => WritableFolder(out string folder) && Store(folder, bytes);
+
+    private bool Store(string folder, ReadOnlySpan<byte> bytes)
+    {
         string path = FilePath!;
         if (hold == Hold.DamagedInPlace && StoredFile.Inspect(path) != StoredEntry.Missing)
         {
@@ -120,16 +138,6 @@ public sealed class SideFile<T> where T : class
             }
             report($"kept the unusable {path} as {keptAs}.");
         }
-        byte[] bytes;
-        try
-        {
-            bytes = write(value);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Fail($"could not store the {what} ({e.Message}).");
-            return false;
-        }
         if (!StoredFile.TryWrite(folder, path, bytes, WriteFilter, out string? why))
         {
             Fail($"could not store the {what} in {path} ({why}); will try again at the next change.");
@@ -139,6 +147,9 @@ public sealed class SideFile<T> where T : class
         lastWriteFailed = false;
         return true;
     }
+
+    /// <summary>A record that could not be encoded: one line, as for a failed write.</summary>
+    public void Refused(string why) => Fail($"could not store the {what} ({why}).");
 
     /// <summary>Removes the stored record (a match that ended or was left); false when it stays.</summary>
     public bool Delete()

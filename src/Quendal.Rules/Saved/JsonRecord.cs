@@ -50,11 +50,17 @@ public static class JsonRecord
     public static byte[] Write(string kind, int version, Action<JsonWriter> members)
     {
         var writer = new JsonWriter();
-        writer.WriteStartObject();
-        writer.WriteString("kind", kind);
-        writer.WriteNumber("version", version);
+        Begin(writer, kind, version);
         members(writer);
         writer.WriteEndObject();
         return writer.ToArray();
+    }
+
+    /// <summary>Opens the root object and names its kind and version; the caller writes the members and closes it.</summary>
+    public static void Begin(JsonWriter writer, string kind, int version)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("kind", kind);
+        writer.WriteNumber("version", version);
     }
 }

@@ -6,32 +6,62 @@ namespace Quendal.Rules.Saved;
 /// <summary>
 /// Indented JSON as the platform's writer lays it out: two spaces a level, the system's line
 /// break, a space after each name's colon, empty objects and arrays closed on their line.
+/// Written as UTF-8 into a buffer of its own that <see cref="Reset"/> lets a caller fill again,
+/// so that a file written after every move costs no new memory once the buffer is large enough.
 /// </summary>
 public sealed class JsonWriter
 {
-    private readonly StringBuilder text = new(1024);
+    private static readonly byte[] LineBreak = Encoding.ASCII.GetBytes(Environment.NewLine);
+
     private readonly Stack<bool> hasItems = new();
+    private byte[] buffer;
+    private int length;
     private bool named;
 
-    public void WriteStartObject() => Open('{');
+    public JsonWriter(int capacity = 1024) => buffer = new byte[Math.Max(capacity, 16)];
+
+    /// <summary>What has been written since the start or the last <see cref="Reset"/>; valid until the next write.</summary>
+    public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
+
+    /// <summary>How large a document fits before the buffer grows.</summary>
+    public int Capacity => buffer.Length;
+
+    /// <summary>Starts a new document in the same buffer.</summary>
+    public void Reset()
+    {
+        length = 0;
+        hasItems.Clear();
+        named = false;
+    }
+
+    /// <summary>Makes room for a document of <paramref name="bytes"/> bytes at once, rather than growing as it is written.</summary>
+    public void Reserve(int bytes)
+    {
+        if (buffer.Length < bytes)
+        {
+            Array.Resize(ref buffer, bytes);
+        }
+    }
+
+    public void WriteStartObject() => Open((byte)'{');
 
     public void WriteStartObject(string name)
     {
         Name(name);
-        Open('{');
+        Open((byte)'{');
     }
 
-    public void WriteEndObject() => Close('}');
+    public void WriteEndObject() => Close((byte)'}');
 
     public void WriteStartArray(string name)
     {
         Name(name);
-        Open('[');
+        Open((byte)'[');
     }
 
-    public void WriteEndArray() => Close(']');
+    public void WriteEndArray() => Close((byte)']');
 
-    public void WriteString(string name, string value)
+    public void WriteString(string name, ReadOnlySpan<char> value)
     {
         Name(name);
         named = false;
@@ -42,25 +72,25 @@ public sealed class JsonWriter
     {
         Name(name);
         named = false;
-        text.Append(value.ToString(CultureInfo.InvariantCulture));
+        Number(value);
     }
 
     public void WriteBoolean(string name, bool value)
     {
         Name(name);
         named = false;
-        text.Append(value ? "true" : "false");
+        Ascii(value ? "true" : "false");
     }
 
     public void WriteNumberValue(int value)
     {
         Item();
-        text.Append(value.ToString(CultureInfo.InvariantCulture));
+        Number(value);
     }
 
-    public byte[] ToArray() => Encoding.UTF8.GetBytes(text.ToString());
+    public byte[] ToArray() => Written.ToArray();
 
-    private void Open(char bracket)
+    private void Open(byte bracket)
     {
         if (!named)
         {
@@ -68,24 +98,25 @@ public sealed class JsonWriter
             Item();
         }
         named = false;
-        text.Append(bracket);
+        Byte(bracket);
         hasItems.Push(false);
     }
 
-    private void Close(char bracket)
+    private void Close(byte bracket)
     {
         if (hasItems.Pop())
         {
             Line(hasItems.Count);
         }
-        text.Append(bracket);
+        Byte(bracket);
     }
 
     private void Name(string name)
     {
         Item();
         Quoted(name);
-        text.Append(": ");
+        Byte((byte)':');
+        Byte((byte)' ');
         named = true;
     }
 
@@ -98,52 +129,92 @@ public sealed class JsonWriter
         }
         if (hasItems.Pop())
         {
-            text.Append(',');
+            Byte((byte)',');
         }
         hasItems.Push(true);
         Line(hasItems.Count);
     }
 
-    private void Line(int level) => text.Append(Environment.NewLine).Append(' ', 2 * level);
+    private void Line(int level)
+    {
+        Room(LineBreak.Length + 2 * level);
+        LineBreak.CopyTo(buffer, length);
+        length += LineBreak.Length;
+        buffer.AsSpan(length, 2 * level).Fill((byte)' ');
+        length += 2 * level;
+    }
 
     // Escaped as the platform's default encoder does: quotes, backslashes, control characters,
-    // the characters HTML gives a meaning and everything beyond ASCII.
-    private void Quoted(string s)
+    // the characters HTML gives a meaning and everything beyond ASCII. What is left is ASCII.
+    private void Quoted(ReadOnlySpan<char> s)
     {
-        text.Append('"');
+        Byte((byte)'"');
         foreach (char c in s)
         {
             switch (c)
             {
                 case '"':
-                    text.Append("\\\"");
+                    Ascii("\\\"");
                     break;
                 case '\\':
-                    text.Append("\\\\");
+                    Ascii("\\\\");
                     break;
                 case '\n':
-                    text.Append("\\n");
+                    Ascii("\\n");
                     break;
                 case '\r':
-                    text.Append("\\r");
+                    Ascii("\\r");
                     break;
                 case '\t':
-                    text.Append("\\t");
+                    Ascii("\\t");
                     break;
                 case '\b':
-                    text.Append("\\b");
+                    Ascii("\\b");
                     break;
                 case '\f':
-                    text.Append("\\f");
+                    Ascii("\\f");
                     break;
                 case < ' ' or > '~' or '<' or '>' or '&' or '\'' or '+' or '`':
-                    text.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    Ascii("\\u");
+                    Room(4);
+                    ((int)c).TryFormat(buffer.AsSpan(length), out int hex, "X4", CultureInfo.InvariantCulture);
+                    length += hex;
                     break;
                 default:
-                    text.Append(c);
+                    Byte((byte)c);
                     break;
             }
         }
-        text.Append('"');
+        Byte((byte)'"');
+    }
+
+    private void Number(int value)
+    {
+        Room(11);
+        value.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void Ascii(string s)
+    {
+        Room(s.Length);
+        foreach (char c in s)
+        {
+            buffer[length++] = (byte)c;
+        }
+    }
+
+    private void Byte(byte b)
+    {
+        Room(1);
+        buffer[length++] = b;
+    }
+
+    private void Room(int bytes)
+    {
+        if (length + bytes > buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(length + bytes, 2 * buffer.Length));
+        }
     }
 }

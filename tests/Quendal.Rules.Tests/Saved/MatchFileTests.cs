@@ -60,6 +60,8 @@ public class MatchFileTests
     public void Random_unfinished_matches_kept_and_played_on_are_the_same_match_and_take_back_alike()
     {
         var random = new Random(21);
+        // One writer for every match, as the game keeps one: nothing of an earlier match may show.
+        var reused = new JsonWriter(16);
         for (int type = 1; type <= Maps.Types; type++)
         {
             for (int size = 1; size <= Maps.Sizes; size++)
@@ -78,10 +80,14 @@ public class MatchFileTests
                     }
                     bool assisted = random.Next(2) == 1;
 
-                    SavedMatch kept = MatchFile.Read(MatchFile.Write(SavedMatch.Of(match, assisted)));
+                    byte[] file = MatchFile.Write(SavedMatch.Of(match, assisted));
+                    SavedMatch kept = MatchFile.Read(file);
                     Match back = kept.ToMatch();
 
                     string where = $"map {type} size {size} {(single ? "single" : "multi")}";
+                    // Written straight from the match, as after every move: the same bytes.
+                    MatchFile.Write(match, assisted, reused);
+                    Assert.True(reused.Written.SequenceEqual(file), where);
                     Assert.True(match.Board.ToString() == back.Board.ToString(), where);
                     Assert.Equal((match.Current, match.IsSingle, match.Difficulty, match.PlayerCount), (back.Current, back.IsSingle, back.Difficulty, back.PlayerCount));
                     Assert.Equal((assisted, assisted), (kept.Assisted, back.IsAssisted));
