@@ -149,7 +149,12 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnFrame() => StepMenuSwitch();
 
-    protected override void OnQuit() => Session.Settings.Save();
+    protected override void OnQuit()
+    {
+        Session.Settings.Save();
+        // The last move's write may still be on its way to the disk.
+        Session.Kept.WaitForDisk();
+    }
 
     /// <summary>Writes the saved points total on the points label.</summary>
     public void SetPointsLabel()

@@ -21,10 +21,16 @@ public abstract class DataScope : IDisposable
             folder = Path.Combine(scratch.Path, "data");
         }
         Folder = folder;
+        Reported = TextWriter.Synchronized(reported);
     }
 
-    /// <summary>Where the game's report lines go while the scope watches them.</summary>
-    protected StringWriter Reported { get; } = new();
+    private readonly StringWriter reported = new();
+
+    /// <summary>
+    /// Where the game's report lines go while the scope watches them: one writer at a time, since
+    /// the match file is written (and its failures said) on the file thread.
+    /// </summary>
+    protected TextWriter Reported { get; }
 
     /// <summary>The scratch folder that holds <see cref="Folder"/> when the scope made its own.</summary>
     public string Root => scratch?.Path ?? throw new InvalidOperationException("this scope was given its folder");
@@ -41,12 +47,16 @@ public abstract class DataScope : IDisposable
         Path.GetDirectoryName(path) == Folder && Path.GetFileName(path) is { } name
         && name.StartsWith(FileName + ".", StringComparison.Ordinal) && name.EndsWith(".tmp", StringComparison.Ordinal);
 
-    /// <summary>The lines the game reported since the last call.</summary>
+    /// <summary>The lines the game reported since the last call, the file thread's included.</summary>
     public string[] TakeConsoleLines()
     {
-        string[] lines = Reported.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Reported.GetStringBuilder().Clear();
-        return lines;
+        OffFrameFile.WaitAll();
+        lock (Reported)
+        {
+            string[] lines = reported.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            reported.GetStringBuilder().Clear();
+            return lines;
+        }
     }
 
     /// <summary>The files the game kept aside as damaged, oldest name first.</summary>
@@ -62,6 +72,8 @@ public abstract class DataScope : IDisposable
 
     public void Dispose()
     {
+        // A write still on its way would land in a folder being removed, and take its lock again.
+        OffFrameFile.WaitAll();
         WriterLock.Release(Folder);
         Restore();
         scratch?.Dispose();

@@ -55,6 +55,9 @@ public sealed class MatchFixture : IDisposable
     public GameManager Manager => Shared.Manager;
     public string SettingsFile => settings.FilePath;
 
+    /// <summary>The lines the game reported since the last call (the file thread's included).</summary>
+    public string[] TakeConsoleLines() => settings.TakeConsoleLines();
+
     public void StartSingle(byte type, byte size, byte difficulty)
     {
         Manager.ChooseMode(GameMode.single);

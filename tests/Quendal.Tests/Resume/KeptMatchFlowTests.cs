@@ -1,15 +1,21 @@
 using Quendal.Rules.Saved;
+using Quendal.Shared;
 using Quendal.Storage;
 using Quendal.Tests.Match;
 using Quendal.Tests.Menus;
+using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Resume;
 
 /// <summary>When the match file is written and when it goes: every move, the end, leaving, a new match.</summary>
 public sealed class KeptMatchFlowTests
 {
-    private static SavedMatch? OnDisk(MatchFixture m) =>
-        File.Exists(m.Session.Matches.FilePath) ? MatchFile.Read(File.ReadAllBytes(m.Session.Matches.FilePath!)) : null;
+    // The file is written off the frame: what is on disk once the file thread has caught up.
+    private static SavedMatch? OnDisk(MatchFixture m)
+    {
+        m.Session.Kept.WaitForDisk();
+        return File.Exists(m.Session.Matches.FilePath) ? MatchFile.Read(File.ReadAllBytes(m.Session.Matches.FilePath!)) : null;
+    }
 
     [Fact]
     public void Every_move_is_on_disk_at_once_and_the_finished_match_is_not_kept()
@@ -28,6 +34,54 @@ public sealed class KeptMatchFlowTests
         }
         Assert.Null(OnDisk(m));
         Assert.Null(m.Session.Kept.Waiting);
+    }
+
+    [Fact]
+    public void Quitting_right_after_a_move_leaves_that_move_on_disk()
+    {
+        using var m = new MatchFixture(new ScriptedSource(7));
+        m.StartMulti(type: 3, size: 2, players: 2);
+        m.Session.Kept.WaitForDisk();
+        // A slow disk: the write holds back until the game waits for it (at most ten seconds),
+        // so that a quit that did not wait would find the move not yet written.
+        var game = Thread.CurrentThread;
+        m.Session.Matches.WriteFilter = file =>
+        {
+            SpinWait.SpinUntil(() => (game.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
+            return file;
+        };
+        m.Game.TriggerAction(m.Game.Match.Board.OpenLines()[0]);
+        // What a closed window and a quit signal send; "Quit" sends the same notice.
+        m.World.NotifyQuit();
+
+        Assert.Equal(SavedMatch.Of(m.Game.Match), MatchFile.Read(File.ReadAllBytes(m.Session.Matches.FilePath!)));
+        Assert.Single(m.Game.Match.History);
+    }
+
+    [Fact]
+    public void A_write_that_fails_says_so_once_the_match_goes_on_and_the_next_write_that_goes_through_keeps_it()
+    {
+        using var m = new MatchFixture(new ScriptedSource(8));
+        m.StartMulti(type: 3, size: 2, players: 3);
+        var match = m.Game.Match;
+        var before = OnDisk(m);
+        m.Session.Matches.WriteFilter = file => new FullDiskStream(file, 40);
+        for (int i = 0; i < 3; i++)
+        {
+            m.Game.TriggerAction(match.Board.OpenLines()[0]);
+            m.Driver.Step();
+        }
+
+        Assert.Equal(before, OnDisk(m));
+        Assert.Equal(3, match.History.Count);
+        Assert.Contains("could not store the match", Assert.Single(m.TakeConsoleLines()));
+        Assert.Equal(SavedMatch.Of(match), m.Session.Kept.Waiting);
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(m.Session.Matches.FilePath)!), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        m.Session.Matches.WriteFilter = null;
+        m.Game.TriggerAction(match.Board.OpenLines()[0]);
+        Assert.Equal(SavedMatch.Of(match), OnDisk(m));
+        Assert.Empty(m.TakeConsoleLines());
     }
 
     [Fact]
@@ -79,6 +133,7 @@ public sealed class KeptMatchFlowTests
             {
                 m.Game.TriggerAction(match.Board.OpenLines()[^1]);
             }
+            m.Session.Kept.WaitForDisk();
             file = File.ReadAllBytes(m.Session.Matches.FilePath!);
         }
         using var w = new MenuWorld(scope =>
@@ -93,6 +148,7 @@ public sealed class KeptMatchFlowTests
         Assert.Equal(MatchFile.Read(file).Moves.Count, played);
         Assert.Equal(Quendal.Rules.Match.Computer, game.CurrentPlayerId);
         Assert.True(w.Driver.StepUntil(() => game.Match.History.Count > played, 600), "the computer never moved");
+        w.World.Session().Kept.WaitForDisk();
         Assert.Equal(MatchFile.Read(File.ReadAllBytes(Path.Combine(w.Settings.Folder, MatchStore.FileName))).Moves.Count, game.Match.History.Count);
     }
 }

@@ -54,6 +54,7 @@ public sealed class ResumeRoundTripTests
                 first.Game.KeepMatch();
             }
             before = Seen(first);
+            first.Session.Kept.WaitForDisk();
             file = File.ReadAllBytes(Path.Combine(first.Session.Matches.FilePath!));
             Assert.Equal(SavedMatch.Of(match), MatchFile.Read(file));
         }
@@ -67,6 +68,7 @@ public sealed class ResumeRoundTripTests
         next.Driver.Step();
         Assert.Equal(before, Seen(next));
         // Nothing was played, so the file still says the same.
+        next.Session.Kept.WaitForDisk();
         Assert.Equal(file, File.ReadAllBytes(next.Session.Matches.FilePath!));
     }
 
