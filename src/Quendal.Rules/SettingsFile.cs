@@ -1,13 +1,13 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Text;
+using static Quendal.Rules.SettingsRecords;
 
 namespace Quendal.Rules;
 
 /// <summary>
 /// The settings file as an MS-NRBF object graph: written record by record here, read back with
-/// the platform's safe decoder, which never creates objects of the types it names.
+/// a reader of our own (<see cref="SettingsRecords"/>) that only ever builds the settings record
+/// from the primitive values it finds.
 /// </summary>
 public static class SettingsFile
 {
@@ -271,60 +271,56 @@ public static class SettingsFile
         {
             throw new InvalidDataException("the file is larger than 1 MiB");
         }
-        try
+        if (!StartsLikeAStream(data))
         {
-            using var stream = new MemoryStream(data, writable: false);
-            if (!NrbfDecoder.StartsWithPayloadHeader(stream))
-            {
-                throw new InvalidDataException("the file does not start like a settings file");
-            }
-            ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true);
-            return ReadSettings(root, unknown);
+            throw new InvalidDataException("the file does not start like a settings file");
         }
-        catch (InvalidDataException)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The decoder reports broken input with several exception types; to the game they
-            // all mean the same thing.
-            throw new InvalidDataException(e.Message, e);
-        }
+        Node root = SettingsRecords.Read(data, out Dictionary<int, Node> records);
+        return ReadSettings(root as ClassNode ?? throw new InvalidDataException("the root is not a class record"), records, unknown);
     }
 
-    private static Settings ReadSettings(ClassRecord root, SortedSet<string> unknown)
+    // A stream header of format version 1.0 with more after it.
+    private static bool StartsLikeAStream(byte[] data) =>
+        data.Length > 17 && data[0] == SerializedStreamHeader && data.AsSpan(9, 8).SequenceEqual((ReadOnlySpan<byte>)[1, 0, 0, 0, 0, 0, 0, 0]);
+
+    // Only the path from the root to the level records is followed, each step checked for the
+    // record it must be, so no cycle in the file can make this loop.
+    private static Settings ReadSettings(ClassNode root, Dictionary<int, Node> records, SortedSet<string> unknown)
     {
         RequireClass(root, SettingsClass);
         NoteUnknown(root, unknown, SoundMember, PointsMember, VersionMember, LevelsMember);
         var settings = new Settings
         {
-            isSoundOn = Member(root, SoundMember, typeof(bool)) is true,
-            points = (int)Member(root, PointsMember, typeof(int))!,
-            version = (string?)Member(root, VersionMember, typeof(string), allowNull: true)!,
+            isSoundOn = Primitive(root, SoundMember, SettingsRecords.Boolean, records) != 0,
+            points = (int)Primitive(root, PointsMember, SettingsRecords.Int32, records),
+            version = Text(root, VersionMember, records)!,
         };
 
-        ClassRecord list = root.GetClassRecord(Require(root, LevelsMember))
-            ?? throw new InvalidDataException("the level list is missing");
-        TypeName listType = list.TypeName;
-        if (!listType.IsConstructedGenericType
-            || listType.GetGenericTypeDefinition().FullName != "System.Collections.Generic.List`1"
-            || listType.GetGenericArguments().Length != 1
-            || listType.GetGenericArguments()[0].Name != LevelClass)
+        ClassNode list = Member(root, LevelsMember, records) switch
         {
-            throw new InvalidDataException($"the level list is a {listType.FullName}");
+            ClassNode node => node,
+            null => throw new InvalidDataException("the level list is missing"),
+            _ => throw new InvalidDataException("the level list is not a class record"),
+        };
+        TypeShape listType = list.Layout.Type;
+        if (!listType.IsGeneric
+            || listType.Definition!.FullName != "System.Collections.Generic.List`1"
+            || listType.Arguments.Length != 1
+            || listType.Arguments[0].Name != LevelClass)
+        {
+            throw new InvalidDataException("the level list is not a list of levels");
         }
 
-        ArrayRecord items = list.GetArrayRecord(Require(list, "_items"))
-            ?? throw new InvalidDataException("the level list has no storage");
-        if (items is not SZArrayRecord<SerializationRecord> records)
+        ArrayNode items = Member(list, "_items", records) switch
         {
-            throw new InvalidDataException($"the level list storage is a {items.TypeName.FullName}");
-        }
+            ArrayNode { IsVectorOfRecords: true } array => array,
+            null => throw new InvalidDataException("the level list has no storage"),
+            _ => throw new InvalidDataException("the level list storage is not an array of records"),
+        };
         NoteUnknown(list, unknown, "_items", "_size", "_version");
-        int count = (int)Member(list, "_size", typeof(int))!;
-        _ = Member(list, "_version", typeof(int));
-        int capacity = records.Length;
+        int count = (int)Primitive(list, "_size", SettingsRecords.Int32, records);
+        _ = Primitive(list, "_version", SettingsRecords.Int32, records);
+        long capacity = items.Length;
         if (capacity > MaxListCapacity)
         {
             throw new InvalidDataException($"the level list claims room for {capacity} records");
@@ -334,60 +330,98 @@ public static class SettingsFile
             throw new InvalidDataException($"the level list claims {count} records in room for {capacity}");
         }
 
-        SerializationRecord?[] entries = records.GetArray();
-        var levels = new List<Level>(capacity);
-        for (int i = 0; i < count; i++)
+        var levels = new List<Level>((int)capacity);
+        int index = 0;
+        foreach (Node written in items.Entries)
         {
-            if (entries[i] is not ClassRecord entry)
+            // Every entry must resolve, also those past the count.
+            Node? entry = SettingsRecords.Resolve(written, records);
+            int run = written is NullsNode nulls ? nulls.Count : 1;
+            if (index < count && entry is not ClassNode)
             {
-                throw new InvalidDataException($"level record {i} is missing");
+                throw new InvalidDataException($"level record {index} is missing");
             }
-            RequireClass(entry, LevelClass);
-            NoteUnknown(entry, unknown, TypeMember, SizeMember, DifficultyMember, OpenedMember);
-            levels.Add(new Level
+            if (index < count)
             {
-                type = (byte)Member(entry, TypeMember, typeof(byte))!,
-                size = (byte)Member(entry, SizeMember, typeof(byte))!,
-                difficulty = (byte)Member(entry, DifficultyMember, typeof(byte))!,
-                isOpened = (int)Member(entry, OpenedMember, typeof(int))!,
-            });
+                levels.Add(ReadLevel((ClassNode)entry!, records, unknown));
+            }
+            index += run;
         }
         settings.levels = levels;
         return settings;
     }
 
-    private static void NoteUnknown(ClassRecord record, SortedSet<string> unknown, params string[] known)
+    private static Level ReadLevel(ClassNode entry, Dictionary<int, Node> records, SortedSet<string> unknown)
     {
-        foreach (string member in record.MemberNames)
+        RequireClass(entry, LevelClass);
+        NoteUnknown(entry, unknown, TypeMember, SizeMember, DifficultyMember, OpenedMember);
+        return new Level
+        {
+            type = (byte)Primitive(entry, TypeMember, SettingsRecords.Byte, records),
+            size = (byte)Primitive(entry, SizeMember, SettingsRecords.Byte, records),
+            difficulty = (byte)Primitive(entry, DifficultyMember, SettingsRecords.Byte, records),
+            isOpened = (int)Primitive(entry, OpenedMember, SettingsRecords.Int32, records),
+        };
+    }
+
+    private static void NoteUnknown(ClassNode record, SortedSet<string> unknown, params string[] known)
+    {
+        foreach (string member in record.Layout.MemberNames)
         {
             if (Array.IndexOf(known, member) < 0)
             {
-                unknown.Add(record.TypeName.Name + "." + member);
+                unknown.Add(record.Layout.Type.Name + "." + member);
             }
         }
     }
 
-    private static void RequireClass(SerializationRecord record, string name)
+    private static void RequireClass(ClassNode record, string name)
     {
         // The class is matched without its namespace, so that a graph written by another
         // program whose classes live in a namespace still reads.
-        TypeName type = record.TypeName;
-        if (type.IsArray || type.IsConstructedGenericType || type.Name != name)
+        TypeShape type = record.Layout.Type;
+        if (type.IsArray || type.IsGeneric || type.Name != name)
         {
-            throw new InvalidDataException($"expected a {name} record, found {type.FullName}");
+            throw new InvalidDataException($"expected a {name} record, found another");
         }
     }
 
-    private static string Require(ClassRecord record, string member) =>
-        record.HasMember(member) ? member : throw new InvalidDataException($"{record.TypeName.Name} has no {member}");
-
-    private static object? Member(ClassRecord record, string member, Type expected, bool allowNull = false)
+    // The member's value as the record it stands for: a reference followed, a null as null.
+    private static Node? Member(ClassNode record, string member, Dictionary<int, Node> records, out SettingsRecords.Value value)
     {
-        object? value = record.GetRawValue(Require(record, member));
-        if (value is null ? !allowNull : value.GetType() != expected)
+        int index = record.Layout.IndexOf(member);
+        if (index < 0)
         {
-            throw new InvalidDataException($"{record.TypeName.Name}.{member} is not a {expected.Name}");
+            throw new InvalidDataException($"{record.Layout.Type.Name} has no {member}");
         }
-        return value;
+        value = record.Values[index];
+        return value.Record is null ? null : SettingsRecords.Resolve(value.Record, records);
+    }
+
+    private static Node? Member(ClassNode record, string member, Dictionary<int, Node> records)
+    {
+        Node? node = Member(record, member, records, out SettingsRecords.Value value);
+        return value.Record is null ? throw new InvalidDataException($"{record.Layout.Type.Name}.{member} is not a record") : node;
+    }
+
+    // A primitive member of exactly the kind given, written in place or as a record of its own.
+    private static long Primitive(ClassNode record, string member, byte kind, Dictionary<int, Node> records)
+    {
+        Node? node = Member(record, member, records, out SettingsRecords.Value value);
+        SettingsRecords.Value actual = node is PrimitiveNode primitive ? primitive.Value : value;
+        return actual.Record is null && actual.Primitive == kind
+            ? actual.Bits
+            : throw new InvalidDataException($"{record.Layout.Type.Name}.{member} is not of the stored kind");
+    }
+
+    private static string? Text(ClassNode record, string member, Dictionary<int, Node> records)
+    {
+        Node? node = Member(record, member, records, out SettingsRecords.Value value);
+        return node switch
+        {
+            StringNode text => text.Text,
+            null when value.Record is not null => null,
+            _ => throw new InvalidDataException($"{record.Layout.Type.Name}.{member} is not a text"),
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using Quendal.Proof;
 
 namespace Quendal.Tests;
 
@@ -152,12 +153,96 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Own_reader_agrees_with_the_platform_decoder_on_every_file()
+    {
+        var tally = new Dictionary<string, int>();
+        var differences = ReaderComparison.Run(seed: 2026, count: 4000, tally);
+
+        Assert.True(differences.Count == 0, string.Join("\n", differences.Take(5).Select(d =>
+            $"{d.Source} ({d.File.Length} bytes): ours {d.Ours}; decoder {d.Reference}; {Convert.ToBase64String(d.File)}")));
+        // Both outcomes must be well represented, or the comparison shows little.
+        Assert.True(tally.GetValueOrDefault("other writer: read") > 1000, string.Join(", ", tally));
+        Assert.True(tally.GetValueOrDefault("other writer: refused") > 400, string.Join(", ", tally));
+        Assert.True(tally.Where(t => t.Key.StartsWith("mutant", StringComparison.Ordinal) && t.Key.EndsWith(": read", StringComparison.Ordinal)).Sum(t => t.Value) > 500, string.Join(", ", tally));
+    }
+
+    [Fact]
     public void Every_truncation_of_a_real_file_is_refused_cleanly()
     {
         byte[] good = SettingsFile.Write(Sample());
         for (int length = 0; length < good.Length; length++)
         {
             Assert.Throws<InvalidDataException>(() => SettingsFile.Read(good[..length]));
+        }
+    }
+}
+
+/// <summary>
+/// The game's reader beside the platform's decoder on real files, their mutants and files of
+/// other writers, whole and damaged: both must read the same record or both refuse.
+/// </summary>
+public static class ReaderComparison
+{
+    /// <summary>What a reader made of a file: the record and its unknown members, or a refusal.</summary>
+    public static string Outcome(byte[] data, bool reference)
+    {
+        try
+        {
+            IReadOnlyList<string> unknown;
+            Settings s = reference ? DecoderReader.Read(data, out unknown) : SettingsFile.Read(data, out unknown);
+            return $"read: sound {s.isSoundOn}, {s.points} points, version '{s.version}', unknown [{string.Join(" ", unknown)}], levels "
+                + string.Join(" ", s.levels.Select(l => $"{l.type}.{l.size}.{l.difficulty}.{l.isOpened}"));
+        }
+        catch (InvalidDataException)
+        {
+            return "refused";
+        }
+    }
+
+    /// <summary>Compares the two readers on <paramref name="count"/> files of each source; returns the disagreements.</summary>
+    public static List<(string Source, byte[] File, string Ours, string Reference)> Run(int seed, int count, Dictionary<string, int> tally)
+    {
+        var random = new Random(seed);
+        var sources = new List<SourceFile>();
+        for (int k = 0; k < 6; k++)
+        {
+            Settings s = Settings.Defaults(random.Next);
+            s.version = "1.0.1";
+            s.points = k == 0 ? int.MinValue : random.Next();
+            s.isSoundOn = k % 2 == 0;
+            if (k % 3 == 1)
+            {
+                s.levels.RemoveAt(random.Next(s.levels.Count));
+            }
+            if (k % 3 == 2)
+            {
+                s.levels.Capacity = 300;
+            }
+            sources.Add(new SourceFile(SettingsFile.Write(s), s));
+        }
+        var mutator = new Mutator(random, sources);
+        var others = new RandomSettingsFiles(random);
+        var differences = new List<(string, byte[], string, string)>();
+        for (int i = 0; i < count; i++)
+        {
+            Mutant mutant = mutator.Next();
+            Compare("mutant: " + mutant.Kind, mutant.Bytes);
+            byte[] other = others.Next();
+            Compare("other writer", other);
+            Compare("other writer, damaged", others.Damage(other));
+        }
+        return differences;
+
+        void Compare(string source, byte[] file)
+        {
+            string ours = Outcome(file, reference: false);
+            string theirs = Outcome(file, reference: true);
+            string key = source + (theirs == "refused" ? ": refused" : ": read");
+            tally[key] = tally.GetValueOrDefault(key) + 1;
+            if (ours != theirs)
+            {
+                differences.Add((source, file, ours, theirs));
+            }
         }
     }
 }
