@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Quendal.Rules;
 
@@ -186,8 +187,6 @@ internal static class SettingsRecords
 
     private sealed class StreamReader(byte[] data)
     {
-        private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
         private readonly Dictionary<int, Node> records = [];
         private readonly Stack<(Node Parent, uint Allowed, byte Primitive)> pending = new();
         private int at;
@@ -661,14 +660,8 @@ internal static class SettingsRecords
             {
                 throw new InvalidDataException($"a string of {length} bytes in {Left}");
             }
-            try
-            {
-                return StrictUtf8.GetString(Take((int)length));
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new InvalidDataException("a string that is not UTF-8");
-            }
+            ReadOnlySpan<byte> bytes = Take((int)length);
+            return Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : throw new InvalidDataException("a string that is not UTF-8");
         }
     }
 }
