@@ -49,7 +49,10 @@ public sealed partial class GameManager : Behaviour
     public TextLabel? SummaryLine { get => summaryLine; init => summaryLine = value; }
 
     /// <summary>Where the browser finds the privacy statement when the game shows no panel for it.</summary>
-    public string PrivacyAddress { get; init; } = DefaultPrivacyPolicyAddress;
+    /// <remarks>Made when first asked for: the address parser is a library of its own, not worth loading at every start.</remarks>
+    public string PrivacyAddress { get => privacyAddress ??= DefaultPrivacyPolicyAddress; init => privacyAddress = value; }
+
+    private string? privacyAddress;
 
     // ---- handed over by the builders that come after the controller ----
 
