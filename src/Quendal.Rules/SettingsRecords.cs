@@ -189,6 +189,7 @@ internal static class SettingsRecords
     {
         private readonly Dictionary<int, Node> records = [];
         private readonly Stack<(Node Parent, uint Allowed, byte Primitive)> pending = new();
+        private readonly HashSet<string> memberNames = new(StringComparer.Ordinal);
         private int at;
 
         private int Left => data.Length - at;
@@ -375,11 +376,11 @@ internal static class SettingsRecords
                 throw new InvalidDataException($"a class record claims {count} members");
             }
             var names = new string[count];
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            memberNames.Clear();
             for (int i = 0; i < count; i++)
             {
                 names[i] = ReadString();
-                if (!seen.Add(names[i]))
+                if (!memberNames.Add(names[i]))
                 {
                     throw new InvalidDataException($"a class record names member {names[i]} twice");
                 }
