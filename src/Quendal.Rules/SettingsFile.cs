@@ -275,8 +275,17 @@ public static class SettingsFile
         {
             throw new InvalidDataException("the file does not start like a settings file");
         }
-        Node root = SettingsRecords.Read(data, out Dictionary<int, Node> records);
-        return ReadSettings(root as ClassNode ?? throw new InvalidDataException("the root is not a class record"), records, unknown);
+        try
+        {
+            Node root = SettingsRecords.Read(data, out Dictionary<int, Node> records);
+            return ReadSettings(root as ClassNode ?? throw new InvalidDataException("the root is not a class record"), records, unknown);
+        }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // The reader throws nothing else by design; should a fault of its own slip through,
+            // the file is still only unreadable, never the end of the game.
+            throw new InvalidDataException(e.Message, e);
+        }
     }
 
     // A stream header of format version 1.0 with more after it.
