@@ -54,7 +54,13 @@ public sealed class DesktopHost : IDisposable
     internal SceneRenderer Renderer => renderer;
 
     /// <summary>From process start until the first picture was shown; null before that.</summary>
-    public TimeSpan? StartupToFirstFrame { get; private set; }
+    /// <remarks>
+    /// Worked out when asked: the process's start time comes from the process library, which a
+    /// game that nobody measures need not load.
+    /// </remarks>
+    public TimeSpan? StartupToFirstFrame => firstFrameAt is { } at ? at - Process.GetCurrentProcess().StartTime : null;
+
+    private DateTime? firstFrameAt;
 
     public long FramesShown => frameIndex;
 
@@ -254,8 +260,8 @@ public sealed class DesktopHost : IDisposable
 
         if (frameIndex == 0)
         {
-            StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            startupReport?.FirstFrameShown(StartupToFirstFrame.Value);
+            firstFrameAt = DateTime.Now;
+            startupReport?.FirstFrameShown(StartupToFirstFrame!.Value);
         }
         frameIndex++;
         if (startupReport?.Ends(World.Time) == true)
