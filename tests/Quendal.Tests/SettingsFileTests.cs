@@ -167,6 +167,16 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Rules_library_reads_the_file_without_the_platform_decoder_or_type_name_libraries()
+    {
+        // Loading these cost the program 2.3 MiB at every start.
+        string[] references = [.. typeof(SettingsFile).Assembly.GetReferencedAssemblies().Select(a => a.Name!)];
+        Assert.DoesNotContain("System.Formats.Nrbf", references);
+        Assert.DoesNotContain("System.Reflection.Metadata", references);
+        Assert.DoesNotContain("System.Collections.Immutable", references);
+    }
+
+    [Fact]
     public void Every_truncation_of_a_real_file_is_refused_cleanly()
     {
         byte[] good = SettingsFile.Write(Sample());
