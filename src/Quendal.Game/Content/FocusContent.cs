@@ -43,18 +43,29 @@ public static class FocusContent
         {
             Visit(root, found, ref game);
         }
-        foreach (var name in new[] { "ButtonMenu", "ButtonYes", "ButtonNo", "ButtonHint", "ButtonUndo", "ButtonHelpYes", "ButtonHelpNo" })
+        foreach (var name in new[] { "ButtonMenu", "ButtonHint", "ButtonUndo" })
+        {
+            AddMatchButtons(world, found, name);
+        }
+        // The questions: the answer that loses nothing takes the focus, so a second Enter is harmless.
+        found.Dialogs.Add(AddMatchButtons(world, found, "ButtonNo", "ButtonYes"));
+        found.Dialogs.Add(AddMatchButtons(world, found, "ButtonHelpNo", "ButtonHelpYes"));
+        found.Dialogs.RemoveAll(d => d.Count == 0);
+        focus.Watch(found with { Field = Find(world, "GameField", under: null), Game = game });
+    }
+
+    private static List<SceneObject> AddMatchButtons(World world, FocusTargets found, params string[] names)
+    {
+        var buttons = new List<SceneObject>();
+        foreach (var name in names)
         {
             if (Find(world, name, under: "GameScene") is { } button && !found.Items.Contains(button))
             {
                 found.Items.Add(button);
-                if (name is not ("ButtonMenu" or "ButtonHint" or "ButtonUndo"))
-                {
-                    found.DialogItems.Add(button);
-                }
+                buttons.Add(button);
             }
         }
-        focus.Watch(found with { Field = Find(world, "GameField", under: null), Game = game });
+        return buttons;
     }
 
     private static void Visit(SceneObject o, FocusTargets found, ref Game? game)
@@ -69,10 +80,10 @@ public static class FocusContent
             {
                 found.Items.AddRange(hover.Items);
                 found.Faces.AddRange(hover.LiftedItems);
-                if (o.Name != "Menus")
+                if (o.Name != "Menus" && hover.Items.Count > 0)
                 {
-                    // A hover list of its own is a panel's: over the field it holds the arrows.
-                    found.DialogItems.AddRange(hover.Items);
+                    // A hover list of its own is a panel's over the field, its first control first.
+                    found.Dialogs.Add([.. hover.Items]);
                 }
             }
         }

@@ -12,8 +12,12 @@ public sealed record FocusTargets
     /// <summary>Faces of turning bodies: a focused face turns to the front.</summary>
     public List<SceneObject> Faces { get; init; } = [];
 
-    /// <summary>Controls of a dialog or panel over the field: while one shows, the arrows leave the markers alone.</summary>
-    public List<SceneObject> DialogItems { get; init; } = [];
+    /// <summary>
+    /// Each dialog or panel over the field, its controls with the one the focus lands on first.
+    /// While that one can be reached the dialog shows: the focus stays among its controls, and
+    /// the arrows leave the markers alone.
+    /// </summary>
+    public List<List<SceneObject>> Dialogs { get; init; } = [];
 
     /// <summary>The match's field: the open markers under it are what the arrows move over in a match.</summary>
     public SceneObject? Field { get; init; }

@@ -9,14 +9,16 @@ namespace Quendal.Shared;
 /// the tappable items that show, Enter chooses. The focus works as a resting pointer: while the
 /// keys lead, the frame's pointer rests on the focused item, so it is named and lit as a hover
 /// does, and Enter is a click there, going through the same path as the mouse. A mouse move hands
-/// the lead back to the mouse; the next key starts from what the mouse lit.
+/// the lead back to the mouse; the next key starts from what the mouse lit. While a dialog or
+/// panel covers the field the focus stays among its controls, and lands on its first one when it
+/// comes (or at the first key, after the mouse).
 /// </summary>
 /// <remarks>Runs before every other behaviour (its object comes first), so all of them see the pointer it sets.</remarks>
 public sealed class KeyFocus : Behaviour
 {
     private List<SceneObject> items = [];
     private List<SceneObject> faces = [];
-    private List<SceneObject> dialogItems = [];
+    private List<List<SceneObject>> dialogs = [];
     private SceneObject? field;
     private Game? game;
     private FocusRing? ring;
@@ -38,7 +40,7 @@ public sealed class KeyFocus : Behaviour
     {
         items = [.. targets.Items];
         faces = [.. targets.Faces];
-        dialogItems = [.. targets.DialogItems];
+        dialogs = [.. targets.Dialogs.Select(d => new List<SceneObject>(d))];
         field = targets.Field;
         game = targets.Game;
     }
@@ -47,7 +49,7 @@ public sealed class KeyFocus : Behaviour
     {
         items = copies.ListOf(items);
         faces = copies.ListOf(faces);
-        dialogItems = copies.ListOf(dialogItems);
+        dialogs = [.. dialogs.Select(d => copies.ListOf(d))];
         field = copies.Of(field);
         game = game == null ? null : copies.Of(game.Owner)?.GetBehaviour<Game>();
         // Filled afresh at every key press.
@@ -78,15 +80,28 @@ public sealed class KeyFocus : Behaviour
             keysLead = false;
         }
         bool keyed = input.WasPressed(Keys.Tab | Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Enter | Keys.Space);
+        // Only while the keys lead or come: the mouse's frames cast no rays for it.
+        var dialog = keysLead || keyed ? ShownDialog() : null;
         if (keyed && !keysLead && !input.PointerHeld)
         {
             // What the mouse lit last is where the keys start.
-            var lit = Lit(input.PointerPosition);
+            var lit = Lit(input.PointerPosition, dialog);
             if (lit != null)
             {
                 focused = lit;
                 keysLead = true;
             }
+        }
+        bool inDialog = keysLead && focused != null && dialog != null && dialog.Contains(focused) && Usable(focused);
+        if (dialog != null && !inDialog && (keysLead || (keyed && !input.PointerHeld)))
+        {
+            // A dialog came, or a key came after the mouse: its first control takes the focus, and
+            // the key that found it does no more (an Enter does not choose what it has not shown).
+            focused = dialog[0];
+            keysLead = true;
+            input.PointerPosition = CentreOf(focused);
+            PlaceRing();
+            return;
         }
         if (!keyed && !keysLead)
         {
@@ -158,13 +173,19 @@ public sealed class KeyFocus : Behaviour
     // ---- which items can take the focus ----
 
     /// <summary>
-    /// What the focus may move to. Tab goes over the controls; the arrows go over the open
-    /// markers of a match while no dialog shows, else over the controls too.
+    /// What the focus may move to: the controls of a dialog that shows, and nothing else; else
+    /// Tab goes over the controls, and the arrows over the open markers of a match, or the
+    /// controls when there are none.
     /// </summary>
     private void Gather(bool arrows)
     {
         candidates.Clear();
-        if (arrows && !AnyUsable(dialogItems))
+        if (ShownDialog() is { } dialog)
+        {
+            Add(dialog);
+            return;
+        }
+        if (arrows)
         {
             AddMarkers();
             if (candidates.Count > 0)
@@ -176,16 +197,17 @@ public sealed class KeyFocus : Behaviour
         Add(faces);
     }
 
-    private bool AnyUsable(List<SceneObject> list)
+    /// <summary>The dialog whose first control can be reached now, or null.</summary>
+    private List<SceneObject>? ShownDialog()
     {
-        foreach (var item in list)
+        foreach (var dialog in dialogs)
         {
-            if (Usable(item))
+            if (Usable(dialog[0]))
             {
-                return true;
+                return dialog;
             }
         }
-        return false;
+        return null;
     }
 
     private void Add(List<SceneObject> list)
@@ -235,12 +257,16 @@ public sealed class KeyFocus : Behaviour
         return IsFace(item) || World.RaycastObject(CentreOf(item)) == item;
     }
 
-    private SceneObject? Lit(Vector2 pointer)
+    private SceneObject? Lit(Vector2 pointer, List<SceneObject>? dialog)
     {
         var hit = World.RaycastObject(pointer);
         if (hit == null)
         {
             return null;
+        }
+        if (dialog != null)
+        {
+            return dialog.Contains(hit) ? hit : null;
         }
         return items.Contains(hit) || faces.Contains(hit) || IsMarker(hit) ? hit : null;
     }

@@ -103,4 +103,99 @@ public class KeyboardFocusTests
         w.Driver.Step();
         Assert.Equal((Menu.gameType, Menu.gameSize), (w.Manager.CurrentMenu, w.Manager.NextMenu));
     }
+
+    // The focus as the keys leave it after each key in turn.
+    private static List<SceneObject?> After(MenuWorld w, params Keys[] keys)
+    {
+        var seen = new List<SceneObject?>();
+        foreach (var key in keys)
+        {
+            w.Driver.Key(key);
+            seen.Add(w.Focus.Focused);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(new[] { Keys.Enter }, Menu.game)]
+    [InlineData(new[] { Keys.Tab, Keys.Enter }, Menu.start)]
+    [InlineData(new[] { Keys.Escape }, Menu.start)]
+    public void The_result_panel_takes_the_focus_from_the_field_and_keeps_it_among_its_buttons(Keys[] keys, Menu next)
+    {
+        using var w = new MenuWorld().Launched().ToMatch(GameMode.multi);
+        w.PlayOutByKeys();
+        var result = w.Game.Result;
+        Assert.True(w.Driver.StepUntil(() => result.IsShown, 600), "the result panel never showed");
+        w.Driver.Step();
+
+        // Landed on its first button with no key pressed, the ring round it.
+        var again = result.PlayAgainButton!;
+        var menu = result.MenuButton!;
+        Assert.Same(again, w.Focus.Focused);
+        Assert.Same(again, w.Focus.Ring!.Around);
+        // Tab, Shift+Tab and the arrows go round the panel's two and nowhere else.
+        Assert.Equal([menu, again, menu, again, again, again, menu], After(w, Keys.Tab, Keys.Tab, Keys.Right, Keys.Left, Keys.Down, Keys.Up, Keys.Tab));
+        w.Driver.Step(s => { s.KeysPressed |= Keys.Tab; s.ShiftHeld = true; });
+        Assert.Same(again, w.Focus.Focused);
+
+        // A mouse resting on the match's Hint button hands the lead back; the next key lights
+        // the panel's first button again, and chooses nothing.
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Game.HintButton!));
+        w.Driver.Step();
+        Assert.Null(w.Focus.Focused);
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Step();
+        Assert.Same(again, w.Focus.Focused);
+        Assert.False(w.Manager.IsSwitching);
+
+        foreach (var key in keys)
+        {
+            w.Driver.Key(key);
+        }
+        w.Driver.Step();
+        Assert.Equal((Menu.game, next), (w.Manager.CurrentMenu, w.Manager.NextMenu));
+    }
+
+    [Fact]
+    public void A_question_over_the_match_takes_the_focus_on_its_no_and_keeps_it_among_its_answers()
+    {
+        using var w = new MenuWorld().Launched().ToMatch(GameMode.single);
+        var game = w.Game;
+        // Whoever was drawn to begin: the human's turn, the field at rest, the last piece risen.
+        Assert.True(w.Driver.StepUntil(() => game.CurrentPlayerId == 1 && game.Camera.IsAtRest, 1200), "the human's turn never came");
+        w.Driver.Seconds(1f);
+        w.Driver.Key(Keys.Left);
+        Assert.True(game.IsOpenMarker(w.Focus.Focused!));
+
+        // The help question: its No lit, Enter says no.
+        w.Driver.Key(Keys.H);
+        w.Driver.Step();
+        Assert.True(game.IsHelpQuestionShown);
+        Assert.Same(game.HelpNoButton, w.Focus.Focused);
+        Assert.Equal([game.HelpYesButton, game.HelpNoButton], After(w, Keys.Tab, Keys.Right));
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Seconds(0.5f);
+        Assert.False(game.IsHelpQuestionShown);
+        Assert.False(game.Match.IsAssisted);
+
+        // The leave question, once the camera has turned to it: No lit, Yes beside it, nothing else.
+        var leave = game.Leave;
+        for (int i = 0; i < 40 && w.Focus.Focused != leave.MenuButton; i++)
+        {
+            w.Driver.Key(Keys.Tab);
+        }
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Seconds(1.5f);
+        Assert.True(leave.IsShown);
+        Assert.Same(leave.NoButton, w.Focus.Focused);
+        Assert.Equal([leave.YesButton, leave.NoButton, leave.YesButton, leave.NoButton], After(w, Keys.Tab, Keys.Tab, Keys.Left, Keys.Right));
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Seconds(1.5f);
+        Assert.False(leave.IsShown);
+        Assert.False(w.Manager.IsSwitching);
+
+        // Back on the board the arrows reach the markers again.
+        w.Driver.Key(Keys.Left);
+        Assert.True(game.IsOpenMarker(w.Focus.Focused!));
+    }
 }

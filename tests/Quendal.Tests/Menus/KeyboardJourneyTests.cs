@@ -6,8 +6,6 @@ namespace Quendal.Tests.Menus;
 /// <summary>The whole game with the keys alone, through the real frame loop: no pointer event at all.</summary>
 public class KeyboardJourneyTests
 {
-    private static readonly Keys[] Ways = [Keys.Right, Keys.Down, Keys.Left, Keys.Up];
-
     private static void TabTo(MenuWorld w, SceneObject target)
     {
         for (int i = 0; i < 40 && w.Focus.Focused != target; i++)
@@ -42,29 +40,7 @@ public class KeyboardJourneyTests
         Choose(w, w.Menus.GameDifficulty.Previews[0]);
         Assert.True(gm.MatchScene!.ActiveInScene);
 
-        // Arrows light the open marker nearest the middle, Enter plays it, until the board is full.
-        int played = 0;
-        for (int i = 0; i < 600 && !w.Game.IsOver; i++)
-        {
-            if (w.Focus.Focused is not { } lit || !w.Game.IsOpenMarker(lit))
-            {
-                // Round all four ways: the open markers left may lie in any one direction only.
-                w.Driver.Key(Ways[i % Ways.Length]);
-            }
-            if (w.Focus.Focused is { } marker && w.Game.IsOpenMarker(marker))
-            {
-                int before = w.Game.Match.Board.OpenLineCount;
-                w.Driver.Key(i % 3 == 0 ? Keys.Space : Keys.Enter);
-                w.Driver.Step();
-                if (w.Game.Match.Board.OpenLineCount < before)
-                {
-                    played++;
-                }
-            }
-            w.Driver.Seconds(0.3f);
-        }
-        Assert.True(w.Game.IsOver, "the match never ended");
-        Assert.True(played > 0);
+        Assert.True(w.PlayOutByKeys() > 0);
 
         w.Driver.Seconds(3f);
         Choose(w, w.Game.Result.MenuButton!, finish: false);

@@ -1,3 +1,4 @@
+using Quendal.Engine;
 using Quendal.Menus;
 
 namespace Quendal.Tests.Menus;
@@ -29,12 +30,53 @@ public static class MenuRoad
         return w;
     }
 
-    public static Quendal.Engine.SceneObject SizeMap(this MenuWorld w, int size)
+    /// <summary>From the size menu into a match on the first board, multi for two players or single at level 1.</summary>
+    public static MenuWorld ToMatch(this MenuWorld w, GameMode mode)
+    {
+        w.ToGameType(mode).ToGameSize(1).PickSize(1);
+        w.Driver.Tap(mode == GameMode.single ? w.DifficultyMap(1) : w.Menus.PlayerNumber.Panels[0]);
+        w.FinishSwitch();
+        return w;
+    }
+
+    private static readonly Keys[] Ways = [Keys.Right, Keys.Down, Keys.Left, Keys.Up];
+
+    /// <summary>
+    /// Plays the match to its end by keys alone: the arrows light the open marker nearest the
+    /// middle, Enter (or Space) plays it. Gives the number of lines the keys played.
+    /// </summary>
+    public static int PlayOutByKeys(this MenuWorld w)
+    {
+        int played = 0;
+        for (int i = 0; i < 600 && !w.Game.IsOver; i++)
+        {
+            if (w.Focus.Focused is not { } lit || !w.Game.IsOpenMarker(lit))
+            {
+                // Round all four ways: the open markers left may lie in any one direction only.
+                w.Driver.Key(Ways[i % Ways.Length]);
+            }
+            if (w.Focus.Focused is { } marker && w.Game.IsOpenMarker(marker))
+            {
+                int before = w.Game.Match.Board.OpenLineCount;
+                w.Driver.Key(i % 3 == 0 ? Keys.Space : Keys.Enter);
+                w.Driver.Step();
+                if (w.Game.Match.Board.OpenLineCount < before)
+                {
+                    played++;
+                }
+            }
+            w.Driver.Seconds(0.3f);
+        }
+        Assert.True(w.Game.IsOver, "the match never ended");
+        return played;
+    }
+
+    public static SceneObject SizeMap(this MenuWorld w, int size)
     {
         return w.Menus.GameSize.Previews[size - 1];
     }
 
-    public static Quendal.Engine.SceneObject DifficultyMap(this MenuWorld w, int level)
+    public static SceneObject DifficultyMap(this MenuWorld w, int level)
     {
         return w.Menus.GameDifficulty.Previews[level - 1];
     }
