@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Quendal.Desktop;
@@ -8,13 +8,35 @@ namespace Quendal.Desktop;
 /// which little changed draws only the rectangle around it (every pass, cut to that rectangle)
 /// and shows the rest as it was. Copied to the window every time it is shown.
 /// </summary>
-internal sealed partial class KeptPicture : IDisposable
+internal sealed class KeptPicture : IDisposable
 {
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DrawFramebuffer = 0x8CA9;
-    private const int Framebuffer = 0x8D40;
-    private const int ColorBufferBit = 0x4000;
+    private const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
 
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private readonly Shader copy = Raylib.LoadShaderFromMemory(CopyVertex, CopyFragment);
     private RenderTexture2D target;
     private bool drawing;
     private bool cut;
@@ -70,17 +92,31 @@ internal sealed partial class KeptPicture : IDisposable
     }
 
     /// <summary>Copies the kept picture to the window's back buffer, to be shown.</summary>
+    /// <remarks>
+    /// One quad through a shader that only reads the texture, texel for pixel, with no blending:
+    /// the same pixels as a framebuffer blit. Mesa's software renderer does a blit with shaders of
+    /// its own that it compiles afresh at every start (40–60 ms before the first picture); ours
+    /// it compiles once and keeps in its shader cache.
+    /// </remarks>
     public void CopyToWindow()
     {
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Upside down: a texture's rows start at the bottom.
+        bool own = Raylib.IsShaderValid(copy);
+        if (own)
+        {
+            Raylib.BeginShaderMode(copy);
+        }
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        if (own)
+        {
+            Raylib.EndShaderMode();
+        }
+        Rlgl.EnableColorBlend();
     }
-
-    // Raylib-cs declares rlgl's blit without its arguments.
-    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private void Release()
     {
@@ -91,5 +127,12 @@ internal sealed partial class KeptPicture : IDisposable
         target = default;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (Raylib.IsShaderValid(copy))
+        {
+            Raylib.UnloadShader(copy);
+        }
+    }
 }
