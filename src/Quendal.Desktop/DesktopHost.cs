@@ -95,6 +95,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(problem);
             return null;
         }
+        StartupMarks.Mark("checks");
         var platform = new DesktopPlatform();
         var world = new World
         {
@@ -136,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         var icon = Task.Run(() => WindowIcon.Read(WindowIcon.Folder));
         var audio = options.Audio ? Task.Run(OpenAudio) : null;
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        StartupMarks.Mark("window");
         // Opening the sound keeps the console quiet while it lasts: wait before saying anything.
         RaylibAudioOutput? sound = audio?.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
@@ -160,6 +162,7 @@ public sealed class DesktopHost : IDisposable
                 : Math.Clamp(options.ShadowMapSize, 0, 8192);
             renderer = new SceneRenderer(fontPath, shadows, font);
             platform.Measure = renderer.TextWidth;
+            StartupMarks.Mark("renderer");
         }
         catch (InvalidOperationException e)
         {
@@ -171,6 +174,7 @@ public sealed class DesktopHost : IDisposable
 
         // A scene that failed to build fails the start, as it would have on this thread.
         building?.GetAwaiter().GetResult();
+        StartupMarks.Mark("scene");
         if (sound != null)
         {
             world.Audio = sound;
@@ -229,6 +233,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+        StartupMarks.Mark("step");
 
         if (pacer == null)
         {
@@ -241,6 +246,7 @@ public sealed class DesktopHost : IDisposable
         {
             // A picture that would be the same is not drawn nor shown again, but for a heartbeat.
             bool changed = renderer.Prepare(World);
+            StartupMarks.Mark("prepared");
             bool wanted = frameIndex == 0 || (World.Platform as DesktopPlatform)?.WantsPicture == true;
             bool shown = pacer.ShouldShow(frameStart, changed || wanted, wanted ? float.PositiveInfinity : renderer.MotionSinceDrawn);
             if (shown)
@@ -249,6 +255,7 @@ public sealed class DesktopHost : IDisposable
                 renderer.Draw(World);
                 Present();
                 Rlgl.DrawRenderBatchActive();
+                StartupMarks.Mark("drawn");
                 Raylib.SwapScreenBuffer();
             }
             Wait();
@@ -262,6 +269,10 @@ public sealed class DesktopHost : IDisposable
         {
             firstFrameAt = DateTime.Now;
             startupReport?.FirstFrameShown(StartupToFirstFrame!.Value);
+            if (StartupMarks.Asked)
+            {
+                StartupMarks.Tell(StartupToFirstFrame!.Value);
+            }
         }
         frameIndex++;
         if (startupReport?.Ends(World.Time) == true)

@@ -28,6 +28,7 @@ public static class GraphicsPreload
         {
             NativeLibrary.TryLoad(driver, out _);
         }
+        StartupMarks.Mark("libraries");
     }
 
     // Mesa's software driver, where it is the one the window will use: only then is it known

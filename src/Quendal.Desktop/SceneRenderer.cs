@@ -174,8 +174,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        StartupMarks.Mark("3d");
 
         labels.Draw();
+        StartupMarks.Mark("labels");
         drawList.Prune(frame);
         if (keep)
         {
