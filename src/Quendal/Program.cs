@@ -18,6 +18,7 @@ if (SecondCopy.Refused())
     return SecondCopy.ExitCode;
 }
 StartupMarks.Mark("claimed");
+StartupProfile.Start();
 // Read after the folder is ours: the window opens where it was left.
 var options = PlayerOptions.Load();
 StartupMarks.Mark("options");
