@@ -9,12 +9,15 @@ namespace Quendal.Desktop;
 /// </summary>
 public static class GraphicsPreload
 {
-    /// <summary>Starts the loading; it goes on by itself, and the window finds what it needs in place.</summary>
+    /// <summary>
+    /// Starts the loading on a thread of its own, which begins sooner than the first of the
+    /// thread pool's; it goes on by itself, and the window finds what it needs in place.
+    /// </summary>
     public static void Start()
     {
         if (OperatingSystem.IsLinux())
         {
-            Task.Run(Load);
+            new Thread(Load) { IsBackground = true, Name = "Graphics preload" }.Start();
         }
     }
 
