@@ -6,8 +6,9 @@ namespace Quendal.Desktop;
 /// <summary>
 /// The vertical gradient behind the scene, drawn first over the whole window with no depth test,
 /// no blending and multisampling off: a software renderer then fills each of its tiles in one
-/// pass over the cleared ones, every sample of a pixel with that pixel's colour, which is what
-/// the multisampled edges of the pieces drawn over it blend with.
+/// pass, every sample of a pixel with that pixel's colour, which is what the multisampled edges
+/// of the pieces drawn over it blend with. It covers every sample, so the colours need no clear
+/// before it.
 /// </summary>
 internal sealed class Backdrop : IDisposable
 {

@@ -12,8 +12,10 @@ internal static unsafe class GlFunctions
     private const int Texture2D = 0x0DE1;
     private const uint Multisample = 0x809D;
 
-    private static IntPtr enable, disable;
-    private static bool switchesFound;
+    private const uint DepthBufferBit = 0x100;
+
+    private static IntPtr enable, disable, clear;
+    private static bool switchesFound, clearFound;
 
     /// <summary>glGetString; null where OpenGL cannot be asked.</summary>
     public static string? GetString(uint name)
@@ -69,6 +71,25 @@ internal static unsafe class GlFunctions
         {
             call(Multisample);
         }
+    }
+
+    /// <summary>
+    /// Clears the depth buffer alone (inside the scissor, if any), leaving the colours as they
+    /// are; false where OpenGL cannot be asked, and nothing was cleared.
+    /// </summary>
+    public static bool ClearDepth()
+    {
+        if (!clearFound)
+        {
+            clear = Find("glClear");
+            clearFound = true;
+        }
+        if (clear == IntPtr.Zero)
+        {
+            return false;
+        }
+        ((delegate* unmanaged[Stdcall]<uint, void>)clear)(DepthBufferBit);
+        return true;
     }
 
     private static IntPtr Find(string name)

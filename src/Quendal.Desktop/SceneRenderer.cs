@@ -156,7 +156,13 @@ internal sealed class SceneRenderer : IDisposable
             kept!.Begin(changes.Region);
         }
 
-        Raylib.ClearBackground(LabelRenderer.ToBytes(camera.BackgroundBottom));
+        // The backdrop covers every sample, so only the depth is cleared: on a software renderer
+        // clearing the colours of a multisampled window as well is a fill of four samples a pixel
+        // that the backdrop then fills again.
+        if (!GlFunctions.ClearDepth())
+        {
+            Raylib.ClearBackground(LabelRenderer.ToBytes(camera.BackgroundBottom));
+        }
         var view = camera.ViewMatrix;
         Mode3D.Begin(camera.ProjectionMatrix, view);
         backdrop.DrawUnder(camera.BackgroundTop, camera.BackgroundBottom);
