@@ -97,7 +97,7 @@ internal sealed class LitMaterial : IDisposable
     {
         private readonly Shader shader;
         private RMaterial material;
-        private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locEmission, locEye;
+        private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locShineColor, locEmission, locEye;
         private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
 
         public Variant(bool shadows, bool flatFaces)
@@ -112,6 +112,7 @@ internal sealed class LitMaterial : IDisposable
             locAlpha = Raylib.GetShaderLocation(shader, "alpha");
             locShininess = Raylib.GetShaderLocation(shader, "shininess");
             locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
+            locShineColor = Raylib.GetShaderLocation(shader, "shineColor");
             locEmission = Raylib.GetShaderLocation(shader, "emission");
             locEye = Raylib.GetShaderLocation(shader, "eyePosition");
             material = Raylib.LoadMaterialDefault();
@@ -148,6 +149,7 @@ internal sealed class LitMaterial : IDisposable
             Raylib.SetShaderValue(shader, locAlpha, c.W, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locShininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locShineColor, LitShader.KeyColor * LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
         }
 

@@ -59,8 +59,9 @@ public static class LitShader
     public static float ShineStrength(float gloss) => Math.Clamp(gloss, 0f, 1f) * 0.45f;
 
     // What is the same all over a face is lit once per corner: the fill, the ambient, the
-    // emission and (without shadows) the key light. Faces are flat, so this is exact for them;
-    // only the highlight, which moves with the eye, is left to each pixel.
+    // emission and (without shadows) the key light, and on a flat face whether it has a
+    // highlight at all. Faces are flat, so this is exact for them; only the highlight, which
+    // moves with the eye, is left to each pixel.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -78,12 +79,17 @@ public static class LitShader
         uniform vec3 fillColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
+        #ifndef SHADOWS
+        uniform vec3 shineColor;
+        #endif
 
         out vec3 fragPosition;
         FACE out vec3 fragNormal;
         FACE out vec3 fragBase;
         #ifdef SHADOWS
         FACE out vec3 fragKey;
+        #elif defined(FLAT)
+        flat out vec3 fragShine;
         #endif
 
         void main()
@@ -102,6 +108,10 @@ public static class LitShader
             fragKey = albedo * keyColor * key;
         #else
             fragBase = albedo * (keyColor * key + fillColor * fill + ambient + emission);
+        #ifdef FLAT
+            // A face turned from the key light has no highlight anywhere on it.
+            fragShine = dot(n, keyDirection) > 0.0 ? shineColor : vec3(0.0);
+        #endif
         #endif
             gl_Position = mvp * world;
         }
@@ -114,11 +124,18 @@ public static class LitShader
         FACE in vec3 fragBase;
         #ifdef SHADOWS
         FACE in vec3 fragKey;
+        #elif defined(FLAT)
+        flat in vec3 fragShine;
         #endif
 
         uniform float alpha;
         uniform float shininess;
+        #ifdef SHADOWS
         uniform float shineStrength;
+        #else
+        // The key light's colour times the highlight's strength.
+        uniform vec3 shineColor;
+        #endif
         uniform vec3 eyePosition;
         uniform vec3 keyDirection;
         uniform vec3 keyColor;
@@ -182,14 +199,16 @@ public static class LitShader
             vec3 toEye = eyePosition - fragPosition;
             // The half vector left unnormalised: its length is divided out with the dot product.
             vec3 h = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
-            bool facesKey = dot(n, keyDirection) > 0.0;
             float nh = max(dot(n, h), 0.0) * inversesqrt(dot(h, h));
-            float shine = facesKey ? pow(nh, shininess) * shineStrength : 0.0;
         #ifdef SHADOWS
+            bool facesKey = dot(n, keyDirection) > 0.0;
+            float shine = facesKey ? pow(nh, shininess) * shineStrength : 0.0;
             float reach = facesKey ? keyLightReach(n) : 1.0;
             vec3 color = fragBase + (fragKey + keyColor * shine) * reach;
+        #elif defined(FLAT)
+            vec3 color = fragBase + fragShine * pow(nh, shininess);
         #else
-            vec3 color = fragBase + keyColor * shine;
+            vec3 color = fragBase + (dot(n, keyDirection) > 0.0 ? shineColor * pow(nh, shininess) : vec3(0.0));
         #endif
             finalColor = vec4(displayCurve(color), alpha);
         }
