@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Quendal.Desktop;
 
 /// <summary>
-/// Raylib cannot report a missing display: opening a window without one crashes the process.
-/// So we ask X11 ourselves before the window is opened.
+/// Raylib cannot report a missing display, or one that cannot draw with OpenGL: opening a window
+/// there crashes the process. So we ask X11 ourselves before the window is opened.
 /// </summary>
 public static partial class DisplayCheck
 {
@@ -27,8 +27,12 @@ public static partial class DisplayCheck
             {
                 return $"Quendal cannot open the display \"{name}\" (is the X server running and may we use it?).";
             }
+            // Without GLX the window library fails to make its window and then crashes on it.
+            bool drawable = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(display);
-            return null;
+            return drawable
+                ? null
+                : $"Quendal cannot draw on the display \"{name}\": its X server offers no OpenGL (the GLX extension is missing).";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -41,4 +45,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

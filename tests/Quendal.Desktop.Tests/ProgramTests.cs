@@ -23,6 +23,20 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void On_a_display_without_OpenGL_it_says_so_in_one_line_and_exits_non_zero()
+    {
+        using var display = VirtualDisplay.Start(withInput: false, serverArguments: ["-extension", "GLX"]);
+        string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        using var program = HostProcess.Start(HostProcess.ProgramPath, [], display, new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = data });
+        int code = program.WaitForExit();
+        var output = program.Lines.Concat(program.Errors).Where(l => l.Trim().Length > 0).ToList();
+        // The window library alone would crash here (139) after a warning of its own.
+        Assert.Equal(1, code);
+        Assert.True(output.Count == 1, "expected one line, got:\n" + string.Join('\n', output));
+        Assert.Contains("OpenGL", output[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Escape_stays_with_the_game_and_F12_saves_a_screenshot_into_the_data_folder()
     {
         using var display = VirtualDisplay.Start();

@@ -33,7 +33,8 @@ public sealed class VirtualDisplay : IDisposable
     public string Authority { get; }
 
     /// <summary>Starts a private X server; <paramref name="withInput"/> also requires xdotool to drive it.</summary>
-    public static VirtualDisplay Start(int width = 1280, int height = 800, bool withInput = true)
+    /// <param name="serverArguments">More for Xvfb, e.g. "-extension", "GLX" for a display that cannot draw.</param>
+    public static VirtualDisplay Start(int width = 1280, int height = 800, bool withInput = true, params string[] serverArguments)
     {
         foreach (var tool in withInput ? new[] { "Xvfb", "xauth", "xdotool" } : new[] { "Xvfb", "xauth" })
         {
@@ -55,7 +56,7 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // -displayfd 1: Xvfb picks a free number and writes it to its standard output.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-auth", authority, "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-auth", authority, "-noreset" }.Concat(serverArguments))
         {
             start.ArgumentList.Add(a);
         }
