@@ -10,11 +10,12 @@ public sealed class RepeatablePictureTests
     {
         // Both from an empty data folder of their own, side by side on one display, so that they
         // compete for the machine; the pointer outside both windows. Frame 450 is taken while the
-        // field still eases in and its last pieces rise, so a run a few steps ahead shows; 1000 at rest.
+        // field still eases in and its last pieces rise, so a run a few steps ahead shows; 1000 at rest;
+        // 120 on the menus' road to the match, where the decor turns by the random source.
         using var display = VirtualDisplay.Start();
         Tools.Run("xdotool", ["mousemove", "1279", "799"], display);
         string folder = Directory.CreateTempSubdirectory("quendal-repeat-").FullName;
-        int[] frames = [450, 1000];
+        int[] frames = [120, 450, 1000];
         string Shot(string run, int frame) => Path.Combine(folder, $"{run}-{frame}.png");
         string[] Args(string run) =>
         [

@@ -35,6 +35,8 @@ public static class MatchScenes
 
     private static void Build(World world, MatchSetUp setUp)
     {
+        // Seeded from the start too: the menus on the road to the match turn the same way every run.
+        world.Random = new SystemRandomSource(setUp.seed);
         QuendalScene.Build(world);
         world.Create("MatchSetUp").AddBehaviour(setUp);
     }
