@@ -208,7 +208,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
-        if (Raylib.WindowShouldClose() || QuitSignals.Requested)
+        if (closeRequested || Raylib.WindowShouldClose() || QuitSignals.Requested)
         {
             World.NotifyQuit();
             return false;
@@ -306,7 +306,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (pacer!.InBackground)
         {
-            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || Raylib.WindowShouldClose(), () => PollAndLatch());
+            pacer.WaitInBackground(Raylib.GetTime, frameStart, () => StopRequested || QuitSignals.Requested || Raylib.IsWindowFocused() || closeRequested, () => PollAndLatch());
             return;
         }
         double due = pacer.NextDue(frameStart);
@@ -327,10 +327,16 @@ public sealed class DesktopHost : IDisposable
     // How often the wait between frames looks for events.
     private const double PollSlice = 0.008;
 
+    // raylib forgets a close request at its next poll: it is kept here until the frame sees it.
+    private bool closeRequested;
+
     private bool PollAndLatch()
     {
+        // Also what the poll at the end of drawing saw, which this poll would overwrite.
+        closeRequested |= Raylib.WindowShouldClose();
         Raylib.PollInputEvents();
-        return poller.Latch();
+        closeRequested |= Raylib.WindowShouldClose();
+        return poller.Latch() || closeRequested;
     }
 
     // One fixed step per frame when told; otherwise the time that passed, in steps no longer than

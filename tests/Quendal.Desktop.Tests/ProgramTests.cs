@@ -81,12 +81,20 @@ public sealed class ProgramTests
         Assert.DoesNotContain(host.Errors, l => l.Trim().Length > 0);
     }
 
-    [Fact]
-    public void Closing_the_window_gives_the_game_its_quit_notice_and_ends_cleanly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_window_gives_the_game_its_quit_notice_and_ends_cleanly(bool paced)
     {
         using var display = VirtualDisplay.Start();
-        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0", "--no-audio"], display);
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "0", "--no-audio", .. paced ? new[] { "--pace" } : []], display);
         host.WaitFor("startup-ms");
+        if (paced)
+        {
+            // Calm by then: the host polls several times a frame, and raylib forgets a close
+            // request at its next poll. Whenever the request comes, it must not be lost.
+            Thread.Sleep(3000);
+        }
         XClose.Request(display, Xdo.Window(display));
         Assert.Equal(0, host.WaitForExit());
         Assert.Single(host.Lines, "quit-notice");
