@@ -116,7 +116,14 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer.Render(World);
             Present();
-            Raylib.EndDrawing();
+            if (renderer.Show())
+            {
+                EndShownFrame();
+            }
+            else
+            {
+                Raylib.EndDrawing();
+            }
         }
         else
         {
@@ -132,7 +139,10 @@ public sealed partial class DesktopHost : IDisposable
                 Present();
                 Rlgl.DrawRenderBatchActive();
                 StartupMarks.Mark("drawn");
-                Raylib.SwapScreenBuffer();
+                if (!renderer.Show())
+                {
+                    Raylib.SwapScreenBuffer();
+                }
             }
             Wait();
             if (!shown)
@@ -172,6 +182,24 @@ public sealed partial class DesktopHost : IDisposable
             options.OnFrame(frameInfo);
         }
     }
+
+    // The end of raylib's frame for one the renderer showed itself, without the swap: the wait
+    // for the frame rate asked, the frame time (see Step) and the poll for events.
+    private void EndShownFrame()
+    {
+        double now = Raylib.GetTime();
+        if (options.TargetFps > 0 && !double.IsNaN(lastShown) && lastShown + 1.0 / options.TargetFps > now)
+        {
+            Raylib.WaitTime(lastShown + 1.0 / options.TargetFps - now);
+            now = Raylib.GetTime();
+        }
+        shownFrameTime = double.IsNaN(lastShown) ? 0f : (float)(now - lastShown);
+        lastShown = now;
+        Raylib.PollInputEvents();
+    }
+
+    private double lastShown = double.NaN;
+    private float shownFrameTime;
 
     // Paced, the host keeps the time itself, as raylib would at the end of a frame, but with
     // sleeps alone: it waits for the next frame's due time, polling for events every few
@@ -226,7 +254,9 @@ public sealed partial class DesktopHost : IDisposable
         }
         if (pacer == null)
         {
-            World.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f), input);
+            // raylib times only the frames that it ends itself.
+            float frameTime = renderer.KeptInBackBuffer ? shownFrameTime : Raylib.GetFrameTime();
+            World.Step(MathF.Min(frameTime, 0.1f), input);
             return !World.QuitRequested;
         }
         // Our own clock: raylib's frame time leaves out the waits between its frames.

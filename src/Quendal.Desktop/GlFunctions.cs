@@ -14,8 +14,8 @@ internal static unsafe class GlFunctions
 
     private const uint DepthBufferBit = 0x100;
 
-    private static IntPtr enable, disable, clear;
-    private static bool switchesFound, clearFound;
+    private static IntPtr enable, disable, clear, flush;
+    private static bool switchesFound, clearFound, flushFound;
 
     /// <summary>glGetString; null where OpenGL cannot be asked.</summary>
     public static string? GetString(uint name)
@@ -92,7 +92,22 @@ internal static unsafe class GlFunctions
         return true;
     }
 
-    private static IntPtr Find(string name)
+    /// <summary>glFlush: what was drawn is handed to the renderer before the window is given a copy of it.</summary>
+    public static void Flush()
+    {
+        if (!flushFound)
+        {
+            flush = Find("glFlush");
+            flushFound = true;
+        }
+        if (flush != IntPtr.Zero)
+        {
+            ((delegate* unmanaged[Stdcall]<void>)flush)();
+        }
+    }
+
+    /// <summary>An OpenGL (or, on Linux, GLX) function of the current context; zero where there is none.</summary>
+    public static IntPtr Find(string name)
     {
         if (OperatingSystem.IsWindows())
         {

@@ -6,9 +6,10 @@ namespace Quendal.Desktop;
 /// <summary>
 /// The last picture, kept in a texture of the window's size with its depth, so that a frame in
 /// which little changed draws only the rectangle around it (every pass, cut to that rectangle)
-/// and shows the rest as it was. Copied to the window every time it is shown.
+/// and shows the rest as it was. Copied to the window every time it is shown. Where the window's
+/// back buffer can keep it instead (<see cref="BackBufferPicture"/>), none of this is made.
 /// </summary>
-internal sealed class KeptPicture : IDisposable
+internal sealed class KeptPicture : IKeptPicture
 {
     private const string CopyVertex = """
         #version 330
@@ -75,7 +76,7 @@ internal sealed class KeptPicture : IDisposable
         }
     }
 
-    /// <summary>Ends drawing into the kept picture.</summary>
+    /// <summary>Ends drawing into the kept picture and copies it to the window's back buffer.</summary>
     public void End()
     {
         if (!drawing)
@@ -89,7 +90,13 @@ internal sealed class KeptPicture : IDisposable
         }
         Raylib.EndTextureMode();
         drawing = false;
+        CopyToWindow();
     }
+
+    public void Again() => CopyToWindow();
+
+    // The window's buffers are swapped by the host.
+    public bool Show() => false;
 
     /// <summary>Copies the kept picture to the window's back buffer, to be shown.</summary>
     /// <remarks>
@@ -98,7 +105,7 @@ internal sealed class KeptPicture : IDisposable
     /// its own that it compiles afresh at every start (40–60 ms before the first picture); ours
     /// it compiles once and keeps in its shader cache.
     /// </remarks>
-    public void CopyToWindow()
+    private void CopyToWindow()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

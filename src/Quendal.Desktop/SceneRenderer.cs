@@ -24,7 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShadowPass shadows;
     private readonly LitMaterial lit;
     private readonly PictureChanges changes = new();
-    private KeptPicture? kept;
+    private IKeptPicture? kept;
     private bool prepared;
     private long frame;
 
@@ -80,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (value)
             {
-                kept = new KeptPicture();
+                kept = (keptInTexture ? null : (IKeptPicture?)BackBufferPicture.TryOpen()) ?? new KeptPicture();
                 changes.Forget();
             }
             else
@@ -90,6 +90,30 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>The picture is kept in a texture even where the window's back buffer could keep it (set before <see cref="KeepsPicture"/>).</summary>
+    internal bool KeptInTexture
+    {
+        get => keptInTexture;
+        set
+        {
+            if (value == keptInTexture)
+            {
+                return;
+            }
+            keptInTexture = value;
+            if (kept != null)
+            {
+                KeepsPicture = false;
+                KeepsPicture = true;
+            }
+        }
+    }
+
+    private bool keptInTexture;
+
+    /// <summary>The picture is kept in the window's back buffer, and <see cref="Show"/> shows it.</summary>
+    internal bool KeptInBackBuffer => kept is BackBufferPicture;
 
     /// <summary>With a kept picture, every frame is drawn whole into it: what cut frames are compared with.</summary>
     internal bool RedrawsWhole
@@ -137,17 +161,27 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawPrepared(World world)
     {
         var camera = world.MainCamera;
+        int width = Math.Max(1, world.ScreenWidth);
+        int height = Math.Max(1, world.ScreenHeight);
+        bool keep = kept != null && kept.Fit(width, height);
         if (camera == null)
         {
+            if (keep)
+            {
+                kept!.Begin(new PixelRect(0, 0, width, height));
+            }
             Raylib.ClearBackground(LabelRenderer.ToBytes(PlainBottom));
-            Backdrop.DrawPlain(Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight), PlainTop, PlainBottom);
+            Backdrop.DrawPlain(width, height, PlainTop, PlainBottom);
+            if (keep)
+            {
+                kept!.End();
+            }
             return;
         }
-        bool keep = kept != null && kept.Fit(Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight));
         if (keep && changes.Region.IsEmpty)
         {
             drawList.Prune(frame);
-            kept!.CopyToWindow();
+            kept!.Again();
             return;
         }
         shadows.Draw(drawList, lit);
@@ -188,9 +222,14 @@ internal sealed class SceneRenderer : IDisposable
         if (keep)
         {
             kept!.End();
-            kept.CopyToWindow();
         }
     }
+
+    /// <summary>
+    /// Shows the frame drawn, once the host has taken what it wanted of it (screenshots), where
+    /// the picture is kept in the window's back buffer; false when the host is to swap buffers.
+    /// </summary>
+    public bool Show() => kept?.Show() == true;
 
     /// <summary>Gathers and draws one frame.</summary>
     public void Render(World world)

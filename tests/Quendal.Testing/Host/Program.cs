@@ -14,6 +14,7 @@ using Quendal.Proof;
 //        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
 //        [--reduced-motion (the option of that name: a still decor, so that two runs show the same picture)]
 //        [--keep-picture [whole] (redraw only what changed into the kept picture, as the paced program does where it draws in software; whole: every frame all of it)]
+//        [--kept-in-texture (the kept picture in a texture, as where the window's back buffer cannot keep it)]
 // Prints one fact per line: size, probe centres, ray-cast hits, screenshots, start-up, allocations.
 
 if (args is [InterruptedSavesCheck.ChildCommand, ..])
@@ -47,6 +48,7 @@ internal sealed class Options
     public bool ReducedMotion;
     public bool KeepPicture;
     public bool KeepWhole;
+    public bool KeptInTexture;
     public float FixedFrameTime;
     public int ShadowMapSize = DesktopOptions.AutomaticShadows;
     public (int Width, int Height)? LabelAtlas;
@@ -102,6 +104,9 @@ internal sealed class Options
                             o.KeepWhole = true;
                             i++;
                         }
+                        break;
+                    case "--kept-in-texture":
+                        o.KeptInTexture = true;
                         break;
                     case "--reduced-motion":
                         o.ReducedMotion = true;
@@ -256,6 +261,7 @@ internal static class Driven
             return 1;
         }
         host.Renderer.Culling = o.Culling;
+        host.Renderer.KeptInTexture = o.KeptInTexture;
         if (o.KeepPicture)
         {
             host.Renderer.KeepsPicture = true;
