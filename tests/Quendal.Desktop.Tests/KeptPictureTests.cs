@@ -10,9 +10,11 @@ public sealed class KeptPictureTests
     // their plates); the last menus before a large match (the cubes on the way there turn from
     // an unseeded random source), the match opening, its board easing to rest, the player's
     // piece spinning beside the score column.
-    [InlineData("menu-type", 60, 330, 30)]
-    [InlineData("match-late17", 450, 1000, 50)]
-    public void A_frame_cut_to_its_changes_shows_the_whole_frame(string scene, int from, int to, int every)
+    [InlineData("menu-type", 60, 330, 30, false)]
+    [InlineData("match-late17", 450, 1000, 50, false)]
+    // Where the window's back buffer cannot keep the picture, a texture does.
+    [InlineData("menu-type", 60, 330, 30, true)]
+    public void A_frame_cut_to_its_changes_shows_the_whole_frame(string scene, int from, int to, int every, bool inTexture)
     {
         // Both runs start from an empty data folder of their own and step by the same time, so
         // both show the same scene; one draws each frame whole into the kept picture, the other
@@ -25,7 +27,7 @@ public sealed class KeptPictureTests
         string[] Args(string run, params string[] keep) =>
         [
             "--scene", scene, "--no-audio", "--fixed-dt", "0.0166666675", "--frames", (to + 1).ToString(CultureInfo.InvariantCulture),
-            .. keep, .. frames.SelectMany(f => new[] { "--shot", $"{f}:{Shot(run, f)}" }),
+            .. keep, .. inTexture ? new[] { "--kept-in-texture" } : [], .. frames.SelectMany(f => new[] { "--shot", $"{f}:{Shot(run, f)}" }),
         ];
         using var a = HostProcess.Start(HostProcess.TestHostPath, Args("cut", "--keep-picture"), display);
         using var b = HostProcess.Start(HostProcess.TestHostPath, Args("whole", "--keep-picture", "whole"), display);
@@ -37,6 +39,64 @@ public sealed class KeptPictureTests
             AlikeButForLonePixels(Shot("cut", frame), Shot("whole", frame));
         }
         Assert.True(Brightness(Png.Read(Shot("cut", to))) > 100, "the picture is almost dark: the scene is not in it");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_window_shows_what_was_drawn_through_cut_frames_a_resize_and_full_screen()
+    {
+        // What the window shows is read from the X server, beside the frame's own screenshot of
+        // what it drew: where the picture is shown by copying the rectangles that changed, a
+        // rectangle copied wrong or not at all, or a back buffer left at the old size, shows here.
+        using var display = VirtualDisplay.Start();
+        Tools.Run("xdotool", ["mousemove", "1279", "799"], display);
+        string folder = Directory.CreateTempSubdirectory("quendal-shown-").FullName;
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "menu-type", "--no-audio", "--frames", "0", "--pace", "--keep-picture"], display);
+        string window = Xdo.Window(display);
+        host.WaitFor("startup-ms");
+        int shots = 0;
+        void Alike(int width, int height)
+        {
+            // The map-type cube turns all along: each frame redraws the rectangle around it.
+            for (int i = 0; i < 3; i++)
+            {
+                string drawn = Path.Combine(folder, $"drawn-{shots}.png");
+                string shown = Path.Combine(folder, $"shown-{shots}.png");
+                shots++;
+                int from = host.LineCount;
+                host.Send($"shown {drawn} {shown} {window}");
+                Assert.EndsWith("ok", host.WaitFor("window ", from));
+                var p = Png.Read(drawn);
+                var q = Png.Read(shown);
+                Assert.Equal((width, height), (p.Width, p.Height));
+                Assert.Equal((width, height), (q.Width, q.Height));
+                Assert.True(Brightness(p) > 20, $"the picture is almost dark: the scene is not in it ({drawn})");
+                int differ = 0;
+                for (int y = 0; y < height; y++)
+                {
+                    for (int x = 0; x < width; x++)
+                    {
+                        var (r1, g1, b1) = p[x, y];
+                        var (r2, g2, b2) = q[x, y];
+                        differ += Math.Abs(r1 - r2) > 1 || Math.Abs(g1 - g2) > 1 || Math.Abs(b1 - b2) > 1 ? 1 : 0;
+                    }
+                }
+                Assert.True(differ == 0, $"{differ} pixels of the window are not the picture drawn: {drawn} and {shown}");
+                Thread.Sleep(150);
+            }
+        }
+
+        Alike(1280, 720);
+        int seen = host.LineCount;
+        Tools.Run("xdotool", ["windowsize", window, "900", "600"], display);
+        host.WaitFor("size 900 600", seen);
+        Alike(900, 600);
+        seen = host.LineCount;
+        Xdo.Key(display, window, "F11");
+        host.WaitFor("size 1280 800", seen);
+        Alike(1280, 800);
+        host.Send("quit");
+        Assert.Equal(0, host.WaitForExit());
         Directory.Delete(folder, recursive: true);
     }
 

@@ -144,7 +144,7 @@ internal sealed class Options
     }
 }
 
-/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "targets", "markers", "master", "faces" and "quit".</summary>
+/// <summary>A scene in the window, driven from outside: stdin takes "shot PATH", "shown DRAWN SHOWN WINDOW-ID" (the frame as drawn, and as the window shows it), "targets", "markers", "master", "faces" and "quit".</summary>
 internal static class Driven
 {
     private const long AllocFrom = 60;
@@ -171,6 +171,8 @@ internal static class Driven
         var probes = new List<SceneObject>();
         int shownWidth = 0, shownHeight = 0;
         long allocStart = 0;
+        // The window's picture to read once the frame that asked for it has been shown.
+        (long Frame, string Window, string Path)? windowShot = null;
         var options = new DesktopOptions
         {
             Width = o.Width,
@@ -217,6 +219,12 @@ internal static class Driven
                         Shot(frame, path);
                     }
                 }
+                if (windowShot is { } w)
+                {
+                    // The frame that asked is shown, and nothing is shown while this one waits.
+                    Say($"window {w.Frame} {w.Path} {(ShownPicture.Save(w.Window, w.Path) ? "ok" : "failed")}");
+                    windowShot = null;
+                }
                 while (commands.TryDequeue(out var command))
                 {
                     if (command == "quit")
@@ -226,6 +234,13 @@ internal static class Driven
                     else if (command.StartsWith("shot ", StringComparison.Ordinal))
                     {
                         Shot(frame, command[5..]);
+                    }
+                    else if (command.StartsWith("shown ", StringComparison.Ordinal))
+                    {
+                        // The frame's picture as drawn now, and as the window shows it once shown.
+                        var paths = command[6..].Split(' ');
+                        Shot(frame, paths[0]);
+                        windowShot = (frame.Index, paths[2], paths[1]);
                     }
                     else if (command == "targets")
                     {
