@@ -13,21 +13,33 @@ namespace Quendal.Desktop;
 internal sealed unsafe class BackBufferPicture : IKeptPicture
 {
     private const int GlxScreen = 0x800C;
+    private const byte PutImageRequest = 72;
+    private const byte FirstExtensionRequest = 128;
 
     private readonly IntPtr display;
     private readonly IntPtr drawable;
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copy;
+    private readonly delegate* unmanaged<IntPtr, int, int> sync;
     private int width;
     private int height;
     private bool cut;
     private PixelRect unshown;
 
-    private BackBufferPicture(IntPtr display, IntPtr drawable, IntPtr copy)
+    // Xlib's handler of errors before ours (by default it ends the program), and whether an
+    // error came while a copy was being made.
+    private static delegate* unmanaged<IntPtr, IntPtr, int> before;
+    private static bool copying;
+    private static bool refused;
+
+    private BackBufferPicture(IntPtr display, IntPtr drawable, IntPtr copy, IntPtr sync)
     {
         this.display = display;
         this.drawable = drawable;
         this.copy = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
+        this.sync = (delegate* unmanaged<IntPtr, int, int>)sync;
     }
+
+    public bool Lost { get; private set; }
 
     /// <summary>The window's back buffer as the kept picture; null where GLX does not offer the copy (other systems, drivers, Wayland).</summary>
     public static BackBufferPicture? TryOpen()
@@ -63,7 +75,36 @@ internal sealed unsafe class BackBufferPicture : IKeptPicture
             return null;
         }
         IntPtr copy = GlFunctions.Find("glXCopySubBufferMESA");
-        return copy == IntPtr.Zero ? null : new BackBufferPicture(display, drawable, copy);
+        if (copy == IntPtr.Zero || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        {
+            return null;
+        }
+        IntPtr sync = Export(x11, "XSync");
+        var setHandler = (delegate* unmanaged<IntPtr, IntPtr>)Export(x11, "XSetErrorHandler");
+        if (sync == IntPtr.Zero || setHandler == null)
+        {
+            return null;
+        }
+        if (before == null)
+        {
+            before = (delegate* unmanaged<IntPtr, IntPtr, int>)setHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnError);
+        }
+        return new BackBufferPicture(display, drawable, copy, sync);
+    }
+
+    // A window resized at the X server after the driver last read its size can make a copy
+    // reach outside the driver's back buffer, which X refuses: that picture is lost, not the
+    // program. Every other error goes where it went before.
+    [UnmanagedCallersOnly]
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        byte request = ((byte*)error)[33];
+        if (copying && (request == PutImageRequest || request >= FirstExtensionRequest))
+        {
+            refused = true;
+            return 0;
+        }
+        return before != null ? before(display, error) : 0;
     }
 
     private static IntPtr Export(IntPtr library, string name) =>
@@ -71,17 +112,16 @@ internal sealed unsafe class BackBufferPicture : IKeptPicture
 
     public bool Fit(int width, int height)
     {
-        if (width != this.width || height != this.height)
+        if (width != this.width || height != this.height || Lost)
         {
-            if (this.width != 0)
-            {
-                // Mesa's software driver learns the window's new size only when a swap marks
-                // the back buffer stale, never on a copy: one swap, of the old picture, and the
-                // frame after it is drawn whole into a back buffer of the new size.
-                Raylib.SwapScreenBuffer();
-            }
+            // Mesa's software driver reads the window's size only when a swap has marked its
+            // back buffer stale, never on a copy, and the window may have been sized since the
+            // context was made: one swap (of the picture before, or of nothing at the start),
+            // and this frame, drawn whole, goes into a back buffer of the window's size.
+            Raylib.SwapScreenBuffer();
             this.width = width;
             this.height = height;
+            Lost = false;
         }
         return true;
     }
@@ -115,9 +155,14 @@ internal sealed unsafe class BackBufferPicture : IKeptPicture
         unshown = default;
         if (!region.IsEmpty)
         {
-            // The copy must find the drawing done.
+            // The copy must find the drawing done, and it is done once X has answered.
             GlFunctions.Flush();
+            copying = true;
+            refused = false;
             copy(display, drawable, region.X0, region.Y0, region.Width, region.Height);
+            sync(display, 0);
+            copying = false;
+            Lost = refused;
         }
         return true;
     }

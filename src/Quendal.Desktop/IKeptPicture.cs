@@ -20,4 +20,7 @@ internal interface IKeptPicture : IDisposable
 
     /// <summary>Shows what was drawn since the last call; false when the host is to swap the window's buffers itself.</summary>
     bool Show();
+
+    /// <summary>The picture could not be shown as kept: the next frame is to be drawn whole.</summary>
+    bool Lost { get; }
 }

@@ -98,6 +98,8 @@ internal sealed class KeptPicture : IKeptPicture
     // The window's buffers are swapped by the host.
     public bool Show() => false;
 
+    public bool Lost => false;
+
     /// <summary>Copies the kept picture to the window's back buffer, to be shown.</summary>
     /// <remarks>
     /// One quad through a shader that only reads the texture, texel for pixel, with no blending:

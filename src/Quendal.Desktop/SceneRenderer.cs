@@ -229,7 +229,19 @@ internal sealed class SceneRenderer : IDisposable
     /// Shows the frame drawn, once the host has taken what it wanted of it (screenshots), where
     /// the picture is kept in the window's back buffer; false when the host is to swap buffers.
     /// </summary>
-    public bool Show() => kept?.Show() == true;
+    public bool Show()
+    {
+        if (kept == null)
+        {
+            return false;
+        }
+        bool shown = kept.Show();
+        if (kept.Lost)
+        {
+            changes.Forget();
+        }
+        return shown;
+    }
 
     /// <summary>Gathers and draws one frame.</summary>
     public void Render(World world)
