@@ -56,6 +56,12 @@ public sealed class ResultPanel : Behaviour
     /// <summary>Seconds from the last cell to the panel at the earliest: the points fly first.</summary>
     public float Delay { get; init; } = 1.6f;
 
+    /// <summary>
+    /// Seconds after the panel comes in which its buttons take no key and no click: what a player
+    /// hammering on as the match ends meant for the board must not choose for them.
+    /// </summary>
+    public float Guard { get; init; } = 0.4f;
+
     /// <summary>Text colour per colour index, for the headline and the cell counts.</summary>
     public IReadOnlyList<Color32> TextColours { get => textColours; init => textColours = [.. value]; }
 
@@ -68,12 +74,18 @@ public sealed class ResultPanel : Behaviour
     /// <summary>The panel is on screen.</summary>
     public bool IsShown { get; private set; }
 
+    /// <summary>The panel is on screen but its guard has not run out: its buttons take nothing yet.</summary>
+    public bool IsSettling => IsShown && sinceShown < Guard;
+
     // The finished match: who played in which colour with how many cells, and what it earned.
     private List<Player> players = new();
     private GameMode mode;
     private int earned;
     private bool isWaiting;
     private float sinceEnd;
+    private float sinceShown;
+    // The pointer went down before the panel was ready: its release is not the panel's.
+    private bool isPressGuarded;
     // A choice was made: the scene is about to go, and nothing more is asked of the match.
     private bool isLeaving;
     private Vector3 lowerPartRest = new(float.NaN);
@@ -105,6 +117,8 @@ public sealed class ResultPanel : Behaviour
         isLeaving = false;
         isWaiting = false;
         sinceEnd = 0f;
+        sinceShown = 0f;
+        isPressGuarded = false;
         panel?.SetActive(false);
     }
 
@@ -119,10 +133,18 @@ public sealed class ResultPanel : Behaviour
         sinceEnd = 0f;
     }
 
-    /// <summary>Once a frame after the end: the panel comes once its delay is over and <paramref name="fieldAtRest"/>.</summary>
+    /// <summary>
+    /// Once a frame after the end: the panel comes once its delay is over and <paramref name="fieldAtRest"/>;
+    /// then its guard runs in the world's time, so that a fixed frame time gives the same frames.
+    /// </summary>
     public void Wait(bool fieldAtRest)
     {
-        if (!isWaiting || IsShown)
+        if (IsShown)
+        {
+            Settle();
+            return;
+        }
+        if (!isWaiting)
         {
             return;
         }
@@ -130,7 +152,23 @@ public sealed class ResultPanel : Behaviour
         if (sinceEnd >= Delay && fieldAtRest)
         {
             Show();
+            // A press already down is not the panel's, whenever it comes up.
+            isPressGuarded = Input.PointerHeld;
         }
+    }
+
+    // Runs after the frame's tap was judged: a release this frame has had its answer.
+    private void Settle()
+    {
+        if (Input.PointerPressed && IsSettling)
+        {
+            isPressGuarded = true;
+        }
+        if (Input.PointerReleased)
+        {
+            isPressGuarded = false;
+        }
+        sinceShown += DeltaTime;
     }
 
     private void Show()
@@ -220,6 +258,10 @@ public sealed class ResultPanel : Behaviour
     {
         var gm = World.Session().Manager;
         if (isLeaving && (hit == playAgainButton || hit == menuButton || hit == matchMenuButton))
+        {
+            return true;
+        }
+        if ((IsSettling || isPressGuarded) && (hit == playAgainButton || hit == menuButton))
         {
             return true;
         }

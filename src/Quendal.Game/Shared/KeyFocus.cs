@@ -103,8 +103,9 @@ public sealed partial class KeyFocus : Behaviour
             PlaceRing();
             return;
         }
-        if (!keyed && !keysLead)
+        if ((!keyed && !keysLead) || (keyed && dialog != null && game is { Result.IsSettling: true }))
         {
+            // A result just come takes no key yet: the keys hammered at the end were the board's.
             PlaceRing();
             return;
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quendal.Engine;
 using Quendal.Match;
 using Quendal.Menus;
@@ -64,7 +65,7 @@ public sealed class MatchResultTests
         m.Manager.SummaryLine!.Text = "Map:4   Size:1   Players:3";
         m.WaitUntilHumanMayAct();
         PlayToTheEnd(m);
-        WaitForResult(m);
+        WaitForResult(m, settled: true);
         int pointsAfterFirst = m.Store.Record.points;
 
         m.Driver.Tap(g.Result.PlayAgainButton!);
@@ -98,7 +99,7 @@ public sealed class MatchResultTests
         var g = m.Game;
         m.WaitUntilHumanMayAct();
         PlayToTheEnd(m);
-        WaitForResult(m);
+        WaitForResult(m, settled: true);
 
         switch (way)
         {
@@ -119,6 +120,66 @@ public sealed class MatchResultTests
         Assert.Equal((Menu.game, Menu.start), (m.Manager.CurrentMenu, m.Manager.NextMenu));
         StepUntilSwitched(m);
         Assert.False(m.Manager.MatchScene!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("held from before")]
+    [InlineData("at once")]
+    [InlineData("pressed in its guard")]
+    public void Clicks_as_the_panel_comes_are_not_its_own_and_then_they_are(string click)
+    {
+        // Where the panel's Menu button shows for two players, learnt from a match played out before.
+        Vector2 menu;
+        int toPanel;
+        using (var before = EndedSingleMatch())
+        {
+            toPanel = WaitForResult(before);
+            menu = before.ScreenPoint(before.Game.Result.MenuButton!);
+        }
+        using var m = EndedSingleMatch();
+        var result = m.Game.Result;
+        if (click == "held from before")
+        {
+            // Pressed on the settled field a few frames before the panel comes.
+            m.Driver.Frames(toPanel - 4);
+            m.Driver.Press(menu);
+            Assert.False(result.IsShown);
+        }
+        WaitForResult(m);
+        Assert.Equal(menu, m.ScreenPoint(result.MenuButton!));
+        switch (click)
+        {
+            case "held from before":
+                Assert.True(m.Driver.StepUntil(() => !result.IsSettling, 60), "the panel's guard never ran out");
+                m.Driver.Release();
+                break;
+            case "at once":
+                m.Driver.Tap(menu);
+                Assert.True(result.IsSettling);
+                break;
+            default:
+                m.Driver.Press(menu);
+                Assert.True(m.Driver.StepUntil(() => !result.IsSettling, 60), "the panel's guard never ran out");
+                m.Driver.Frames(2);
+                m.Driver.Release();
+                break;
+        }
+        Assert.False(m.Manager.IsSwitching);
+
+        // Once it has settled a click is the panel's.
+        WaitForResult(m, settled: true);
+        m.Driver.Tap(menu);
+        Assert.True(m.Manager.IsSwitching);
+        Assert.Equal((Menu.game, Menu.start), (m.Manager.CurrentMenu, m.Manager.NextMenu));
+    }
+
+    private static MatchFixture EndedSingleMatch()
+    {
+        var m = new MatchFixture(new ScriptedSource(7));
+        m.StartSingle(type: 3, size: 1, difficulty: 2);
+        m.WaitUntilHumanMayAct();
+        PlayToTheEnd(m);
+        return m;
     }
 
     [Fact]
@@ -167,10 +228,11 @@ public sealed class MatchResultTests
         }
     }
 
-    internal static int WaitForResult(MatchFixture m)
+    /// <summary>Steps until the result shows (and, when <paramref name="settled"/>, takes clicks); the frames it took.</summary>
+    internal static int WaitForResult(MatchFixture m, bool settled = false)
     {
         int frames = 0;
-        while (!m.Game.Result.IsShown)
+        while (!m.Game.Result.IsShown || (settled && m.Game.Result.IsSettling))
         {
             Assert.True(frames++ < 1200, "the result never showed");
             m.Driver.Step();

@@ -133,6 +133,11 @@ public class KeyboardFocusTests
         var menu = result.MenuButton!;
         Assert.Same(again, w.Focus.Focused);
         Assert.Same(again, w.Focus.Ring!.Around);
+        // Keys hammered on as it comes are not the panel's: the focus stays, nothing is chosen.
+        Assert.Equal([again, again, again], After(w, Keys.Right, Keys.Enter, Keys.Tab));
+        w.Driver.Step();
+        Assert.False(w.Manager.IsSwitching);
+        Assert.True(w.Driver.StepUntil(() => !result.IsSettling, 60), "the panel's guard never ran out");
         // Tab, Shift+Tab and the arrows go round the panel's two and nowhere else.
         Assert.Equal([menu, again, menu, again, again, again, menu], After(w, Keys.Tab, Keys.Tab, Keys.Right, Keys.Left, Keys.Down, Keys.Up, Keys.Tab));
         w.Driver.Step(s => { s.KeysPressed |= Keys.Tab; s.ShiftHeld = true; });
