@@ -57,8 +57,9 @@ public sealed class ResultPanel : Behaviour
     public float Delay { get; init; } = 1.6f;
 
     /// <summary>
-    /// Seconds after the panel comes in which its buttons take no key and no click: what a player
-    /// hammering on as the match ends meant for the board must not choose for them.
+    /// Seconds of calm after the panel comes before its buttons take a key or a click; each key or
+    /// press before then starts them again. What a player hammering on as the match ends meant for
+    /// the board must not choose for them, however long they go on.
     /// </summary>
     public float Guard { get; init; } = 0.4f;
 
@@ -160,7 +161,8 @@ public sealed class ResultPanel : Behaviour
     // Runs after the frame's tap was judged: a release this frame has had its answer.
     private void Settle()
     {
-        if (Input.PointerPressed && IsSettling)
+        bool settling = IsSettling;
+        if (Input.PointerPressed && settling)
         {
             isPressGuarded = true;
         }
@@ -168,7 +170,8 @@ public sealed class ResultPanel : Behaviour
         {
             isPressGuarded = false;
         }
-        sinceShown += DeltaTime;
+        bool hammered = Input.PointerPressed || Input.WasPressed(Keys.Tab | Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Enter | Keys.Space);
+        sinceShown = settling && hammered ? 0f : sinceShown + DeltaTime;
     }
 
     private void Show()

@@ -162,6 +162,28 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void Keys_hammered_on_from_the_last_line_to_the_panel_choose_nothing()
+    {
+        using var w = new MenuWorld().Launched().ToMatch(GameMode.multi);
+        w.PlayOutByKeys();
+        var result = w.Game.Result;
+        // The arrows find no marker now: they must not carry Enter to the match's Menu button.
+        Keys[] hammered = [Keys.Right, Keys.Enter, Keys.Down, Keys.Enter, Keys.Left, Keys.Enter, Keys.Up, Keys.Enter];
+        // Four times a second, well past the panel's coming: it waits for the keys to calm down.
+        for (int i = 0; i < 48; i++)
+        {
+            w.Driver.Key(hammered[i % hammered.Length]);
+            w.Driver.Frames(14);
+            Assert.False(w.Manager.IsSwitching, "a hammered key left the match");
+        }
+        Assert.True(result.IsShown, "the result panel never showed");
+        Assert.Same(result.PlayAgainButton, w.Focus.Focused);
+        Assert.True(w.Driver.StepUntil(() => !result.IsSettling, 60), "the panel's guard never ran out");
+        w.Driver.Key(Keys.Right);
+        Assert.Same(result.MenuButton, w.Focus.Focused);
+    }
+
+    [Fact]
     public void A_question_over_the_match_takes_the_focus_on_its_no_and_keeps_it_among_its_answers()
     {
         using var w = new MenuWorld().Launched().ToMatch(GameMode.single);
