@@ -78,6 +78,12 @@ public sealed class ResultPanel : Behaviour
     /// <summary>The panel is on screen but its guard has not run out: its buttons take nothing yet.</summary>
     public bool IsSettling => IsShown && sinceShown < Guard;
 
+    /// <summary>
+    /// From the last line until the panel has settled the keys choose nothing: the board has no
+    /// marker left for them, and a key hammered on would carry Enter to the match's Menu button.
+    /// </summary>
+    public bool HoldsKeys => (isWaiting && !IsShown) || IsSettling;
+
     // The finished match: who played in which colour with how many cells, and what it earned.
     private List<Player> players = new();
     private GameMode mode;

@@ -103,9 +103,9 @@ public sealed partial class KeyFocus : Behaviour
             PlaceRing();
             return;
         }
-        if ((!keyed && !keysLead) || (keyed && dialog != null && game is { Result.IsSettling: true }))
+        if ((!keyed && !keysLead) || (keyed && game is { Result.HoldsKeys: true }))
         {
-            // A result just come takes no key yet: the keys hammered at the end were the board's.
+            // A match just ended takes no key till its result has settled: they were the board's.
             PlaceRing();
             return;
         }

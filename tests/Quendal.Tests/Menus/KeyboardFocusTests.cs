@@ -168,7 +168,7 @@ public class KeyboardFocusTests
         w.PlayOutByKeys();
         var result = w.Game.Result;
         // The arrows find no marker now: they must not carry Enter to the match's Menu button.
-        Keys[] hammered = [Keys.Right, Keys.Enter, Keys.Down, Keys.Enter, Keys.Left, Keys.Enter, Keys.Up, Keys.Enter];
+        Keys[] hammered = [Keys.Right, Keys.Enter, Keys.Up, Keys.Enter, Keys.Tab, Keys.Enter, Keys.Left, Keys.Enter];
         // Four times a second, well past the panel's coming: it waits for the keys to calm down.
         for (int i = 0; i < 48; i++)
         {
