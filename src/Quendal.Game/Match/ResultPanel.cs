@@ -57,11 +57,11 @@ public sealed class ResultPanel : Behaviour
     public float Delay { get; init; } = 1.6f;
 
     /// <summary>
-    /// Seconds of calm after the panel comes before its buttons take a key or a click; each key or
-    /// press before then starts them again. What a player hammering on as the match ends meant for
-    /// the board must not choose for them, however long they go on.
+    /// Seconds of calm after the panel comes before its buttons take a key or a click; each Enter,
+    /// Space or press before then starts them again. What a player hammering on as the match ends
+    /// meant for the board must not choose for them, however long they go on.
     /// </summary>
-    public float Guard { get; init; } = 0.4f;
+    public float Guard { get; init; } = 0.6f;
 
     /// <summary>Text colour per colour index, for the headline and the cell counts.</summary>
     public IReadOnlyList<Color32> TextColours { get => textColours; init => textColours = [.. value]; }
@@ -176,7 +176,8 @@ public sealed class ResultPanel : Behaviour
         {
             isPressGuarded = false;
         }
-        bool hammered = Input.PointerPressed || Input.WasPressed(Keys.Tab | Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Enter | Keys.Space);
+        // Only what would choose: Tab and the arrows pressed on move the focus once the guard is over.
+        bool hammered = Input.PointerPressed || Input.WasPressed(Keys.Enter | Keys.Space);
         sinceShown = settling && hammered ? 0f : sinceShown + DeltaTime;
     }
 
