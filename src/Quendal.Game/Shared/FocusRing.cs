@@ -41,8 +41,8 @@ public sealed class FocusRing : Behaviour
         Around = copies.Of(Around);
     }
 
-    /// <summary>Puts the ring round <paramref name="item"/>, or hides it for null.</summary>
-    public void Show(SceneObject? item)
+    /// <summary>Puts the ring round <paramref name="item"/>, or hides it for null; <paramref name="snug"/> leaves out the gap.</summary>
+    public void Show(SceneObject? item, bool snug = false)
     {
         var camera = World.MainCamera;
         Around = camera == null ? null : item;
@@ -53,8 +53,9 @@ public sealed class FocusRing : Behaviour
             return;
         }
         bars.SetActive(true);
-        min -= new Vector2(Gap + Thickness);
-        max += new Vector2(Gap + Thickness);
+        float gap = snug ? 0f : Gap;
+        min -= new Vector2(gap + Thickness);
+        max += new Vector2(gap + Thickness);
         Place(bright, camera, min, max, depth, Thickness);
         // The rims stand a hair behind the bright bars, so the bright ones are drawn on top.
         Place(rims, camera, min - new Vector2(Rim), max + new Vector2(Rim), depth * 1.002f, Thickness + 2f * Rim);

@@ -122,7 +122,11 @@ public sealed partial class KeyFocus
         return null;
     }
 
-    /// <summary>A focused face turns, eased, until it looks at the viewer, as the player would turn it by hand.</summary>
+    /// <summary>
+    /// A focused face turns, eased, until it looks at the viewer and stands square, its edges level
+    /// and upright, as the player would turn it by hand; a face left askew would take a ring as
+    /// wide as its corners, down over the name under it.
+    /// </summary>
     private void TurnToFront(SceneObject face)
     {
         var body = IsFace(face) ? BodyOf(face) : null;
@@ -130,9 +134,21 @@ public sealed partial class KeyFocus
         {
             return;
         }
+        var view = World.MainCamera.Owner.Rotation;
         var normal = Vector3.Transform(Vector3.UnitY, face.Rotation);
         var toViewer = Vector3.Normalize(World.MainCamera.Owner.Position - face.Position);
         var turn = FromTo(normal, toViewer);
+        // Then about the line of sight, to the nearest quarter turn that puts its edge level.
+        var edge = Vector3.Transform(Vector3.UnitX, turn * face.Rotation);
+        edge -= Vector3.Dot(edge, toViewer) * toViewer;
+        if (edge.LengthSquared() > 1e-6f)
+        {
+            var right = Vector3.Transform(Vector3.UnitX, view);
+            var up = Vector3.Transform(Vector3.UnitY, view);
+            float angle = MathF.Atan2(Vector3.Dot(edge, up), Vector3.Dot(edge, right));
+            float square = MathF.Round(angle / (MathF.PI * 0.5f)) * MathF.PI * 0.5f;
+            turn = FromTo(Vector3.Normalize(edge), MathF.Cos(square) * right + MathF.Sin(square) * up) * turn;
+        }
         float share = MathF.Min(1f, DeltaTime * 10f);
         body.Owner.Rotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, turn, share) * body.Owner.Rotation);
     }

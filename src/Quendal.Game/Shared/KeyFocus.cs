@@ -168,6 +168,7 @@ public sealed partial class KeyFocus : Behaviour
             return;
         }
         var target = keysLead && focused is { ActiveInScene: true } ? focused : null;
-        shown.Show(target);
+        // A face's ring hugs its edge: the name under the body sits close below it.
+        shown.Show(target, snug: target != null && IsFace(target));
     }
 }

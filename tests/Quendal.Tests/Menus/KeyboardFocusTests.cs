@@ -117,6 +117,34 @@ public class KeyboardFocusTests
     }
 
     [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void A_focused_face_comes_square_and_its_ring_clears_the_name_under_it(int width, int height)
+    {
+        using var w = new MenuWorld();
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        w.Launched().ToGameType(GameMode.single).ToGameSize(3);
+        var menu = w.Menus.MenuGameSize;
+        var name = w.World.ActiveObjects().First(o => o.Name == "pickName" && o.IsUnder(menu));
+        // The body left askew, as its slow turning leaves it.
+        var body = w.Menus.GameSize.TurningBody!;
+        body.Rotation = Quaternion.Normalize(body.Rotation * Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0.7f));
+        var camera = w.World.MainCamera!;
+        float nameTop = camera.WorldToScreen(name.Position, out float nameDepth).Y - 0.5f * name.Label!.Size / camera.UnitsPerPixel(nameDepth);
+
+        foreach (var face in w.Menus.GameSize.Previews)
+        {
+            Assert.Same(face, TabTo(w, face));
+            w.Driver.Seconds(1.5f);
+            Assert.StartsWith("Square", name.Label.Text, StringComparison.Ordinal);
+            var rim = w.Focus.Ring!.Rims[1];
+            float ringBottom = camera.WorldToScreen(rim.Position, out float rimDepth).Y + 0.5f * rim.LocalScale.Y / camera.UnitsPerPixel(rimDepth);
+            Assert.True(ringBottom < nameTop, $"{face.Name}: the ring's foot at {ringBottom:F0} px runs over the name from {nameTop:F0} px");
+        }
+    }
+
+    [Theory]
     [InlineData(new[] { Keys.Enter }, Menu.game)]
     [InlineData(new[] { Keys.Tab, Keys.Enter }, Menu.start)]
     [InlineData(new[] { Keys.Escape }, Menu.start)]
