@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quendal.Engine;
 using Raylib_cs;
 
@@ -41,20 +42,32 @@ public sealed partial class DesktopHost
             ScreenHeight = Math.Max(1, options.Height),
         };
         // The scene needs nothing of the window, and opening the window is most of the start-up:
-        // the scene is built meanwhile, and handed to the main loop before its first frame.
-        var building = build == null ? null : Task.Run(() => build(world));
+        // the scene is built meanwhile, and handed to the main loop before its first frame. Until
+        // the window is open, the same thread then readies the code of that frame.
+        var opened = new StrongBox<bool>();
+        var building = build == null ? null : Task.Run(() =>
+        {
+            build(world);
+            StartupMarks.Mark("built");
+            if (!Volatile.Read(ref opened.Value))
+            {
+                FirstFrameCode.Ready(world, () => Volatile.Read(ref opened.Value));
+                StartupMarks.Mark("ready");
+            }
+        });
         try
         {
-            return OpenWindow(title, options, world, platform, building);
+            return OpenWindow(title, options, world, platform, building, opened);
         }
         finally
         {
+            Volatile.Write(ref opened.Value, true);
             // Also when the window failed: no half-built scene goes on past this call.
             ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
         }
     }
 
-    private static DesktopHost? OpenWindow(string title, DesktopOptions options, World world, DesktopPlatform platform, Task? building)
+    private static DesktopHost? OpenWindow(string title, DesktopOptions options, World world, DesktopPlatform platform, Task? building, StrongBox<bool> opened)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -74,6 +87,8 @@ public sealed partial class DesktopHost
         var icon = Task.Run(() => WindowIcon.Read(WindowIcon.Folder));
         var audio = options.Audio ? Task.Run(OpenAudio) : null;
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // The first frame may begin: the scene's thread stops readying its code.
+        Volatile.Write(ref opened.Value, true);
         StartupMarks.Mark("window");
         // Opening the sound keeps the console quiet while it lasts: wait before saying anything.
         RaylibAudioOutput? sound = audio?.GetAwaiter().GetResult();
