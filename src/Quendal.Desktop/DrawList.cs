@@ -33,6 +33,7 @@ internal sealed class DrawList : IHierarchyVisitor
     private Camera camera = null!;
     private Matrix4x4 view;
     private Matrix4x4 viewProjection;
+    private ScreenScale screen;
 
     public DrawList(ShapeMeshes meshes, SceneCulling culling, LabelRenderer labels)
     {
@@ -107,6 +108,9 @@ internal sealed class DrawList : IHierarchyVisitor
 
     public IReadOnlyList<Batch> Batches => batches;
 
+    /// <summary>Round shapes with their finest meshes whatever their size on the screen.</summary>
+    public bool FinestMeshes { get; set; }
+
     /// <summary>Where this frame's shadow casters lie.</summary>
     public ref readonly CasterBounds Casters => ref casters;
 
@@ -137,6 +141,7 @@ internal sealed class DrawList : IHierarchyVisitor
         camera = viewer;
         view = viewer.ViewMatrix;
         viewProjection = view * viewer.ProjectionMatrix;
+        screen = new ScreenScale(viewProjection, viewer.ProjectionMatrix.M22, world.ScreenHeight);
         foreach (var b in batches)
         {
             b.Reset();
@@ -184,6 +189,8 @@ internal sealed class DrawList : IHierarchyVisitor
         var handle = meshes.Get(r.Mesh);
         var world = handle.Local * o.WorldMatrix;
         bool seen = culling.IsSeen(world);
+        // Round shapes seen small are drawn with fewer triangles, the same in the shadow map.
+        var shape = FinestMeshes ? handle.Shape : handle.Shape.ForScreen(world, screen);
         if (seen)
         {
             Drawn++;
@@ -196,7 +203,7 @@ internal sealed class DrawList : IHierarchyVisitor
         {
             if (seen)
             {
-                AddTransparent(handle.Shape, m, Matrix4x4.Transpose(world), Vector3.Transform(o.Position, view).Z);
+                AddTransparent(shape, m, Matrix4x4.Transpose(world), Vector3.Transform(o.Position, view).Z);
             }
             return;
         }
@@ -204,7 +211,7 @@ internal sealed class DrawList : IHierarchyVisitor
         {
             return;
         }
-        AddOpaque(handle.Shape, m, Matrix4x4.Transpose(world), r.CastsShadow, seen);
+        AddOpaque(shape, m, Matrix4x4.Transpose(world), r.CastsShadow, seen);
         if (r.CastsShadow)
         {
             casters.Add(o, r);

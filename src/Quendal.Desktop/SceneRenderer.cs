@@ -56,6 +56,13 @@ internal sealed class SceneRenderer : IDisposable
         set => culling.Enabled = value;
     }
 
+    /// <summary>Round shapes with their finest meshes at any size; on only to compare the pictures.</summary>
+    public bool FinestMeshes
+    {
+        get => drawList.FinestMeshes;
+        set => drawList.FinestMeshes = value;
+    }
+
     /// <summary>Shapes the camera pass drew in the last frame.</summary>
     public int Drawn => drawList.Drawn;
 

@@ -9,18 +9,51 @@ namespace Quendal.Desktop;
 /// <summary>
 /// One uploaded mesh per shape, normalised to a unit box centred on the origin; each engine mesh
 /// is drawn as that unit shape scaled to its size, so meshes of any size share one vertex buffer.
+/// A round shape may also have coarser meshes of itself for when it is seen small (<see cref="ForScreen"/>).
 /// </summary>
 internal sealed class ShapeMesh
 {
-    public ShapeMesh(RMesh mesh, Matrix4x4 toUnit, bool flatFaces)
+    public ShapeMesh(RMesh mesh, Matrix4x4 toUnit, bool flatFaces, float largestOnScreen = float.PositiveInfinity)
     {
         Mesh = mesh;
         ToUnit = toUnit;
         FromUnit = Matrix4x4.Invert(toUnit, out var from) ? from : Matrix4x4.Identity;
         FlatFaces = flatFaces;
+        LargestOnScreen = largestOnScreen;
     }
 
     public RMesh Mesh { get; }
+
+    /// <summary>
+    /// The largest radius on the screen, in pixels, at which this mesh's outline stays within
+    /// <see cref="ShapeMeshes.OutlineError"/> of the true shape's.
+    /// </summary>
+    public float LargestOnScreen { get; }
+
+    /// <summary>Coarser meshes of the same shape in the same unit box, the coarsest first.</summary>
+    public ShapeMesh[] Coarser { get; init; } = [];
+
+    /// <summary>
+    /// The coarsest of this shape's meshes whose outline holds at the size the shape has on the
+    /// screen, drawn by <paramref name="world"/> (this mesh's vertices → the world, row vectors);
+    /// this one when none coarser does.
+    /// </summary>
+    public ShapeMesh ForScreen(in Matrix4x4 world, in ScreenScale screen)
+    {
+        if (Coarser.Length == 0)
+        {
+            return this;
+        }
+        float radius = screen.Radius(FromUnit * world);
+        foreach (var c in Coarser)
+        {
+            if (radius <= c.LargestOnScreen)
+            {
+                return c;
+            }
+        }
+        return this;
+    }
 
     /// <summary>Every face flat, its corners sharing one normal: lit with the flat variant of the shader.</summary>
     public bool FlatFaces { get; }
@@ -30,6 +63,44 @@ internal sealed class ShapeMesh
 
     /// <summary>The unit box back to raylib's vertices: where a drawn transform puts the shape's bounds.</summary>
     public Matrix4x4 FromUnit { get; }
+}
+
+/// <summary>How large things come out on the screen through one camera, for choosing a mesh by its size there.</summary>
+internal readonly struct ScreenScale
+{
+    private readonly Matrix4x4 viewProjection;
+    private readonly float pixelsAtUnitDepth;
+
+    /// <param name="viewProjection">World to clip space, row vectors, for a perspective camera (clip w is the view depth).</param>
+    /// <param name="focal">The projection's vertical scale, 1 / tan(half the field of view).</param>
+    /// <param name="screenHeight">The picture's height in pixels.</param>
+    public ScreenScale(in Matrix4x4 viewProjection, float focal, int screenHeight)
+    {
+        this.viewProjection = viewProjection;
+        pixelsAtUnitDepth = 0.5f * focal * Math.Max(1, screenHeight);
+    }
+
+    /// <summary>
+    /// Half the longest side in pixels of a unit box placed by <paramref name="unitToWorld"/> (a
+    /// round shape's outer radius), taken as near as the shape reaches; infinite when it
+    /// reaches the eye's plane.
+    /// </summary>
+    public float Radius(in Matrix4x4 unitToWorld)
+    {
+        if (pixelsAtUnitDepth <= 0f)
+        {
+            return float.PositiveInfinity;
+        }
+        var m = unitToWorld;
+        float axis = MathF.Max(MathF.Max(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        float radius = 0.5f * MathF.Sqrt(axis);
+        var vp = viewProjection;
+        float depth = m.M41 * vp.M14 + m.M42 * vp.M24 + m.M43 * vp.M34 + vp.M44 - radius;
+        return depth > 1e-3f ? radius * pixelsAtUnitDepth / depth : float.PositiveInfinity;
+    }
 }
 
 /// <summary>What the renderer keeps on <see cref="EngineMesh.NativeHandle"/>.</summary>
@@ -88,6 +159,18 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         return Math.Clamp((int)MathF.Round(ratio * 100f), 10, 50);
     }
 
+    /// <summary>How far, in pixels, a coarser mesh's outline may lie inside the true shape's.</summary>
+    public const float OutlineError = 0.15f;
+
+    // A cylinder's slices, the coarsest first; the last is the one drawn when large.
+    private static readonly int[] CylinderSlices = [16, 24, 32];
+
+    // The gap between a circle of radius 1 and a regular polygon of n sides drawn in it.
+    private static float Sagitta(int sides) => 1f - MathF.Cos(MathF.PI / sides);
+
+    // The largest radius on the screen at which an outline error of this many radii stays within bounds.
+    private static float Largest(float sagitta) => OutlineError / sagitta;
+
     private static ShapeMesh Build(MeshShape shape, int variant)
     {
         switch (shape)
@@ -99,7 +182,13 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             case MeshShape.Prism:
                 return new ShapeMesh(Prism(), Matrix4x4.Identity, flatFaces: true);
             case MeshShape.Cylinder:
-                return new ShapeMesh(Raylib.GenMeshCylinder(0.5f, 1, 32), Matrix4x4.CreateTranslation(0, -0.5f, 0), flatFaces: false);
+            {
+                var toUnit = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+                return new ShapeMesh(Cylinder(CylinderSlices[^1]), toUnit, flatFaces: false)
+                {
+                    Coarser = [.. CylinderSlices[..^1].Select(n => new ShapeMesh(Cylinder(n), toUnit, false, Largest(Sagitta(n))))],
+                };
+            }
             case MeshShape.Sphere:
                 return new ShapeMesh(Raylib.GenMeshSphere(0.5f, 20, 32), Matrix4x4.Identity, flatFaces: false);
             case MeshShape.Plane:
@@ -113,6 +202,9 @@ internal sealed unsafe class ShapeMeshes : IDisposable
                 float ring = 0.5f - tube;
                 float minor = tube / ring;
                 // raylib's torus: ring radius size/2, tube radius minor·size/2, lying in the x–y plane.
+                // 48 segments round the ring, 16 round the tube at every size: fewer move the
+                // outline of a small ring by only a tenth of a pixel, yet with multisampling that
+                // shows at its edges on more of the picture than the look allows.
                 var mesh = Raylib.GenMeshTorus(minor, 2f * ring, 16, 48);
                 float outer = ring * (1 + minor);
                 var toUnit = shape == MeshShape.Hoop
@@ -123,6 +215,134 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             default:
                 return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, flatFaces: true);
         }
+    }
+
+    /// <summary>
+    /// raylib's cylinder (radius 0.5, height 1, from y = 0) with the rows of its side that add
+    /// nothing left out: it cuts the side into eight stacks, but only the lowest and highest rows'
+    /// normals differ from the rest, so three stacks give the same corners and, the side being
+    /// straight, the same pixels, for 3/8 of the triangles.
+    /// </summary>
+    private static RMesh Cylinder(int slices)
+    {
+        var full = Raylib.GenMeshCylinder(0.5f, 1, slices);
+        try
+        {
+            return WithoutIdleRows(full, slices);
+        }
+        finally
+        {
+            Raylib.UnloadMesh(full);
+        }
+    }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv);
+
+    private static RMesh WithoutIdleRows(in RMesh full, int slices)
+    {
+        var caps = new List<Corner>();
+        var rows = new SortedSet<int>();
+        // The side's corners by (column, its left or right edge, row); a row's heights differ in their last bits.
+        var side = new Dictionary<(int Column, int Edge, int Row), Corner>();
+        float step = MathF.Tau / slices;
+        Span<Corner> tri = stackalloc Corner[3];
+        Span<int> at = stackalloc int[3];
+        for (int t = 0; t < full.TriangleCount; t++)
+        {
+            bool cap = true;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = 3 * t + k;
+                tri[k] = new Corner(
+                    new Vector3(full.Vertices[3 * v], full.Vertices[3 * v + 1], full.Vertices[3 * v + 2]),
+                    new Vector3(full.Normals[3 * v], full.Normals[3 * v + 1], full.Normals[3 * v + 2]),
+                    new Vector2(full.TexCoords[2 * v], full.TexCoords[2 * v + 1]));
+                cap &= MathF.Abs(tri[k].Normal.Y) > 0.5f;
+                float a = MathF.Atan2(tri[k].Position.X, -tri[k].Position.Z);
+                at[k] = ((int)MathF.Round(a / step) % slices + slices) % slices;
+            }
+            if (cap)
+            {
+                caps.AddRange(tri);
+                continue;
+            }
+            // A column's corners stand at two neighbouring slices; the last column's at the last and the first.
+            int low = Math.Min(at[0], Math.Min(at[1], at[2]));
+            int high = Math.Max(at[0], Math.Max(at[1], at[2]));
+            int column = high - low > 1 ? high : low;
+            for (int k = 0; k < 3; k++)
+            {
+                int edge = at[k] == column ? 0 : 1;
+                int row = (int)MathF.Round(tri[k].Position.Y * 4096f);
+                rows.Add(row);
+                side[(column, edge, row)] = tri[k];
+            }
+        }
+        var heights = rows.ToArray();
+        // A row stays where some corner on it differs from the rows on either side of it but by height.
+        var kept = new List<int> { heights[0] };
+        for (int r = 1; r < heights.Length - 1; r++)
+        {
+            bool idle = true;
+            for (int c = 0; c < slices && idle; c++)
+            {
+                for (int e = 0; e < 2 && idle; e++)
+                {
+                    var below = side[(c, e, heights[r - 1])];
+                    var here = side[(c, e, heights[r])];
+                    var above = side[(c, e, heights[r + 1])];
+                    idle = Near(below.Normal, here.Normal) && Near(here.Normal, above.Normal)
+                        && Near(below.Position with { Y = 0 }, here.Position with { Y = 0 })
+                        && Near(here.Position with { Y = 0 }, above.Position with { Y = 0 });
+                }
+            }
+            if (!idle)
+            {
+                kept.Add(heights[r]);
+            }
+        }
+        kept.Add(heights[^1]);
+
+        var corners = new List<Corner>(caps.Count + slices * 6 * (kept.Count - 1));
+        for (int c = 0; c < slices; c++)
+        {
+            for (int r = 0; r + 1 < kept.Count; r++)
+            {
+                // The order raylib's side is wound in.
+                var l0 = side[(c, 0, kept[r])];
+                var l1 = side[(c, 0, kept[r + 1])];
+                var r0 = side[(c, 1, kept[r])];
+                var r1 = side[(c, 1, kept[r + 1])];
+                corners.AddRange([l1, r0, l0, l1, r1, r0]);
+            }
+        }
+        corners.AddRange(caps);
+        return Upload(corners);
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    private static RMesh Upload(List<Corner> corners)
+    {
+        int count = corners.Count;
+        var mesh = new RMesh { VertexCount = count, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int v = 0; v < count; v++)
+        {
+            var c = corners[v];
+            mesh.Vertices[3 * v] = c.Position.X;
+            mesh.Vertices[3 * v + 1] = c.Position.Y;
+            mesh.Vertices[3 * v + 2] = c.Position.Z;
+            mesh.Normals[3 * v] = c.Normal.X;
+            mesh.Normals[3 * v + 1] = c.Normal.Y;
+            mesh.Normals[3 * v + 2] = c.Normal.Z;
+            mesh.TexCoords[2 * v] = c.Uv.X;
+            mesh.TexCoords[2 * v + 1] = c.Uv.Y;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>
@@ -229,6 +449,10 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         foreach (var s in shapes.Values)
         {
             Raylib.UnloadMesh(s.Mesh);
+            foreach (var c in s.Coarser)
+            {
+                Raylib.UnloadMesh(c.Mesh);
+            }
         }
         shapes.Clear();
     }

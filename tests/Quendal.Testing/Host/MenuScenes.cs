@@ -12,6 +12,9 @@ namespace Quendal.Testing;
 /// </summary>
 public static class MenuScenes
 {
+    /// <summary>The start menu, its cube turning the same way every run.</summary>
+    public static void Start(World world) => Build(world, Menu.start);
+
     public static void GameType(World world) => Build(world, Menu.gameType);
 
     public static void GameSize(World world) => Build(world, Menu.gameSize);

@@ -10,6 +10,7 @@ using Quendal.Proof;
 // runs a named scene in the real window so that tests can look at it, click it and measure it.
 // Usage: [--scene boxes|game] [--size WxH] [--frames N (0: until "quit" on stdin)]
 //        [--shot FRAME:PATH]... [--no-audio] [--shadows TEXELS (0: off; default: automatic)] [--no-cull] [--fixed-dt SECONDS]
+//        [--finest-meshes (round shapes with their finest meshes at any size)]
 //        [--pace (draw less while idle, as the program does)] [--msaa | --no-msaa (default: as the program chooses)] [--say-frames (each second: frames so far, CPU ms)]
 //        [--label-atlas WxH (the rimmed labels' atlas starts at this size; 0: labels drawn layer by layer)]
 //        [--reduced-motion (the option of that name: a still decor, so that two runs show the same picture)]
@@ -42,6 +43,7 @@ internal sealed class Options
     public long Frames = 0;
     public bool Audio = true;
     public bool Culling = true;
+    public bool FinestMeshes;
     public bool Pace;
     public bool SayFrames;
     public bool? Antialias;
@@ -113,6 +115,9 @@ internal sealed class Options
                         break;
                     case "--no-cull":
                         o.Culling = false;
+                        break;
+                    case "--finest-meshes":
+                        o.FinestMeshes = true;
                         break;
                     case "--fixed-dt":
                         o.FixedFrameTime = float.Parse(Next(), CultureInfo.InvariantCulture);
@@ -277,6 +282,7 @@ internal static class Driven
         }
         host.Renderer.Culling = o.Culling;
         host.Renderer.KeptInTexture = o.KeptInTexture;
+        host.Renderer.FinestMeshes = o.FinestMeshes;
         if (o.KeepPicture)
         {
             host.Renderer.KeepsPicture = true;

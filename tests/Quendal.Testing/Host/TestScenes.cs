@@ -27,6 +27,7 @@ public static class TestScenes
         ["play-master-square"] = MatchScenes.Fresh(3, 2, 2, single: true, difficulty: 7),
         ["many"] = w => ManyBoxes(w, 1000),
         ["labels"] = LabelScene.Build,
+        ["menu-start"] = MenuScenes.Start,
         ["menu-type"] = MenuScenes.GameType,
         ["menu-size"] = MenuScenes.GameSize,
         ["menu-difficulty"] = MenuScenes.GameDifficulty,
