@@ -48,6 +48,7 @@ public static class WindowBench
         var ours = Parse(lines, "bench host ");
         var bare = Parse(lines, "bench bare ");
         var plain = Parse(lines, "bench plain ");
+        var plainFinest = Parse(lines, "bench plain-finest ");
         var empty = Parse(lines, "bench empty ");
         if (ours == null || bare == null || plain == null || empty == null)
         {
@@ -58,14 +59,20 @@ public static class WindowBench
         yield return new Result(name + ", ours", Result.Ms(Num(ours, "median")), Spread(ours), "", null, drawn);
         yield return new Result(name + ", bare", Result.Ms(Num(bare, "median")), Spread(bare), "", null, $"all {bare["shapes"]} shapes, our shader and backdrop");
         yield return new Result(name + ", plain", Result.Ms(Num(plain, "median")), Spread(plain), "", null, "all shapes, minimal Lambert shader, no backdrop");
+        if (plainFinest != null)
+        {
+            yield return new Result(name + ", plain, finest", Result.Ms(Num(plainFinest, "median")), Spread(plainFinest), "", null, "the same, every round shape with its finest mesh");
+        }
         yield return new Result(name + ", empty", Result.Ms(Num(empty, "median")), Spread(empty), "", null, "clear, resolve, show");
         var floors = new[]
         {
             ("plain", "plain", 1.15, "frame by frame, same run"),
+            ("plain-finest", "plain with the finest round meshes", double.NaN, "frame by frame, same run"),
             ("bare", "bare", 1.15, "frame by frame, same run"),
             ("empty", "empty", double.NaN, "frame by frame, same run"),
             // The work behind the wall times: less moved by the waits for a core on a loaded machine.
             ("plain-cpu", "plain, CPU", double.NaN, $"process CPU per frame, ours {ours["cpu"]} ms, plain {plain["cpu"]} ms"),
+            ("plain-finest-cpu", "plain with the finest round meshes, CPU", double.NaN, "process CPU per frame"),
             ("bare-cpu", "bare, CPU", double.NaN, $"process CPU per frame, bare {bare["cpu"]} ms"),
         };
         foreach (var (floor, label, target, note) in floors)

@@ -43,13 +43,17 @@ internal static class FrameBench
         }
         string what = "scene=" + o.Scene;
         var shapes = new SceneShapes();
+        // The plain floor once more with every round shape at its finest, as before the renderer chose by size.
+        var finest = new SceneShapes(finest: true);
         using var bare = new BareDraw(host.World, host.ShadowMapSize);
         using var plain = new PlainDraw(host.World);
+        using var plainFinest = new PlainDraw(host.World);
         var clear = LabelRenderer.ToBytes(host.World.MainCamera?.BackgroundBottom ?? Vector4.UnitW);
 
         var ours = new Sample();
         var raw = new Sample();
         var plainMs = new Sample();
+        var plainFinestMs = new Sample();
         var emptyMs = new Sample();
         long shapeCount = 0, drawn = 0;
         for (long i = 0; i < Warmup + o.Frames; i++)
@@ -59,8 +63,11 @@ internal static class FrameBench
             shapes.Take(host.World, host.ShadowMapSize);
             bare.Take(shapes);
             plain.Take(shapes);
+            finest.Take(host.World, host.ShadowMapSize);
+            plainFinest.Take(finest);
             raw.Time(keep, bare.Frame);
             plainMs.Time(keep, plain.Frame);
+            plainFinestMs.Time(keep, plainFinest.Frame);
             emptyMs.Time(keep, () => EmptyFrame.Draw(clear));
             if (keep)
             {
@@ -71,13 +78,16 @@ internal static class FrameBench
         string extra = $" shapes={shapeCount / o.Frames} drawn={drawn / o.Frames} culling={(o.Culling ? "on" : "off")} msaa={(o.Antialias ? 4 : 0)}";
         // Frame by frame, so that a burst of load on the machine falls on both sides of a ratio.
         Ratio("plain", ours.Wall, plainMs.Wall);
+        Ratio("plain-finest", ours.Wall, plainFinestMs.Wall);
         Ratio("empty", ours.Wall, emptyMs.Wall);
         Ratio("bare", ours.Wall, raw.Wall);
         Ratio("plain-cpu", ours.Cpu, plainMs.Cpu);
+        Ratio("plain-finest-cpu", ours.Cpu, plainFinestMs.Cpu);
         Ratio("bare-cpu", ours.Cpu, raw.Cpu);
         Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
         Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
         Report("plain", what + " shadows=0", o, plainMs, extra);
+        Report("plain-finest", what + " shadows=0", o, plainFinestMs, extra);
         Report("empty", what, o, emptyMs, extra);
         return 0;
     }

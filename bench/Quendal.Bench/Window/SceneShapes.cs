@@ -9,9 +9,11 @@ namespace Quendal.Bench.Window;
 /// Every shape the scene shows now, culled or not, grouped per (shape, material) as the renderer
 /// groups them, with matrices as raylib takes them; and the key light fitted round the casters as
 /// the renderer fits it. Read after the renderer has drawn the frame, whose meshes it then finds
-/// uploaded on each engine mesh.
+/// uploaded on each engine mesh. Round shapes are taken with the mesh the renderer chooses for
+/// their size on the screen, or with <paramref name="finest"/> always with the one it draws when
+/// they are large.
 /// </summary>
-internal sealed class SceneShapes
+internal sealed class SceneShapes(bool finest = false)
 {
     private readonly Dictionary<(ShapeMesh, Quendal.Engine.Material, bool), Group> index = new();
 
@@ -38,6 +40,8 @@ internal sealed class SceneShapes
         Count = 0;
         var casters = new CasterBounds();
         casters.Clear();
+        var camera = world.MainCamera;
+        var screen = camera == null ? default : new ScreenScale(camera.ViewProjection, camera.ProjectionMatrix.M22, world.ScreenHeight);
         foreach (var o in world.ActiveObjects())
         {
             var r = o.Renderer;
@@ -46,13 +50,15 @@ internal sealed class SceneShapes
                 continue;
             }
             bool casts = r.CastsShadow && !r.SharedMaterial.IsTransparent;
-            if (!index.TryGetValue((handle.Shape, r.SharedMaterial, casts), out var g))
+            var placed = handle.Local * o.WorldMatrix;
+            var shape = finest ? handle.Shape : handle.Shape.ForScreen(placed, screen);
+            if (!index.TryGetValue((shape, r.SharedMaterial, casts), out var g))
             {
-                g = new Group(handle.Shape, r.SharedMaterial, casts);
-                index.Add((handle.Shape, r.SharedMaterial, casts), g);
+                g = new Group(shape, r.SharedMaterial, casts);
+                index.Add((shape, r.SharedMaterial, casts), g);
                 Groups.Add(g);
             }
-            g.Transforms.Add(Matrix4x4.Transpose(handle.Local * o.WorldMatrix));
+            g.Transforms.Add(Matrix4x4.Transpose(placed));
             Count++;
             if (casts)
             {
