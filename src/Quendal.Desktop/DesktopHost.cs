@@ -116,7 +116,7 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer.Render(World);
             Present();
-            if (renderer.Show())
+            if (renderer.Show(whole: false))
             {
                 EndShownFrame();
             }
@@ -139,7 +139,7 @@ public sealed partial class DesktopHost : IDisposable
                 Present();
                 Rlgl.DrawRenderBatchActive();
                 StartupMarks.Mark("drawn");
-                if (!renderer.Show())
+                if (!renderer.Show(pacer.Whole))
                 {
                     Raylib.SwapScreenBuffer();
                 }

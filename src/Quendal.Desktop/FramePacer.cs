@@ -38,6 +38,7 @@ internal sealed class FramePacer
     private bool wasFocused = true;
     private bool focusChanged;
     private double lastShown = double.NaN;
+    private double lastWhole = double.NaN;
     private double lastDue = double.NaN;
 
     public FramePacer(int fullRate)
@@ -92,9 +93,21 @@ internal sealed class FramePacer
         if (show)
         {
             lastShown = now;
+            Whole = focusChanged || double.IsNaN(lastWhole) || now - lastWhole >= Heartbeat || now < lastWhole;
+            if (Whole)
+            {
+                lastWhole = now;
+            }
         }
         return show;
     }
+
+    /// <summary>
+    /// The picture last to be shown is to reach the window whole, not only where it changed: the
+    /// focus came or went, or a <see cref="Heartbeat"/> has passed since the last whole one (the
+    /// window may have been uncovered while its picture kept changing elsewhere).
+    /// </summary>
+    public bool Whole { get; private set; }
 
     /// <summary>
     /// When the frame after the one begun at <paramref name="frameStart"/> is due at the rate

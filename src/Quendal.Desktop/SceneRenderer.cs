@@ -234,13 +234,18 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Shows the frame drawn, once the host has taken what it wanted of it (screenshots), where
-    /// the picture is kept in the window's back buffer; false when the host is to swap buffers.
+    /// the picture is kept in the window's back buffer: what was drawn, or all of it when
+    /// <paramref name="whole"/>. False when the host is to swap buffers.
     /// </summary>
-    public bool Show()
+    public bool Show(bool whole)
     {
         if (kept == null)
         {
             return false;
+        }
+        if (whole)
+        {
+            kept.Again();
         }
         bool shown = kept.Show();
         if (kept.Lost)

@@ -115,6 +115,29 @@ public sealed class FramePacerTests
         Assert.False(pacer.ShouldShow(12.25, changed: false));
     }
 
+    [Fact]
+    public void A_picture_that_keeps_changing_reaches_the_window_whole_at_the_heartbeat_and_when_the_focus_turns()
+    {
+        // A picture shown where it changed leaves the rest of the window as it was: uncovered
+        // meanwhile, that rest must be shown again all the same.
+        var pacer = new FramePacer(60);
+        var wholeAt = new List<double>();
+        for (int i = 0; i <= 600; i++)
+        {
+            double t = i / 60.0;
+            pacer.Choose(t, i < 300, Busy(), true, false);
+            if (pacer.ShouldShow(t, changed: true) && pacer.Whole)
+            {
+                wholeAt.Add(t);
+            }
+        }
+        // The first picture, one a heartbeat, and the one as the focus went at 5 s.
+        Assert.Equal(0, wholeAt[0]);
+        Assert.Contains(wholeAt, t => Math.Abs(t - 5.0) < 1e-9);
+        Assert.All(wholeAt.Zip(wholeAt.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, FramePacer.Heartbeat + 2.0 / 60));
+        Assert.InRange(wholeAt.Count, 10, 13);
+    }
+
     [Theory]
     // pixels the fastest shape moves per calm frame, frames shown in 10 s
     [InlineData(3f, 200)]

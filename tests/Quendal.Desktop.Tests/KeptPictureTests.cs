@@ -43,7 +43,7 @@ public sealed class KeptPictureTests
     }
 
     [Fact]
-    public void The_window_shows_what_was_drawn_through_cut_frames_a_resize_and_full_screen()
+    public void The_window_shows_what_was_drawn_through_cut_frames_a_resize_full_screen_and_a_cover()
     {
         // What the window shows is read from the X server, beside the frame's own screenshot of
         // what it drew: where the picture is shown by copying the rectangles that changed, a
@@ -55,33 +55,39 @@ public sealed class KeptPictureTests
         string window = Xdo.Window(display);
         host.WaitFor("startup-ms");
         int shots = 0;
+        // How many pixels of the window are not what the frame drew.
+        int Differing(int width, int height)
+        {
+            string drawn = Path.Combine(folder, $"drawn-{shots}.png");
+            string shown = Path.Combine(folder, $"shown-{shots}.png");
+            shots++;
+            int from = host.LineCount;
+            host.Send($"shown {drawn} {shown} {window}");
+            Assert.EndsWith("ok", host.WaitFor("window ", from));
+            var p = Png.Read(drawn);
+            var q = Png.Read(shown);
+            Assert.Equal((width, height), (p.Width, p.Height));
+            Assert.Equal((width, height), (q.Width, q.Height));
+            Assert.True(Brightness(p) > 20, $"the picture is almost dark: the scene is not in it ({drawn})");
+            int differ = 0;
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    var (r1, g1, b1) = p[x, y];
+                    var (r2, g2, b2) = q[x, y];
+                    differ += Math.Abs(r1 - r2) > 1 || Math.Abs(g1 - g2) > 1 || Math.Abs(b1 - b2) > 1 ? 1 : 0;
+                }
+            }
+            return differ;
+        }
         void Alike(int width, int height)
         {
             // The map-type cube turns all along: each frame redraws the rectangle around it.
             for (int i = 0; i < 3; i++)
             {
-                string drawn = Path.Combine(folder, $"drawn-{shots}.png");
-                string shown = Path.Combine(folder, $"shown-{shots}.png");
-                shots++;
-                int from = host.LineCount;
-                host.Send($"shown {drawn} {shown} {window}");
-                Assert.EndsWith("ok", host.WaitFor("window ", from));
-                var p = Png.Read(drawn);
-                var q = Png.Read(shown);
-                Assert.Equal((width, height), (p.Width, p.Height));
-                Assert.Equal((width, height), (q.Width, q.Height));
-                Assert.True(Brightness(p) > 20, $"the picture is almost dark: the scene is not in it ({drawn})");
-                int differ = 0;
-                for (int y = 0; y < height; y++)
-                {
-                    for (int x = 0; x < width; x++)
-                    {
-                        var (r1, g1, b1) = p[x, y];
-                        var (r2, g2, b2) = q[x, y];
-                        differ += Math.Abs(r1 - r2) > 1 || Math.Abs(g1 - g2) > 1 || Math.Abs(b1 - b2) > 1 ? 1 : 0;
-                    }
-                }
-                Assert.True(differ == 0, $"{differ} pixels of the window are not the picture drawn: {drawn} and {shown}");
+                int differ = Differing(width, height);
+                Assert.True(differ == 0, $"{differ} pixels of the window are not the picture drawn (pair {shots - 1} in {folder})");
                 Thread.Sleep(150);
             }
         }
@@ -94,6 +100,23 @@ public sealed class KeptPictureTests
         seen = host.LineCount;
         Xdo.Key(display, window, "F11");
         host.WaitFor("size 1280 800", seen);
+        Alike(1280, 800);
+
+        // Covered by another window and uncovered, while the cube keeps turning: what the cover
+        // hid is shown again (within the heartbeat), not only the rectangle round the cube.
+        using (var cover = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--size", "1000x600", "--no-audio", "--frames", "0"], display))
+        {
+            cover.WaitFor("startup-ms");
+            cover.Send("quit");
+            Assert.Equal(0, cover.WaitForExit());
+        }
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs / 2);
+        int left;
+        while ((left = Differing(1280, 800)) > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the window uncovered still shows {left} pixels that are not the picture (pair {shots - 1} in {folder})");
+            Thread.Sleep(200);
+        }
         Alike(1280, 800);
         host.Send("quit");
         Assert.Equal(0, host.WaitForExit());
