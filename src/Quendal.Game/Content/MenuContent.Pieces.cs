@@ -190,7 +190,11 @@ public static partial class MenuContent
         float dir = pointsLeft ? -1f : 1f;
         var arrow = world.Create(name, parent);
         arrow.LocalPosition = position;
-        arrow.Collider = new BoxCollider(new Vector3(6.5f, 4.5f, 2f), new Vector3(0f, 0f, 0f));
+        // One hit box over the arrow and its word, as the gear has: a click on "Back" counts, and
+        // the keys' ring goes round both rather than through the word.
+        arrow.Collider = pointsLeft
+            ? new BoxCollider(new Vector3(6.5f, 6.2f, 2f), new Vector3(0f, -0.85f, 0f))
+            : new BoxCollider(new Vector3(10.6f, 4.5f, 2f), new Vector3(-2.05f, 0f, 0f));
         var shaft = world.Create("shaft", arrow);
         shaft.LocalPosition = new Vector3(-dir * 0.9f, 0f, 0f);
         shaft.Renderer = new MeshRenderer(Mesh.Box("arrowShaft", new Vector3(3.4f, 1.1f, 0.9f)), material);

@@ -161,7 +161,8 @@ public static partial class MenuContent
         var speaker = world.Create("speaker", menuStart);
         speaker.LocalPosition = MenuCenter + new Vector3(26f, 19.5f, 0f);
         speaker.Renderer = new MeshRenderer(Mesh.Box("speaker", new Vector3(1.6f, 2.2f, 1.6f)), speakerOn);
-        speaker.Collider = new BoxCollider(new Vector3(5.2f, 3.4f, 2f), new Vector3(0.9f, 0f, 0f));
+        // One hit box over the speaker and its word under it, as the gear has.
+        speaker.Collider = new BoxCollider(new Vector3(5.2f, 4.9f, 2f), new Vector3(0.9f, -0.75f, 0f));
         var horn = world.Create("horn", speaker);
         horn.LocalPosition = new Vector3(1.6f, 0f, 0f);
         horn.LocalRotation = MathX.AxisAngle(Vector3.UnitZ, 90f);

@@ -145,6 +145,47 @@ public class KeyboardFocusTests
     }
 
     [Theory]
+    [InlineData("speaker")]
+    [InlineData("back arrow")]
+    [InlineData("help arrow")]
+    public void The_ring_goes_round_a_control_and_its_word_not_through_the_word(string control)
+    {
+        using var w = new MenuWorld().Launched();
+        SceneObject target = w.Menus.Speaker;
+        if (control == "back arrow")
+        {
+            w.ToGameType(GameMode.single);
+            target = w.Menus.ArrowLeft;
+        }
+        else if (control == "help arrow")
+        {
+            w.Driver.Tap(w.Menus.Start.HelpButton);
+            w.FinishSwitch();
+            target = w.Menus.ArrowRight;
+        }
+        Assert.Same(target, TabTo(w, target));
+        w.Driver.Step();
+
+        var camera = w.World.MainCamera!;
+        var word = target.Children.First(c => c.Label != null);
+        var at = camera.WorldToScreen(word.Position, out float depth);
+        float upp = camera.UnitsPerPixel(depth);
+        // The word's box: a line high, and about half a line wide per letter.
+        var half = new Vector2(0.28f * word.Label!.Text.Length, 0.5f) * word.Label.Size / upp;
+        var ring = w.Focus.Ring!.Bright;
+        float Edge(SceneObject bar, bool far, bool across)
+        {
+            var p = camera.WorldToScreen(bar.Position, out float d);
+            float size = (across ? bar.LocalScale.X : bar.LocalScale.Y) / camera.UnitsPerPixel(d);
+            return (across ? p.X : p.Y) + (far ? 0.5f : -0.5f) * size;
+        }
+        Assert.True(Edge(ring[0], far: true, across: false) < at.Y - half.Y, $"the ring's top runs through \"{word.Label.Text}\"");
+        Assert.True(Edge(ring[1], far: false, across: false) > at.Y + half.Y, $"the ring's foot runs through \"{word.Label.Text}\"");
+        Assert.True(Edge(ring[2], far: true, across: true) < at.X - half.X, $"the ring's left side runs through \"{word.Label.Text}\"");
+        Assert.True(Edge(ring[3], far: false, across: true) > at.X + half.X, $"the ring's right side runs through \"{word.Label.Text}\"");
+    }
+
+    [Theory]
     [InlineData(new[] { Keys.Enter }, Menu.game)]
     [InlineData(new[] { Keys.Tab, Keys.Enter }, Menu.start)]
     [InlineData(new[] { Keys.Escape }, Menu.start)]
