@@ -49,7 +49,7 @@ public sealed partial class DesktopHost
         {
             build(world);
             StartupMarks.Mark("built");
-            if (!Volatile.Read(ref opened.Value))
+            if (options.ReadyFirstFrame && !Volatile.Read(ref opened.Value))
             {
                 FirstFrameCode.Ready(world, () => Volatile.Read(ref opened.Value));
                 StartupMarks.Mark("ready");

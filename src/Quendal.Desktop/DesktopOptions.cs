@@ -20,6 +20,15 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
 
     /// <summary>
+    /// Readies the first frame's code on the scene's thread while the window opens (see
+    /// <c>FirstFrameCode</c>). For a precompiled build, where that is finding and binding code
+    /// compiled already; a build compiled as it runs would compile all of it there, beside the
+    /// start-up profile's own compiling, and start later (measured: 1.37–1.63 → 1.46–2.06 × the
+    /// bare window).
+    /// </summary>
+    public bool ReadyFirstFrame { get; init; }
+
+    /// <summary>
     /// Draws less while nothing needs the full rate: a calm rate when no input comes and no clip
     /// plays, a trickle without focus. Only with a <see cref="TargetFps"/> and no
     /// <see cref="FixedFrameTime"/>, whose runs must repeat frame for frame.

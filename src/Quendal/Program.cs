@@ -22,4 +22,4 @@ StartupProfile.Start();
 // Read after the folder is ours: the window opens where it was left.
 var options = PlayerOptions.Load();
 StartupMarks.Mark("options");
-return DesktopHost.Run("Quendal", world => QuendalScene.Build(world, options), new DesktopOptions { PlayerOptions = options });
+return DesktopHost.Run("Quendal", world => QuendalScene.Build(world, options), new DesktopOptions { PlayerOptions = options, ReadyFirstFrame = StartupProfile.Precompiled });

@@ -10,6 +10,13 @@ internal static class StartupProfile
 {
     public const string FileName = "Quendal.startup-profile";
 
+    /// <summary>Whether this build starts precompiled (the release build).</summary>
+#if PRECOMPILED
+    public const bool Precompiled = true;
+#else
+    public const bool Precompiled = false;
+#endif
+
     /// <summary>Starts the compiling ahead and the recording; where the program's folder cannot be written, nothing is kept.</summary>
     public static void Start()
     {
