@@ -97,7 +97,7 @@ internal sealed class LitMaterial : IDisposable
     {
         private readonly Shader shader;
         private RMaterial material;
-        private readonly int locAlbedo, locAlpha, locShininess, locShineStrength, locShineColor, locEmission, locEye;
+        private readonly int locAlbedo, locAlpha, locShineSeries, locShineStrength, locShineColor, locEmission, locEye;
         private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
 
         public Variant(bool shadows, bool flatFaces)
@@ -110,7 +110,7 @@ internal sealed class LitMaterial : IDisposable
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             locAlbedo = Raylib.GetShaderLocation(shader, "albedo");
             locAlpha = Raylib.GetShaderLocation(shader, "alpha");
-            locShininess = Raylib.GetShaderLocation(shader, "shininess");
+            locShineSeries = Raylib.GetShaderLocation(shader, "shineSeries");
             locShineStrength = Raylib.GetShaderLocation(shader, "shineStrength");
             locShineColor = Raylib.GetShaderLocation(shader, "shineColor");
             locEmission = Raylib.GetShaderLocation(shader, "emission");
@@ -147,7 +147,7 @@ internal sealed class LitMaterial : IDisposable
             var c = m.Color;
             Raylib.SetShaderValue(shader, locAlbedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locAlpha, c.W, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, locShininess, LitShader.Shininess(m.Gloss), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, locShineSeries, LitShader.ShineSeries(m.Gloss), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locShineColor, LitShader.KeyColor * LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);

@@ -55,6 +55,18 @@ public static class LitShader
     /// <summary>The highlight's exponent for a gloss of 0..1.</summary>
     public static float Shininess(float gloss) => 8f + (96f - 8f) * Math.Clamp(gloss, 0f, 1f);
 
+    /// <summary>
+    /// The highlight's x^n as the shader takes it, (x^(n/64))^64: x^r by its series about 1 to
+    /// the square, 1 − r·t − r(1 − r)/2·t² with t = 1 − x, then squared six times. These are its
+    /// two coefficients, r and r(1 − r)/2; within 0.005 of x^n at the least gloss, far less above
+    /// (and the highlight is scaled by the gloss).
+    /// </summary>
+    public static Vector2 ShineSeries(float gloss)
+    {
+        float r = Shininess(gloss) / 64f;
+        return new Vector2(r, r * (1f - r) / 2f);
+    }
+
     /// <summary>The highlight's strength for a gloss of 0..1.</summary>
     public static float ShineStrength(float gloss) => Math.Clamp(gloss, 0f, 1f) * 0.45f;
 
@@ -129,7 +141,8 @@ public static class LitShader
         #endif
 
         uniform float alpha;
-        uniform float shininess;
+        // The highlight's exponent as a series (see shinePower).
+        uniform vec2 shineSeries;
         #ifdef SHADOWS
         uniform float shineStrength;
         #else
@@ -155,6 +168,21 @@ public static class LitShader
         {
             vec3 u = sqrt(sqrt(min(c, vec3(1.0))));
             return u * (0.0174365009 + u * (1.4490916493 + u * (-1.2654947591 + u * (1.6373497704 + u * (-1.1864973261 + u * 0.3482036938)))));
+        }
+
+        // x^shininess without pow's logarithm and exponential: (x^(n/64))^64, x^(n/64) by its series
+        // about 1 to the square, then six squarings; within a level of pow in the picture.
+        float shinePower(float x)
+        {
+            float t = 1.0 - x;
+            float p = max(1.0 - t * (shineSeries.x + t * shineSeries.y), 0.0);
+            p *= p;
+            p *= p;
+            p *= p;
+            p *= p;
+            p *= p;
+            p *= p;
+            return p;
         }
 
         #ifdef SHADOWS
@@ -202,13 +230,13 @@ public static class LitShader
             float nh = max(dot(n, h), 0.0) * inversesqrt(dot(h, h));
         #ifdef SHADOWS
             bool facesKey = dot(n, keyDirection) > 0.0;
-            float shine = facesKey ? pow(nh, shininess) * shineStrength : 0.0;
+            float shine = facesKey ? shinePower(nh) * shineStrength : 0.0;
             float reach = facesKey ? keyLightReach(n) : 1.0;
             vec3 color = fragBase + (fragKey + keyColor * shine) * reach;
         #elif defined(FLAT)
-            vec3 color = fragBase + fragShine * pow(nh, shininess);
+            vec3 color = fragBase + fragShine * shinePower(nh);
         #else
-            vec3 color = fragBase + (dot(n, keyDirection) > 0.0 ? shineColor * pow(nh, shininess) : vec3(0.0));
+            vec3 color = fragBase + (dot(n, keyDirection) > 0.0 ? shineColor * shinePower(nh) : vec3(0.0));
         #endif
             finalColor = vec4(displayCurve(color), alpha);
         }
