@@ -38,10 +38,12 @@ public static class LitShader
     // A software rasteriser runs both sides of a branch, so the shadow code is left out, not
     // skipped. On a flat face the normal and what is lit per corner are the same at every corner:
     // passed "flat", they cost a software rasteriser neither set-up per triangle nor
-    // interpolation per pixel.
+    // interpolation per pixel. A round shape takes its half vector from its corners instead of
+    // its position (not a flat face: across a large one the blend leaves the true direction).
     private static string Variant(string source, bool shadows, bool flatFaces)
     {
-        string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n");
+        string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n")
+            + (!shadows && !flatFaces ? "#define HALF\n" : "");
         return source.Insert(source.IndexOf('\n') + 1, defines);
     }
 
@@ -94,8 +96,12 @@ public static class LitShader
         #ifndef SHADOWS
         uniform vec3 shineColor;
         #endif
-
+        #ifdef HALF
+        uniform vec3 eyePosition;
+        out vec3 fragHalf;
+        #else
         out vec3 fragPosition;
+        #endif
         FACE out vec3 fragNormal;
         FACE out vec3 fragBase;
         #ifdef SHADOWS
@@ -107,7 +113,14 @@ public static class LitShader
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+        #ifdef HALF
+            // The half vector between the key light and the eye changes slowly over a round
+            // shape far smaller than its distance: made at the corners and blended across.
+            vec3 toEye = eyePosition - world.xyz;
+            fragHalf = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
+        #else
             fragPosition = world.xyz;
+        #endif
             // Inverse transpose keeps normals right under non-uniform scale.
             vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragNormal = n;
@@ -131,7 +144,11 @@ public static class LitShader
 
     private const string FragmentSource = """
         #version 330
+        #ifdef HALF
+        in vec3 fragHalf;
+        #else
         in vec3 fragPosition;
+        #endif
         FACE in vec3 fragNormal;
         FACE in vec3 fragBase;
         #ifdef SHADOWS
@@ -224,9 +241,13 @@ public static class LitShader
         #else
             vec3 n = normalize(fragNormal);
         #endif
+        #ifdef HALF
+            vec3 h = fragHalf;
+        #else
             vec3 toEye = eyePosition - fragPosition;
             // The half vector left unnormalised: its length is divided out with the dot product.
             vec3 h = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
+        #endif
             float nh = max(dot(n, h), 0.0) * inversesqrt(dot(h, h));
         #ifdef SHADOWS
             bool facesKey = dot(n, keyDirection) > 0.0;
