@@ -108,7 +108,7 @@ internal sealed class DrawList : IHierarchyVisitor
 
     public IReadOnlyList<Batch> Batches => batches;
 
-    /// <summary>Round shapes with their finest meshes whatever their size on the screen.</summary>
+    /// <summary>Every shape drawn as when large on the screen (round ones with their finest mesh), whatever its size there.</summary>
     public bool FinestMeshes { get; set; }
 
     /// <summary>Where this frame's shadow casters lie.</summary>

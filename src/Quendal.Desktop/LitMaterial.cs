@@ -17,6 +17,8 @@ internal sealed class LitMaterial : IDisposable
 
     private readonly Variant round;
     private readonly Variant flat;
+    // Flat shapes seen small, their half vector from the corners; without shadows only.
+    private readonly Variant? flatSmall;
     private readonly bool shadows;
     private bool shadowsOn;
 
@@ -28,10 +30,12 @@ internal sealed class LitMaterial : IDisposable
         try
         {
             flat = new Variant(shadows, flatFaces: true);
+            flatSmall = shadows ? null : new Variant(false, flatFaces: true, halfAtCorners: true);
         }
         catch
         {
             round.Dispose();
+            flat?.Dispose();
             throw;
         }
     }
@@ -42,7 +46,7 @@ internal sealed class LitMaterial : IDisposable
     /// </summary>
     public RMaterial Use(EngineMaterial m, ShapeMesh shape)
     {
-        var v = shape.FlatFaces ? flat : round;
+        var v = !shape.FlatFaces ? round : shape.HalfAtCorners && flatSmall != null ? flatSmall : flat;
         v.Use(m);
         return v.Material;
     }
@@ -52,6 +56,7 @@ internal sealed class LitMaterial : IDisposable
     {
         round.SetEye(eye);
         flat.SetEye(eye);
+        flatSmall?.SetEye(eye);
     }
 
     /// <summary>Samples this map for the key light's shadows (only when compiled with shadows).</summary>
@@ -90,6 +95,7 @@ internal sealed class LitMaterial : IDisposable
     {
         round.Dispose();
         flat.Dispose();
+        flatSmall?.Dispose();
     }
 
     /// <summary>One compiled variant of the shader in a material of its own.</summary>
@@ -100,9 +106,9 @@ internal sealed class LitMaterial : IDisposable
         private readonly int locAlbedo, locAlpha, locShineSeries, locShineStrength, locShineColor, locEmission, locEye;
         private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
 
-        public Variant(bool shadows, bool flatFaces)
+        public Variant(bool shadows, bool flatFaces, bool halfAtCorners = false)
         {
-            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows, flatFaces), LitShader.Fragment(shadows, flatFaces));
+            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(shadows, flatFaces, halfAtCorners), LitShader.Fragment(shadows, flatFaces, halfAtCorners));
             if (!Raylib.IsShaderValid(shader))
             {
                 throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");

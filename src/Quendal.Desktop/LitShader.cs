@@ -30,20 +30,27 @@ public static class LitShader
     /// The vertex shader; with <paramref name="shadows"/> it leaves the key light to the fragments,
     /// which know the shadow. With <paramref name="flatFaces"/> for shapes whose faces are flat.
     /// </summary>
-    public static string Vertex(bool shadows, bool flatFaces = false) => Variant(VertexSource, shadows, flatFaces);
+    public static string Vertex(bool shadows, bool flatFaces = false, bool halfAtCorners = false) =>
+        Variant(VertexSource, shadows, flatFaces, halfAtCorners);
 
-    /// <summary>The fragment shader; without <paramref name="shadows"/> it never samples the shadow map.</summary>
-    public static string Fragment(bool shadows, bool flatFaces = false) => Variant(FragmentSource, shadows, flatFaces);
+    /// <summary>
+    /// The fragment shader; without <paramref name="shadows"/> it never samples the shadow map.
+    /// Round shapes, and flat ones with <paramref name="halfAtCorners"/> (small on the screen),
+    /// take the highlight's half vector from their corners where there are no shadows.
+    /// </summary>
+    public static string Fragment(bool shadows, bool flatFaces = false, bool halfAtCorners = false) =>
+        Variant(FragmentSource, shadows, flatFaces, halfAtCorners);
 
     // A software rasteriser runs both sides of a branch, so the shadow code is left out, not
     // skipped. On a flat face the normal and what is lit per corner are the same at every corner:
     // passed "flat", they cost a software rasteriser neither set-up per triangle nor
-    // interpolation per pixel. A round shape takes its half vector from its corners instead of
-    // its position (not a flat face: across a large one the blend leaves the true direction).
-    private static string Variant(string source, bool shadows, bool flatFaces)
+    // interpolation per pixel. Round shapes, and flat ones small on the screen, take the
+    // highlight's half vector blended from their corners instead of each pixel's position: across
+    // a large flat face the blend strays from the true direction by more than a level.
+    private static string Variant(string source, bool shadows, bool flatFaces, bool halfAtCorners)
     {
         string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n")
-            + (!shadows && !flatFaces ? "#define HALF\n" : "");
+            + (!shadows && (!flatFaces || halfAtCorners) ? "#define HALF\n" : "");
         return source.Insert(source.IndexOf('\n') + 1, defines);
     }
 

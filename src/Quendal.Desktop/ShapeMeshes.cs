@@ -58,6 +58,12 @@ internal sealed class ShapeMesh
     /// <summary>Every face flat, its corners sharing one normal: lit with the flat variant of the shader.</summary>
     public bool FlatFaces { get; }
 
+    /// <summary>
+    /// Flat faces small on the screen, whose highlight's half vector is blended from their corners
+    /// rather than made at every pixel: across a large face the blend leaves the true direction.
+    /// </summary>
+    public bool HalfAtCorners { get; init; }
+
     /// <summary>Takes raylib's generated vertices into the unit box (row-vector convention).</summary>
     public Matrix4x4 ToUnit { get; }
 
@@ -159,6 +165,15 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         return Math.Clamp((int)MathF.Round(ratio * 100f), 10, 50);
     }
 
+    // The largest radius on the screen, in pixels, at which a flat shape's half vector is blended from its corners.
+    private const float HalfAtCornersRadius = 64f;
+
+    private static ShapeMesh Flat(RMesh mesh) =>
+        new(mesh, Matrix4x4.Identity, flatFaces: true)
+        {
+            Coarser = [new ShapeMesh(mesh, Matrix4x4.Identity, true, HalfAtCornersRadius) { HalfAtCorners = true }],
+        };
+
     /// <summary>How far, in pixels, a coarser mesh's outline may lie inside the true shape's.</summary>
     public const float OutlineError = 0.15f;
 
@@ -176,11 +191,11 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         switch (shape)
         {
             case MeshShape.Box:
-                return new ShapeMesh(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, flatFaces: true);
+                return Flat(Raylib.GenMeshCube(1, 1, 1));
             case MeshShape.Pyramid:
-                return new ShapeMesh(Pyramid(), Matrix4x4.Identity, flatFaces: true);
+                return Flat(Pyramid());
             case MeshShape.Prism:
-                return new ShapeMesh(Prism(), Matrix4x4.Identity, flatFaces: true);
+                return Flat(Prism());
             case MeshShape.Cylinder:
             {
                 var toUnit = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -451,7 +466,11 @@ internal sealed unsafe class ShapeMeshes : IDisposable
             Raylib.UnloadMesh(s.Mesh);
             foreach (var c in s.Coarser)
             {
-                Raylib.UnloadMesh(c.Mesh);
+                // A flat shape seen small shares its mesh.
+                if (c.Mesh.VaoId != s.Mesh.VaoId)
+                {
+                    Raylib.UnloadMesh(c.Mesh);
+                }
             }
         }
         shapes.Clear();
