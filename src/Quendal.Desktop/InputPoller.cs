@@ -21,7 +21,8 @@ internal sealed class InputPoller
     private bool latchedPress;
     private bool latchedRelease;
     private float latchedWheel;
-    private Keys latchedKeys;
+    private readonly KeyLatch latchedKeys = new();
+    private readonly KeyboardKey[] drained = new KeyboardKey[32];
     private bool latchedSincePoll;
     // A click that began and ended between two frames: pressed in one, released in the next.
     private bool releaseDue;
@@ -62,18 +63,21 @@ internal sealed class InputPoller
             s.PointerReleased = latchedRelease;
         }
         s.Wheel = latchedWheel;
-        var keys = latchedKeys;
+        var keys = latchedKeys.Keys;
+        bool shiftNow = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool controlNow = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // A key that came between frames brings the modifiers held then; a repeat, those held now.
+        s.ShiftHeld = keys != Keys.None ? latchedKeys.Shift : shiftNow;
+        s.ControlHeld = keys != Keys.None ? latchedKeys.Control : controlNow;
         latchedPress = latchedRelease = latchedSincePoll = false;
         latchedWheel = 0f;
-        latchedKeys = Keys.None;
+        latchedKeys.Clear();
 
         // Held, the keys that scroll a text repeat.
         keys |= Repeated(KeyboardKey.Up, Keys.Up) | Repeated(KeyboardKey.Down, Keys.Down)
             | Repeated(KeyboardKey.PageUp, Keys.PageUp) | Repeated(KeyboardKey.PageDown, Keys.PageDown)
             | Repeated(KeyboardKey.Left, Keys.Left) | Repeated(KeyboardKey.Right, Keys.Right) | Repeated(KeyboardKey.Tab, Keys.Tab);
         s.KeysPressed = keys;
-        s.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        s.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
         PollTouches(s);
 
@@ -95,47 +99,24 @@ internal sealed class InputPoller
         bool press = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool release = Raylib.IsMouseButtonReleased(MouseButton.Left);
         float wheel = Raylib.GetMouseWheelMove();
-        Keys keys = DrainKeys();
+        // raylib's queue keeps a key pressed and released within one poll, which IsKeyPressed misses,
+        // and keeps the order, which tells whether Shift went down before the Tab.
+        int count = 0;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (count < drained.Length)
+            {
+                drained[count++] = key;
+            }
+        }
+        bool keys = latchedKeys.Add(drained.AsSpan(0, count),
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         latchedPress |= press;
         latchedRelease |= release;
         latchedWheel += wheel;
-        latchedKeys |= keys;
         latchedSincePoll = true;
-        return press || release || wheel != 0f || keys != Keys.None;
-    }
-
-    private static Keys DrainKeys()
-    {
-        // raylib's queue keeps a key pressed and released within one frame, which IsKeyPressed misses.
-        var keys = Keys.None;
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            keys |= key switch
-            {
-                KeyboardKey.Escape => Keys.Escape,
-                KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
-                KeyboardKey.F11 => Keys.F11,
-                KeyboardKey.F12 => Keys.F12,
-                KeyboardKey.Space => Keys.Space,
-                KeyboardKey.Up => Keys.Up,
-                KeyboardKey.Down => Keys.Down,
-                KeyboardKey.PageUp => Keys.PageUp,
-                KeyboardKey.PageDown => Keys.PageDown,
-                KeyboardKey.Home => Keys.Home,
-                KeyboardKey.End => Keys.End,
-                KeyboardKey.Tab => Keys.Tab,
-                KeyboardKey.Left => Keys.Left,
-                KeyboardKey.Right => Keys.Right,
-                // '+' shares its key with '=' on most layouts.
-                KeyboardKey.Equal or KeyboardKey.KpAdd => Keys.Plus,
-                KeyboardKey.Minus or KeyboardKey.KpSubtract => Keys.Minus,
-                KeyboardKey.H => Keys.H,
-                KeyboardKey.Z => Keys.Z,
-                KeyboardKey.Backspace => Keys.Backspace,
-                _ => Keys.None,
-            };
-        }
-        return keys;
+        return press || release || wheel != 0f || keys;
     }
 
     private static Keys Repeated(KeyboardKey key, Keys value) =>
