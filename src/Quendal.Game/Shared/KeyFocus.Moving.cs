@@ -42,6 +42,8 @@ public sealed partial class KeyFocus
     /// <summary>
     /// The nearest item in a screen direction, within a cone of 45° either side, nearer ones and
     /// straighter ones first; with no focus (or a zero direction) the item nearest the centre of the view.
+    /// An item off to the side in a clearly nearer row, within 75°, comes before one far down the
+    /// straight line: Down from a control on the left reaches the switch below on the right.
     /// </summary>
     private bool Move(Vector2 direction)
     {
@@ -67,10 +69,18 @@ public sealed partial class KeyFocus
         return true;
     }
 
+    // The cones' half angles, as cosines: 45° and 75°.
+    private const float Straight = 0.7071f;
+    private const float Wide = 0.2588f;
+
     private SceneObject? Nearest(Vector2 from, Vector2 direction, SceneObject? except)
     {
         SceneObject? best = null;
         float bestScore = float.MaxValue;
+        float bestAlong = float.MaxValue;
+        SceneObject? aside = null;
+        float asideScore = float.MaxValue;
+        float asideAlong = float.MaxValue;
         foreach (var item in candidates)
         {
             if (item == except)
@@ -80,28 +90,38 @@ public sealed partial class KeyFocus
             var d = CentreOf(item) - from;
             float distance = d.Length();
             float score = distance;
+            float along = 0f;
             if (direction != Vector2.Zero)
             {
                 if (distance < 1f)
                 {
                     continue;
                 }
-                float along = Vector2.Dot(d, direction);
-                if (along < distance * 0.7071f)
+                along = Vector2.Dot(d, direction);
+                if (along < distance * Wide)
                 {
                     continue;
                 }
                 float across = MathF.Abs(direction.X * d.Y - direction.Y * d.X);
                 // Off the straight line counts double: the item straight ahead wins a near tie.
                 score = along + 2f * across;
+                if (along < distance * Straight)
+                {
+                    if (score < asideScore)
+                    {
+                        (aside, asideScore, asideAlong) = (item, score, along);
+                    }
+                    continue;
+                }
             }
             if (score < bestScore)
             {
-                bestScore = score;
-                best = item;
+                (best, bestScore, bestAlong) = (item, score, along);
             }
         }
-        return best;
+        // Aside wins only by lying in a row well before the straight one; a grid's diagonal
+        // neighbour, half as far along, does not.
+        return aside != null && (best == null || asideAlong < 0.45f * bestAlong) ? aside : best;
     }
 
     // Faces of a turning body.

@@ -115,4 +115,37 @@ public sealed class OptionsPanelTests
         w.Driver.Step();
         Assert.False(w.Menus.Options.IsOpen);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Down_from_the_volume_goes_through_each_switch_to_back_and_up_comes_the_same_way(int width, int height)
+    {
+        using var w = Opened(width, height);
+        var panel = w.Menus.Options;
+        for (int i = 0; i < 20 && w.Focus.Focused != panel.VolumeDown; i++)
+        {
+            w.Driver.Key(Keys.Tab);
+        }
+        Assert.Same(panel.VolumeDown, w.Focus.Focused);
+
+        SceneObject[] down = [panel.FullScreenButton, panel.ReducedMotionButton, panel.QuickPaceButton, panel.BackButton];
+        foreach (var expected in down)
+        {
+            w.Driver.Key(Keys.Down);
+            Assert.Equal(expected.Name, w.Focus.Focused?.Name);
+        }
+        // Nothing below Back: the focus stays.
+        w.Driver.Key(Keys.Down);
+        Assert.Same(panel.BackButton, w.Focus.Focused);
+        foreach (var expected in down.Reverse().Skip(1))
+        {
+            w.Driver.Key(Keys.Up);
+            Assert.Equal(expected.Name, w.Focus.Focused?.Name);
+        }
+        // From the top switch up, the row of the volume.
+        w.Driver.Key(Keys.Up);
+        Assert.True(w.Focus.Focused == panel.VolumeUp || w.Focus.Focused == panel.VolumeDown || panel.VolumeSteps.Contains(w.Focus.Focused!),
+            $"Up from the top switch went to {w.Focus.Focused?.Name}");
+    }
 }
