@@ -77,6 +77,15 @@ public sealed partial class Game
         waitingForAnswer = Help.None;
         ShowHelpQuestion(false);
         assistedLabel?.SetActive(false);
+        ShowHelpButtons(true);
+    }
+
+    // A finished match has nothing to hint at nor take back: its help buttons go with it, as the
+    // game's other controls leave the screen when they would do nothing.
+    private void ShowHelpButtons(bool shown)
+    {
+        hintButton?.SetActive(shown);
+        undoButton?.SetActive(shown);
     }
 
     /// <summary>The Hint button or H: the master's line for the player to move glows.</summary>

@@ -243,6 +243,7 @@ public sealed partial class Game : Behaviour
     {
         var gm = Manager;
         IsOver = true;
+        ShowHelpButtons(false);
         camera.ShowFinish();
 
         var leaders = Match.Leaders();

@@ -64,9 +64,14 @@ public sealed class MatchResultTests
         var g = m.Game;
         m.Manager.SummaryLine!.Text = "Map:4   Size:1   Players:3";
         m.WaitUntilHumanMayAct();
+        SceneObject[] help = [g.HintButton!, g.UndoButton!];
+        Assert.All(help, b => Assert.Same(b, m.World.RaycastObject(m.ScreenPoint(b))));
         PlayToTheEnd(m);
         WaitForResult(m, settled: true);
         int pointsAfterFirst = m.Store.Record.points;
+        // Over, the match has nothing to hint at nor take back: its help buttons are gone.
+        Assert.All(help, b => Assert.False(b.ActiveInScene, b.Name));
+        Assert.All(help, b => Assert.NotSame(b, m.World.RaycastObject(m.ScreenPoint(b))));
 
         m.Driver.Tap(g.Result.PlayAgainButton!);
         Assert.True(m.Manager.IsSwitching);
@@ -86,6 +91,7 @@ public sealed class MatchResultTests
         Assert.Empty(m.ActiveUnder(g.Map, "cube_"));
         Assert.Equal("Map:4   Size:1   Players:3", m.Manager.SummaryLine!.Text);
         Assert.Equal(pointsAfterFirst, m.Store.Record.points);
+        Assert.All(help, b => Assert.Same(b, m.World.RaycastObject(m.ScreenPoint(b))));
     }
 
     public static TheoryData<string> WaysOut => new() { "menu button", "panel menu", "escape" };

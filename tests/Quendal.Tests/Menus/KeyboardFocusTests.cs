@@ -212,9 +212,9 @@ public class KeyboardFocusTests
         w.Driver.Step(s => { s.KeysPressed |= Keys.Tab; s.ShiftHeld = true; });
         Assert.Same(again, w.Focus.Focused);
 
-        // A mouse resting on the match's Hint button hands the lead back; the next key lights
+        // A mouse resting on the match's Menu button hands the lead back; the next key lights
         // the panel's first button again, and chooses nothing.
-        w.Driver.MoveTo(w.Driver.ScreenPointOf(w.Game.HintButton!));
+        w.Driver.MoveTo(w.Driver.ScreenPointOf(result.MatchMenuButton!));
         w.Driver.Step();
         Assert.Null(w.Focus.Focused);
         w.Driver.Key(Keys.Enter);
