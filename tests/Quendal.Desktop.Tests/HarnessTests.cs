@@ -24,4 +24,22 @@ public sealed class HarnessTests
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_window_the_tests_find_is_on_the_screen_and_answers_every_key_from_the_first()
+    {
+        using var display = VirtualDisplay.Start();
+        using var program = HostProcess.Start(HostProcess.ProgramPath, [], display);
+        string window = Xdo.Window(display);
+        Assert.Contains("Map State: IsViewable", Tools.Run("xwininfo", ["-id", window], display));
+        // The same key twice: the second press is lost if the first one's release was.
+        for (int i = 0; i < 2; i++)
+        {
+            int from = program.LineCount;
+            Xdo.Key(display, window, "F12");
+            program.WaitFor("Screenshot saved: ", from);
+        }
+        program.Signal("TERM");
+        Assert.Equal(0, program.WaitForExit());
+    }
 }

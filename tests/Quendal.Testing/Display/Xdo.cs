@@ -5,10 +5,16 @@ namespace Quendal.Testing;
 /// <summary>Real input events through xdotool, on a private display.</summary>
 public static class Xdo
 {
-    /// <summary>The id of the window titled exactly "Quendal", waiting for it to appear.</summary>
+    /// <summary>The id of the window titled exactly "Quendal", waiting for it to be on the screen.</summary>
+    /// <remarks>
+    /// The window has its title before it is mapped. A key sent to it then can be taken in
+    /// without its release: the window library holds the key down and takes its next press for
+    /// a repeat, which raylib does not report as a press. No player can type into a window that is
+    /// not on the screen yet; a test that did would wait for an answer that never comes.
+    /// </remarks>
     public static string Window(VirtualDisplay display)
     {
-        string output = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quendal$"], display, timeoutMs: HostProcess.PatientMs);
+        string output = Tools.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Quendal$"], display, timeoutMs: HostProcess.PatientMs);
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
     }
 
