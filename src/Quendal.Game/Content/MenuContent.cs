@@ -179,7 +179,7 @@ public static partial class MenuContent
         });
 
         // Privacy statement, under the speaker: high up, so that the quit question below never shows it.
-        var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(26.8f, 14.2f, 0f), new Vector2(7.5f, 2.2f), buttonHelp, 1.15f);
+        var privacy = Button(world, menuStart, "privacyPolicy", "Privacy", MenuCenter + new Vector3(26.8f, 13.2f, 0f), new Vector2(7.5f, 2.2f), buttonHelp, 1.15f);
         privacy.AddBehaviour(new PrivacyPolicyButton());
         var privacyPanel = PrivacyContent.Build(world, shared, buttonHelp, buttonMulti);
 

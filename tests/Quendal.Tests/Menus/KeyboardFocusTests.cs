@@ -145,6 +145,54 @@ public class KeyboardFocusTests
     }
 
     [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_ring_round_each_start_control_keeps_clear_of_the_others(int width, int height)
+    {
+        using var w = new MenuWorld();
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        w.Launched();
+        var start = w.Menus.Start;
+        var controls = new[] { start.SingleButton, start.MultiButton, start.HelpButton, start.QuitButton, w.Menus.Speaker, w.Menus.PrivacyControl, w.Menus.OptionsGear };
+        var camera = w.World.MainCamera!;
+        foreach (var control in controls)
+        {
+            Assert.Same(control, TabTo(w, control));
+            w.Driver.Step();
+            var (ringMin, ringMax) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            foreach (var rim in w.Focus.Ring!.Rims)
+            {
+                var at = camera.WorldToScreen(rim.Position, out float depth);
+                var half = new Vector2(rim.LocalScale.X, rim.LocalScale.Y) * 0.5f / camera.UnitsPerPixel(depth);
+                (ringMin, ringMax) = (Vector2.Min(ringMin, at - half), Vector2.Max(ringMax, at + half));
+            }
+            foreach (var other in controls.Where(o => o != control))
+            {
+                var (min, max) = ScreenBox(other);
+                const float clear = 2f;
+                bool apart = ringMax.X + clear < min.X || ringMin.X > max.X + clear || ringMax.Y + clear < min.Y || ringMin.Y > max.Y + clear;
+                Assert.True(apart, $"{width} x {height}: the ring round {control.Name} ({ringMin} to {ringMax}) touches {other.Name} ({min} to {max})");
+            }
+        }
+    }
+
+    // A control's collider as it shows on screen.
+    private static (Vector2 Min, Vector2 Max) ScreenBox(SceneObject o)
+    {
+        var camera = o.World.MainCamera!;
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        var half = o.Collider!.Size * 0.5f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = o.Collider.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var p = camera.WorldToScreen(o.TransformPoint(corner));
+            (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+        }
+        return (min, max);
+    }
+
+    [Theory]
     [InlineData("speaker")]
     [InlineData("back arrow")]
     [InlineData("help arrow")]
