@@ -38,7 +38,7 @@ internal sealed class OptionsOnDesktop
         // A first start fits the window to the screen as well: a small screen never gets a window larger than itself.
         if ((options.Current.Window ?? Current()) is { } wanted)
         {
-            WindowPlace place = WindowPlacement.Fit(wanted, Monitors(), Raylib.GetCurrentMonitor());
+            WindowPlace place = WindowPlacement.Fit(wanted, Monitors(), Raylib.GetCurrentMonitor(), WindowFrame.Extents());
             if (place != Current())
             {
                 Raylib.SetWindowSize(place.Width, place.Height);

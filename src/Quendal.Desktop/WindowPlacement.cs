@@ -22,8 +22,10 @@ internal static class WindowPlacement
     /// <summary>
     /// The remembered place moved wholly onto the monitor it overlaps most, shrunk to fit it;
     /// centred on <paramref name="fallback"/> when it lies on none (a monitor unplugged since).
+    /// A place is the window's inside: the <paramref name="frame"/> round it must fit as well, so
+    /// that its title bar never goes above the screen.
     /// </summary>
-    public static WindowPlace Fit(WindowPlace wanted, IReadOnlyList<MonitorArea> monitors, int fallback)
+    public static WindowPlace Fit(WindowPlace wanted, IReadOnlyList<MonitorArea> monitors, int fallback, FrameExtents frame = default)
     {
         if (monitors.Count == 0)
         {
@@ -41,7 +43,11 @@ internal static class WindowPlacement
             }
         }
         bool lost = best < 0;
-        MonitorArea m = monitors[lost ? Math.Clamp(fallback, 0, monitors.Count - 1) : best];
+        MonitorArea whole = monitors[lost ? Math.Clamp(fallback, 0, monitors.Count - 1) : best];
+        // Where the inside may go on that monitor; a frame too wide to leave room is left out.
+        MonitorArea m = whole.Width - frame.Left - frame.Right >= MinWidth && whole.Height - frame.Top - frame.Bottom >= MinHeight
+            ? new MonitorArea(whole.X + frame.Left, whole.Y + frame.Top, whole.Width - frame.Left - frame.Right, whole.Height - frame.Top - frame.Bottom)
+            : whole;
         int width = Math.Clamp(wanted.Width, Math.Min(MinWidth, m.Width), Math.Max(MinWidth, m.Width));
         int height = Math.Clamp(wanted.Height, Math.Min(MinHeight, m.Height), Math.Max(MinHeight, m.Height));
         if (lost)

@@ -195,6 +195,67 @@ public sealed class OptionsWindowTests
         Assert.Equal(new WindowPlace(fx, fy, fw, fh), WindowPlacement.Fit(new WindowPlace(x, y, w, h), monitors, fallback: 0));
     }
 
+    [Theory]
+    // Larger than the screen; the screen's size, as a first start leaves it; smaller, in the
+    // corner; already clear of the edges; a screen too small to give the frame room.
+    [InlineData(0, 0, 1280, 720, 800, 600, 1, 20, 798, 575)]
+    [InlineData(0, 0, 800, 600, 800, 600, 1, 20, 798, 575)]
+    [InlineData(0, 0, 640, 480, 800, 600, 1, 20, 640, 480)]
+    [InlineData(100, 60, 640, 480, 800, 600, 100, 60, 640, 480)]
+    [InlineData(0, 0, 320, 200, 320, 200, 0, 0, 320, 200)]
+    public void A_place_leaves_room_for_the_window_managers_frame(int x, int y, int w, int h, int mw, int mh, int fx, int fy, int fw, int fh)
+    {
+        var frame = new FrameExtents(Left: 1, Right: 1, Top: 20, Bottom: 5);
+        Assert.Equal(new WindowPlace(fx, fy, fw, fh), WindowPlacement.Fit(new WindowPlace(x, y, w, h), [new MonitorArea(0, 0, mw, mh)], fallback: 0, frame));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_a_window_manager_the_whole_frame_lies_on_the_screen(bool remembered)
+    {
+        string data = Directory.CreateTempSubdirectory("quendal-data-").FullName;
+        if (remembered)
+        {
+            // Left smaller than the screen, in its corner.
+            File.WriteAllBytes(Path.Combine(data, OptionsFile.FileName), OptionsFile.Write(new GameOptions { Window = new WindowPlace(0, 0, 640, 480) }));
+        }
+        using var display = VirtualDisplay.Start(800, 600);
+        using var manager = display.StartWindowManager();
+        Assert.NotNull(manager);
+        using var program = HostProcess.Start(HostProcess.ProgramPath, [], display, new Dictionary<string, string?> { ["QUENDAL_DATA_DIR"] = data });
+        string window = Xdo.Window(display);
+        Xdo.AwaitFrame(display, window, program);
+
+        // The frame's outline on the screen: the window's inside and the frame's sides round it.
+        bool OnScreen(out string seen)
+        {
+            var (x, y, width, height) = Absolute(display, window);
+            string extents = Tools.Run("xprop", ["-id", window, "_NET_FRAME_EXTENTS"], display);
+            int[] sides = [.. extents[(extents.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',').Select(v => int.TryParse(v.Trim(), CultureInfo.InvariantCulture, out int n) ? n : -1)];
+            seen = $"inside {width} x {height} at {x},{y}, frame {extents.Trim()}";
+            return sides is [>= 0, >= 0, >= 0, >= 0] && x - sides[0] >= 0 && y - sides[2] >= 0 && x + width + sides[1] <= 800 && y + height + sides[3] <= 600
+                && (!remembered || (width, height) == (640, 480));
+        }
+        var deadline = DateTime.UtcNow.AddMilliseconds(HostProcess.PatientMs);
+        string seen;
+        while (!OnScreen(out seen) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
+        Assert.True(OnScreen(out seen), seen);
+        program.Signal("TERM");
+        Assert.Equal(0, program.WaitForExit());
+    }
+
+    // Where the window's inside is on the screen, as the X server has it, frame or none.
+    private static (int X, int Y, int Width, int Height) Absolute(VirtualDisplay display, string window)
+    {
+        var lines = Tools.Run("xwininfo", ["-id", window], display).Split('\n');
+        int Value(string name) => int.Parse(lines.First(l => l.Trim().StartsWith(name, StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return (Value("Absolute upper-left X"), Value("Absolute upper-left Y"), Value("Width"), Value("Height"));
+    }
+
     private static (int X, int Y, int Width, int Height) Geometry(VirtualDisplay display, string window)
     {
         var values = Tools.Run("xdotool", ["getwindowgeometry", "--shell", window], display)
