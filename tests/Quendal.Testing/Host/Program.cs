@@ -292,6 +292,11 @@ internal static class Driven
         {
             host.Renderer.Labels.UseAtlas(atlas.Width, atlas.Height);
         }
+        if (o.FixedFrameTime > 0f)
+        {
+            // A fixed step repeats a run exactly only if chance repeats too; a scene may seed its own.
+            host.World.Random = new SystemRandomSource(1);
+        }
         TestScenes.ByName[o.Scene](host.World);
         if (o.ReducedMotion)
         {
