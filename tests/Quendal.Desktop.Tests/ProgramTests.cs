@@ -143,7 +143,11 @@ public sealed class ProgramTests
     public void A_steady_frame_allocates_nothing()
     {
         using var display = VirtualDisplay.Start();
-        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "200", "--no-audio"], display);
+        // Blocking collections only: a background one started by the scene's building may end its
+        // marking during the counted frames and add the unused rest of the thread's allocation
+        // context to its allocated bytes.
+        using var host = HostProcess.Start(HostProcess.TestHostPath, ["--scene", "boxes", "--frames", "200", "--no-audio"], display,
+            new Dictionary<string, string?> { ["DOTNET_gcConcurrent"] = "0" });
         var alloc = HostProcess.Numbers(host.WaitFor("alloc "), 1);
         Assert.True(alloc[0] == 0, $"{alloc[0]} bytes allocated over {alloc[1]} frames of a still scene");
         Assert.Equal(0, host.WaitForExit());

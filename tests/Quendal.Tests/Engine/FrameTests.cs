@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quendal.Engine;
+using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Engine;
 
@@ -237,12 +238,12 @@ public class FrameTests
         driver.MoveTo(world.MainCamera.WorldToScreen(world.FindActive("box 150")!.Position));
         driver.Frames(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Now();
         for (int i = 0; i < 600; i++)
         {
             driver.Step();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Now() - before;
 
         Assert.Equal(0, allocated);
         Assert.NotNull(watcher.Seen);

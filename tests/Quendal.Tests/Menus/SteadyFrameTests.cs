@@ -1,6 +1,7 @@
 using Quendal.Engine;
 using Quendal.Menus;
 using Quendal.Tests.Match;
+using Quendal.Tests.Support;
 
 namespace Quendal.Tests.Menus;
 
@@ -21,13 +22,13 @@ public class SteadyFrameTests
         w.World.Audio = new SilentAudioOutput();
         Hover(w);
         w.Driver.Frames(120);
-        Assert.Equal(0, SteadyAllocated(w.World));
+        Assert.Equal(0, Allocated(w.World, Frames));
 
         w.Driver.Tap(w.Menus.Start.SingleButton);
         w.FinishSwitch();
         Hover(w);
         w.Driver.Frames(120);
-        Assert.Equal(0, SteadyAllocated(w.World));
+        Assert.Equal(0, Allocated(w.World, Frames));
     }
 
     [Fact]
@@ -62,13 +63,13 @@ public class SteadyFrameTests
         m.Game.Match.GiveTurnTo(0);
         m.Game.HoldComputer(20f);
         m.Driver.Frames(60);
-        Assert.Equal(0, SteadyAllocated(m.World));
+        Assert.Equal(0, Allocated(m.World, Frames));
 
         // The human to move, the pointer over the board: the marker under it is looked for every frame.
         m.Game.Match.GiveTurnTo(1);
         m.Driver.MoveTo(new System.Numerics.Vector2(m.World.ScreenWidth / 2f, m.World.ScreenHeight / 2f));
         m.Driver.Frames(60);
-        Assert.Equal(0, SteadyAllocated(m.World));
+        Assert.Equal(0, Allocated(m.World, Frames));
     }
 
     private static void RequestNextSwitch(GameManager gm)
@@ -83,26 +84,13 @@ public class SteadyFrameTests
     // The pointer resting over the middle of the window: every frame casts a ray for the hover.
     private static void Hover(MenuWorld w) => w.Driver.MoveTo(new System.Numerics.Vector2(w.World.ScreenWidth / 2f, w.World.ScreenHeight / 2f));
 
-    // The least that one of three runs of frames allocated. A steady cost shows in every run; a
-    // one-off on the test's thread (seen once in a while under heavy load, about 8 KB, with every
-    // seed of the menus' random source clean) does not fail the test.
-    private static long SteadyAllocated(World world)
-    {
-        long least = long.MaxValue;
-        for (int run = 0; run < 3 && least != 0; run++)
-        {
-            least = Math.Min(least, Allocated(world, Frames));
-        }
-        return least;
-    }
-
     private static long Allocated(World world, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Now();
         for (int i = 0; i < frames; i++)
         {
             world.Step(1f / 60f, world.Input);
         }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return ThreadAllocations.Now() - before;
     }
 }
