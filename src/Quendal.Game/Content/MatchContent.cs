@@ -52,9 +52,10 @@ public static class MatchContent
     private const float NameRise = 1.4f;
     private const float ScoreDrop = 0.8f;
 
-    // The frame around the row of the player to move, relative to that row's score label.
-    private static readonly Vector3 TurnFrameOffset = new(0f, 0.95f, 0.8f);
-    private static readonly Vector2 TurnFrameSize = new(9.2f, 4.2f);
+    // The frame around the row of the player to move, relative to that row's score label; at the
+    // avatars' depth, so that a spinning avatar never reaches past it on screen.
+    private static readonly Vector3 TurnFrameOffset = new(0f, 0.8f, 0f);
+    private static readonly Vector2 TurnFrameSize = new(9.2f, 4.5f);
     private const float TurnFrameX = -26.1f;
 
     public static Game Build(World world, SharedParts shared)

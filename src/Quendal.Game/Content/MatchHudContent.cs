@@ -123,7 +123,8 @@ public static class MatchHudContent
             bar.Renderer = new MeshRenderer(new Mesh("turn frame " + name, MeshShape.Box, barSize), edge) { CastsShadow = false };
         }
         var fill = world.Create("TurnFrame glow", frame);
-        fill.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        // Behind the spinning avatar, never through it.
+        fill.LocalPosition = new Vector3(0f, 0f, 1.1f);
         fill.Renderer = new MeshRenderer(new Mesh("turn glow", MeshShape.Box, new Vector3(size.X, size.Y, 0.05f)), glow) { CastsShadow = false };
         frame.SetActive(false);
         return (frame, edge, glow);
