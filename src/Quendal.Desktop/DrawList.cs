@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quendal.Engine;
 using Raylib_cs;
 using EngineMaterial = Quendal.Engine.Material;
@@ -18,7 +19,7 @@ internal sealed class DrawList : IHierarchyVisitor
     private readonly ShapeMeshes meshes;
     private readonly SceneCulling culling;
     private readonly LabelRenderer labels;
-    private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Batch> batchIndex = new();
+    private readonly Dictionary<(ShapeMesh, EngineMaterial, bool), Batch> batchIndex = new(BatchKeys.Instance);
     private readonly List<Batch> batches = new();
     private Transparent[] transparent = new Transparent[16];
     private float[] transparentKeys = new float[16];
@@ -40,6 +41,19 @@ internal sealed class DrawList : IHierarchyVisitor
         this.meshes = meshes;
         this.culling = culling;
         this.labels = labels;
+    }
+
+    // Shape and material by reference. The default comparer of this key has no precompiled code:
+    // made and compiled at its first use, it cost the first frame on the window's thread.
+    private sealed class BatchKeys : IEqualityComparer<(ShapeMesh Shape, EngineMaterial Material, bool Casts)>
+    {
+        public static readonly BatchKeys Instance = new();
+
+        public bool Equals((ShapeMesh Shape, EngineMaterial Material, bool Casts) a, (ShapeMesh Shape, EngineMaterial Material, bool Casts) b) =>
+            ReferenceEquals(a.Shape, b.Shape) && ReferenceEquals(a.Material, b.Material) && a.Casts == b.Casts;
+
+        public int GetHashCode((ShapeMesh Shape, EngineMaterial Material, bool Casts) key) =>
+            ((RuntimeHelpers.GetHashCode(key.Shape) * 31) + RuntimeHelpers.GetHashCode(key.Material)) * 2 + (key.Casts ? 1 : 0);
     }
 
     /// <summary>One (shape, material) batch; the casters among them also go into the shadow map.</summary>

@@ -18,7 +18,7 @@ internal static class FirstFrameCode
     // What the host, the renderer and the engine run in every frame.
     private static readonly Type[] Always =
     {
-        typeof(DesktopHost), typeof(DesktopPlatform), typeof(InputPoller), typeof(FramePacer), typeof(OptionsOnDesktop),
+        typeof(DesktopHost), typeof(DesktopPlatform), typeof(InputPoller), typeof(KeyLatch), typeof(FramePacer), typeof(OptionsOnDesktop),
         typeof(SceneRenderer), typeof(DrawList), typeof(SceneCulling), typeof(ShapeMeshes), typeof(LitMaterial),
         typeof(Backdrop), typeof(ParticlePass), typeof(PictureChanges), typeof(PixelRect),
         typeof(LabelRenderer), typeof(LabelAtlas), typeof(LabelFont), typeof(GlyphSheet),

@@ -76,7 +76,7 @@ internal sealed unsafe class LabelAtlas : IDisposable
 
     private readonly Shader fill;
     private readonly Shader show;
-    private readonly Dictionary<Key, Entry> entries = new();
+    private readonly Dictionary<Key, Entry> entries = new(KeyComparer.Instance);
     private uint framebuffer;
     private uint texture;
     private int width;
@@ -88,6 +88,19 @@ internal sealed unsafe class LabelAtlas : IDisposable
 
     /// <summary>What a label looks like once drawn: text, font, size, opacity and where its lines start on the screen.</summary>
     public readonly record struct Key(string Text, int Font, int Px, byte Alpha, ulong Place);
+
+    // The record's own equality goes through a default comparer per field, and the key's default
+    // comparer has no precompiled code: made and compiled at its first use, they cost the first
+    // frame on the window's thread.
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals(Key a, Key b) =>
+            a.Font == b.Font && a.Px == b.Px && a.Alpha == b.Alpha && a.Place == b.Place && string.Equals(a.Text, b.Text);
+
+        public int GetHashCode(Key k) => ((((k.Text.GetHashCode() * 31) + k.Font) * 31 + k.Px) * 31 + k.Alpha) ^ k.Place.GetHashCode();
+    }
 
     /// <summary>Where a label lies in the atlas, and where on the screen (its box's top left corner).</summary>
     public readonly record struct Entry(int X, int Y, int Width, int Height, int Left, int Top);

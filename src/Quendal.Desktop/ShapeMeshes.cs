@@ -9,7 +9,18 @@ namespace Quendal.Desktop;
 // Which mesh stands for a shape: made once per shape and variant, kept, and let go together.
 internal sealed unsafe partial class ShapeMeshes : IDisposable
 {
-    private readonly Dictionary<(MeshShape, int), ShapeMesh> shapes = new();
+    private readonly Dictionary<(MeshShape, int), ShapeMesh> shapes = new(ShapeKeys.Instance);
+
+    // The default comparer of this key has no precompiled code: made and compiled at its first
+    // use, it cost the first frame on the window's thread.
+    private sealed class ShapeKeys : IEqualityComparer<(MeshShape Shape, int Variant)>
+    {
+        public static readonly ShapeKeys Instance = new();
+
+        public bool Equals((MeshShape Shape, int Variant) a, (MeshShape Shape, int Variant) b) => a.Shape == b.Shape && a.Variant == b.Variant;
+
+        public int GetHashCode((MeshShape Shape, int Variant) key) => ((int)key.Shape * 397) ^ key.Variant;
+    }
 
     public MeshHandle Get(EngineMesh mesh)
     {
