@@ -98,9 +98,9 @@ public static class WindowBench
     /// </summary>
     public static IEnumerable<Result> Launch(int runs, bool release = false)
     {
-        var programs = new List<(string Name, string File, List<double> First, List<double> Resident)>
+        var programs = new List<(string Name, string File, List<double> First, List<double> Resident, List<double> Seen)>
         {
-            ("", File.Exists(Beside("Quendal")) ? Beside("Quendal") : Beside("Quendal.dll"), new(), new()),
+            ("", File.Exists(Beside("Quendal")) ? Beside("Quendal") : Beside("Quendal.dll"), new(), new(), new()),
         };
         string temporary = Directory.CreateTempSubdirectory("quendal-bench-launch-").FullName;
         string? unpublished = null;
@@ -108,7 +108,7 @@ public static class WindowBench
         {
             if (Publish(temporary, out string why) is { } published)
             {
-                programs.Add((", release build", published, new(), new()));
+                programs.Add((", release build", published, new(), new(), new()));
             }
             else
             {
@@ -117,10 +117,11 @@ public static class WindowBench
         }
         var bareFirst = new List<double>();
         var bareResident = new List<double>();
+        var bareSeen = new List<double>();
         List<string> lines = new();
         for (int i = 0; i < runs; i++)
         {
-            foreach (var (name, program, first, resident) in programs)
+            foreach (var (name, program, first, resident, seen) in programs)
             {
                 // Each build plays in a data folder of its own, as a player's would be, kept
                 // from launch to launch. The start menu opens after its first switch, within
@@ -129,10 +130,10 @@ public static class WindowBench
                 var environment = new Dictionary<string, string?> { [StartupReport.Variable] = "4", [DataFolder.OverrideVariable] = data };
                 lines = RunToEnd(d => program.EndsWith(".dll", StringComparison.Ordinal)
                     ? HostProcess.Start(program, [], d, environment)
-                    : HostProcess.StartFile(program, [], d, environment), TimeSpan.FromMinutes(1));
+                    : HostProcess.StartFile(program, [], d, environment), TimeSpan.FromMinutes(1), seen);
                 Collect(lines, first, resident);
             }
-            var bare = RunToEnd(d => WindowChild.Start(d, "bare-window", "4"), TimeSpan.FromMinutes(1));
+            var bare = RunToEnd(d => WindowChild.Start(d, "bare-window", "4"), TimeSpan.FromMinutes(1), bareSeen);
             Collect(bare, bareFirst, bareResident);
         }
         try
@@ -144,7 +145,8 @@ public static class WindowBench
         }
         double bareMs = Median(bareFirst);
         double bareMiB = Median(bareResident) / 1024;
-        foreach (var (name, _, first, resident) in programs)
+        double bareSeenMs = Median(bareSeen);
+        foreach (var (name, _, first, resident, seen) in programs)
         {
             if (first.Count == 0 || resident.Count == 0)
             {
@@ -154,6 +156,11 @@ public static class WindowBench
             yield return Stat("launch to first frame" + name, first, "ms", 1.1 * bareMs, $"bare raylib window: {bareMs:F0} ms; ours {Median(first) / bareMs:F2} × it; target 1.1 × it");
             yield return Stat("resident memory, start menu shown" + name, resident.Select(k => k / 1024).ToList(), "MiB", bareMiB + 15,
                 $"bare raylib window: {bareMiB:F0} MiB; target it + 15 MiB");
+            if (seen.Count > 0 && bareSeen.Count > 0)
+            {
+                yield return Stat("launch to first picture on the screen" + name, seen, "ms", 1.1 * bareSeenMs,
+                    $"from the launch, read from the display; bare raylib window: {bareSeenMs:F0} ms; ours {Median(seen) / bareSeenMs:F2} × it");
+            }
         }
         if (unpublished != null)
         {
@@ -259,13 +266,15 @@ public static class WindowBench
         $"{Result.Ms(Num(f, "p10"))} – {Result.Ms(Num(f, "p90"))} (p10–p90)";
 
     /// <summary>Runs a program of ours under the private display to its end; its output lines.</summary>
-    private static List<string> RunToEnd(Func<VirtualDisplay, HostProcess> start, TimeSpan timeout)
+    /// <param name="seen">Where given, when its first picture reached the screen, from the launch (see <see cref="FirstPicture"/>).</param>
+    private static List<string> RunToEnd(Func<VirtualDisplay, HostProcess> start, TimeSpan timeout, List<double>? seen = null)
     {
         var d = Display();
         if (d == null)
         {
             return [];
         }
+        using var watch = seen == null ? null : FirstPicture.Watch(d);
         using var p = start(d);
         try
         {
@@ -274,6 +283,10 @@ public static class WindowBench
         catch (HarnessException)
         {
             // Killed at the limit: what it said so far tells.
+        }
+        if (watch?.Stop() is double ms && !double.IsNaN(ms))
+        {
+            seen!.Add(ms);
         }
         return [.. p.Lines];
     }
