@@ -74,6 +74,8 @@ public static class WindowBench
             ("plain-cpu", "plain, CPU", double.NaN, $"process CPU per frame, ours {ours["cpu"]} ms, plain {plain["cpu"]} ms"),
             ("plain-finest-cpu", "plain with the finest round meshes, CPU", double.NaN, "process CPU per frame"),
             ("bare-cpu", "bare, CPU", double.NaN, $"process CPU per frame, bare {bare["cpu"]} ms"),
+            // The GL thread alone: llvmpipe's vertex stage, set-up and binning, which no other core shares.
+            ("plain-gl", "plain, GL thread", double.NaN, $"GL thread CPU per frame, ours {ours["gl"]} ms ({ours["gl-share"]} of its wall time), plain {plain["gl"]} ms ({plain["gl-share"]})"),
         };
         foreach (var (floor, label, target, note) in floors)
         {

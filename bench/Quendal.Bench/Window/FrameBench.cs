@@ -84,6 +84,7 @@ internal static class FrameBench
         Ratio("plain-cpu", ours.Cpu, plainMs.Cpu);
         Ratio("plain-finest-cpu", ours.Cpu, plainFinestMs.Cpu);
         Ratio("bare-cpu", ours.Cpu, raw.Cpu);
+        Ratio("plain-gl", ours.Gl, plainMs.Gl);
         Report("host", what + $" shadows={host.ShadowMapSize}", o, ours, extra);
         Report("bare", what + $" shadows={host.ShadowMapSize}", o, raw, extra);
         Report("plain", what + " shadows=0", o, plainMs, extra);
@@ -100,17 +101,23 @@ internal static class FrameBench
         public List<double> Wall { get; } = new();
         public List<double> Cpu { get; } = new();
 
+        // The GL thread's own CPU over the frame: the part of the work no other core can take.
+        public List<double> Gl { get; } = new();
+
         public void Time(bool keep, Action frame)
         {
             double cpu = ProcessCpu.Milliseconds();
+            double gl = ProcessCpu.ThreadMilliseconds();
             clock.Restart();
             frame();
             double wall = clock.Elapsed.TotalMilliseconds;
             cpu = ProcessCpu.Milliseconds() - cpu;
+            gl = ProcessCpu.ThreadMilliseconds() - gl;
             if (keep)
             {
                 Wall.Add(wall);
                 Cpu.Add(cpu);
+                Gl.Add(gl);
             }
         }
     }
@@ -126,9 +133,12 @@ internal static class FrameBench
     {
         var ms = sample.Wall.Order().ToList();
         var cpu = sample.Cpu.Order().ToList();
+        var gl = sample.Gl.Order().ToList();
+        // The GL thread's share of each frame's wall time: near 1, the frame waits on that thread.
+        var glShare = sample.Gl.Select((g, i) => g / sample.Wall[i]).Order().ToList();
         double Q(List<double> v, double q) => v[(int)Math.Round(q * (v.Count - 1))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(ms, 0.5):F2}ms p10={Q(ms, 0.1):F2} p90={Q(ms, 0.9):F2} min={ms[0]:F2} max={ms[^1]:F2} cpu={Q(cpu, 0.5):F2}ms{extra}"));
+            $"bench {who} {what} size={o.Width}x{o.Height} frames={ms.Count} median={Q(ms, 0.5):F2}ms p10={Q(ms, 0.1):F2} p90={Q(ms, 0.9):F2} min={ms[0]:F2} max={ms[^1]:F2} cpu={Q(cpu, 0.5):F2}ms gl={Q(gl, 0.5):F2}ms gl-share={Q(glShare, 0.5):F2}{extra}"));
     }
 }
 

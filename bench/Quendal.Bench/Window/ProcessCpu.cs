@@ -10,6 +10,7 @@ namespace Quendal.Bench.Window;
 internal static partial class ProcessCpu
 {
     private const int ProcessCpuTimeClock = 2;
+    private const int ThreadCpuTimeClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
@@ -22,9 +23,18 @@ internal static partial class ProcessCpu
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>Milliseconds of CPU the process has used so far; NaN where the clock cannot be read.</summary>
-    public static double Milliseconds()
+    public static double Milliseconds() => Read(ProcessCpuTimeClock);
+
+    /// <summary>
+    /// Milliseconds of CPU the calling thread has used so far. Called on the thread that makes
+    /// the GL calls: llvmpipe runs the vertex stage, set-up and binning there, which its
+    /// rasterising threads cannot share.
+    /// </summary>
+    public static double ThreadMilliseconds() => Read(ThreadCpuTimeClock);
+
+    private static double Read(int clock)
     {
-        if (!OperatingSystem.IsLinux() || ClockGetTime(ProcessCpuTimeClock, out var t) != 0)
+        if (!OperatingSystem.IsLinux() || ClockGetTime(clock, out var t) != 0)
         {
             return double.NaN;
         }
