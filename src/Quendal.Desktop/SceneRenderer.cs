@@ -32,6 +32,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="font">The label font at its measuring size, made while the window opened.</param>
     public SceneRenderer(string? fontPath, int shadowSize, Task<GlyphSheet?>? font = null)
     {
+        if (GraphicsInfo.IsSoftware(GraphicsInfo.Renderer()))
+        {
+            DrawHeap.KeepFreedPages();
+        }
         labels = new LabelRenderer(fontPath, font);
         culling = new SceneCulling(meshes);
         drawList = new DrawList(meshes, culling, labels);
