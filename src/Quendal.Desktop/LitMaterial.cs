@@ -104,6 +104,7 @@ internal sealed class LitMaterial : IDisposable
         private readonly Shader shader;
         private RMaterial material;
         private readonly int locAlbedo, locAlpha, locShineSeries, locShineStrength, locShineColor, locEmission, locEye;
+        private readonly int locBaseConstant, locBaseUp, locBaseKey, locBaseFill;
         private readonly int locLightViewProjection, locShadowStrength, locShadowTexel;
 
         public Variant(bool shadows, bool flatFaces, bool halfAtCorners = false)
@@ -121,6 +122,11 @@ internal sealed class LitMaterial : IDisposable
             locShineColor = Raylib.GetShaderLocation(shader, "shineColor");
             locEmission = Raylib.GetShaderLocation(shader, "emission");
             locEye = Raylib.GetShaderLocation(shader, "eyePosition");
+            // Only round shapes without shadows add their colour up from parts.
+            locBaseConstant = Raylib.GetShaderLocation(shader, "baseConstant");
+            locBaseUp = Raylib.GetShaderLocation(shader, "baseUp");
+            locBaseKey = Raylib.GetShaderLocation(shader, "baseKey");
+            locBaseFill = Raylib.GetShaderLocation(shader, "baseFill");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             SetLights();
@@ -151,12 +157,25 @@ internal sealed class LitMaterial : IDisposable
         public void Use(EngineMaterial m)
         {
             var c = m.Color;
-            Raylib.SetShaderValue(shader, locAlbedo, LitShader.ToLinear(c), ShaderUniformDataType.Vec3);
+            var albedo = LitShader.ToLinear(c);
+            float emission = Math.Max(0f, m.Emission);
+            if (locBaseConstant >= 0)
+            {
+                var (constant, up, key, fill) = LitShader.RoundBase(albedo, emission);
+                Raylib.SetShaderValue(shader, locBaseConstant, constant, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locBaseUp, up, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locBaseKey, key, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locBaseFill, fill, ShaderUniformDataType.Vec3);
+            }
+            else
+            {
+                Raylib.SetShaderValue(shader, locAlbedo, albedo, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Float);
+            }
             Raylib.SetShaderValue(shader, locAlpha, c.W, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locShineSeries, LitShader.ShineSeries(m.Gloss), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, locShineStrength, LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locShineColor, LitShader.KeyColor * LitShader.ShineStrength(m.Gloss), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locEmission, Math.Max(0f, m.Emission), ShaderUniformDataType.Float);
         }
 
         public void SetEye(Vector3 eye) => Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);

@@ -49,7 +49,7 @@ public static class LitShader
     // a large flat face the blend strays from the true direction by more than a level.
     private static string Variant(string source, bool shadows, bool flatFaces, bool halfAtCorners)
     {
-        string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n")
+        string defines = (shadows ? "#define SHADOWS\n" : "") + (flatFaces ? "#define FLAT\n#define FACE flat\n#define FACE_NORMAL(n) (n)\n" : "#define FACE\n#define FACE_NORMAL(n) normalize(n)\n")
             + (!shadows && (!flatFaces || halfAtCorners) ? "#define HALF\n" : "");
         return source.Insert(source.IndexOf('\n') + 1, defines);
     }
@@ -79,10 +79,23 @@ public static class LitShader
     /// <summary>The highlight's strength for a gloss of 0..1.</summary>
     public static float ShineStrength(float gloss) => Math.Clamp(gloss, 0f, 1f) * 0.45f;
 
+    /// <summary>
+    /// What a round shape's colour is made of without shadows, per material: a constant, a part
+    /// by the normal's height (the sky and ground ambient) and parts by the key's and the fill's
+    /// strength. The corners pass on only those two strengths and the normal, and each pixel
+    /// adds the parts up: the same colour as blending the corners' lit colours, since it is
+    /// linear in all three.
+    /// </summary>
+    public static (Vector3 Constant, Vector3 Up, Vector3 Key, Vector3 Fill) RoundBase(Vector3 albedo, float emission) =>
+        (albedo * ((GroundColor + SkyColor) * 0.5f + new Vector3(emission)), albedo * ((SkyColor - GroundColor) * 0.5f),
+            albedo * KeyColor, albedo * FillColor);
+
     // What is the same all over a face is lit once per corner: the fill, the ambient, the
     // emission and (without shadows) the key light, and on a flat face whether it has a
     // highlight at all. Faces are flat, so this is exact for them; only the highlight, which
     // moves with the eye, is left to each pixel.
+    // A software rasteriser sets up every varying of every triangle on the one thread that makes
+    // the GL calls, four components at a time, so what the corners pass on is packed in fours.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -100,21 +113,29 @@ public static class LitShader
         uniform vec3 fillColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        #ifndef SHADOWS
-        uniform vec3 shineColor;
-        #endif
         #ifdef HALF
         uniform vec3 eyePosition;
-        out vec3 fragHalf;
-        #else
-        out vec3 fragPosition;
         #endif
+        #ifdef SHADOWS
+        out vec3 fragPosition;
         FACE out vec3 fragNormal;
         FACE out vec3 fragBase;
-        #ifdef SHADOWS
         FACE out vec3 fragKey;
         #elif defined(FLAT)
-        flat out vec3 fragShine;
+        #ifdef HALF
+        // The half vector and its dot product with the face's normal, which blends as the half
+        // vector does since the normal is the same at every corner.
+        out vec4 fragHalfNormal;
+        #else
+        out vec3 fragPosition;
+        flat out vec3 fragNormal;
+        #endif
+        // The lit colour, and 1 where the face has a highlight, 0 where it faces away from the key.
+        flat out vec4 fragBaseShine;
+        #else
+        // The normal and the key light's strength; the half vector and the fill's strength.
+        out vec4 fragNormalKey;
+        out vec4 fragHalfFill;
         #endif
 
         void main()
@@ -124,26 +145,35 @@ public static class LitShader
             // The half vector between the key light and the eye changes slowly over a round
             // shape far smaller than its distance: made at the corners and blended across.
             vec3 toEye = eyePosition - world.xyz;
-            fragHalf = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
-        #else
-            fragPosition = world.xyz;
+            vec3 halfway = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
         #endif
-            // Inverse transpose keeps normals right under non-uniform scale.
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragNormal = n;
+            // The inverse transpose keeps normals right under non-uniform scale. The cofactors
+            // are that times the determinant, which the normalising divides out but for its sign.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cofactors * vertexNormal);
+            n = dot(m[0], cofactors[0]) < 0.0 ? -n : n;
             float key = max(dot(n, keyDirection), 0.0);
             // Wrapped fill: softens the side away from the key light.
             float fill = max((dot(n, fillDirection) + 0.35) / 1.35, 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
         #ifdef SHADOWS
+            fragPosition = world.xyz;
+            fragNormal = n;
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             fragBase = albedo * (fillColor * fill + ambient + emission);
             fragKey = albedo * keyColor * key;
+        #elif defined(FLAT)
+        #ifdef HALF
+            fragHalfNormal = vec4(halfway, dot(n, halfway));
         #else
-            fragBase = albedo * (keyColor * key + fillColor * fill + ambient + emission);
-        #ifdef FLAT
-            // A face turned from the key light has no highlight anywhere on it.
-            fragShine = dot(n, keyDirection) > 0.0 ? shineColor : vec3(0.0);
+            fragPosition = world.xyz;
+            fragNormal = n;
         #endif
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            fragBaseShine = vec4(albedo * (keyColor * key + fillColor * fill + ambient + emission), dot(n, keyDirection) > 0.0 ? 1.0 : 0.0);
+        #else
+            fragNormalKey = vec4(n, key);
+            fragHalfFill = vec4(halfway, fill);
         #endif
             gl_Position = mvp * world;
         }
@@ -151,17 +181,27 @@ public static class LitShader
 
     private const string FragmentSource = """
         #version 330
-        #ifdef HALF
-        in vec3 fragHalf;
-        #else
+        #ifdef SHADOWS
         in vec3 fragPosition;
-        #endif
         FACE in vec3 fragNormal;
         FACE in vec3 fragBase;
-        #ifdef SHADOWS
         FACE in vec3 fragKey;
         #elif defined(FLAT)
-        flat in vec3 fragShine;
+        #ifdef HALF
+        in vec4 fragHalfNormal;
+        #else
+        in vec3 fragPosition;
+        flat in vec3 fragNormal;
+        #endif
+        flat in vec4 fragBaseShine;
+        #else
+        in vec4 fragNormalKey;
+        in vec4 fragHalfFill;
+        // The colour's parts (see RoundBase).
+        uniform vec3 baseConstant;
+        uniform vec3 baseUp;
+        uniform vec3 baseKey;
+        uniform vec3 baseFill;
         #endif
 
         uniform float alpha;
@@ -242,29 +282,38 @@ public static class LitShader
 
         void main()
         {
-        #ifdef FLAT
+        #if defined(FLAT) && defined(HALF)
+            vec3 h = fragHalfNormal.xyz;
+            float nh = max(fragHalfNormal.w, 0.0) * inversesqrt(dot(h, h));
+        #else
+        #ifdef SHADOWS
+            vec3 n = FACE_NORMAL(fragNormal);
+        #elif defined(FLAT)
             // Of unit length already, as the corners made it.
             vec3 n = fragNormal;
         #else
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(fragNormalKey.xyz);
         #endif
         #ifdef HALF
-            vec3 h = fragHalf;
+            vec3 h = fragHalfFill.xyz;
         #else
             vec3 toEye = eyePosition - fragPosition;
             // The half vector left unnormalised: its length is divided out with the dot product.
             vec3 h = keyDirection + toEye * inversesqrt(dot(toEye, toEye));
         #endif
             float nh = max(dot(n, h), 0.0) * inversesqrt(dot(h, h));
+        #endif
         #ifdef SHADOWS
             bool facesKey = dot(n, keyDirection) > 0.0;
             float shine = facesKey ? shinePower(nh) * shineStrength : 0.0;
             float reach = facesKey ? keyLightReach(n) : 1.0;
             vec3 color = fragBase + (fragKey + keyColor * shine) * reach;
         #elif defined(FLAT)
-            vec3 color = fragBase + fragShine * shinePower(nh);
+            vec3 color = fragBaseShine.xyz + shineColor * (fragBaseShine.w * shinePower(nh));
         #else
-            vec3 color = fragBase + (dot(n, keyDirection) > 0.0 ? shineColor * shinePower(nh) : vec3(0.0));
+            // The corners' normal is blended unnormalised, so its height blends as the ambient did.
+            vec3 base = baseConstant + baseUp * fragNormalKey.y + baseKey * fragNormalKey.w + baseFill * fragHalfFill.w;
+            vec3 color = base + (dot(n, keyDirection) > 0.0 ? shineColor * shinePower(nh) : vec3(0.0));
         #endif
             finalColor = vec4(displayCurve(color), alpha);
         }
