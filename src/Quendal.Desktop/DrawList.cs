@@ -16,6 +16,10 @@ internal sealed class DrawList : IHierarchyVisitor
     // Batches nobody drew for this many frames are let go, so dropped materials are not kept alive.
     private const int BatchIdleFrames = 600;
 
+    // A hand-over costs the rasterising threads about a millisecond between them; the corners of
+    // this many triangles keep the GL thread busy several times that.
+    private const int LargeBatchTriangles = 32768;
+
     private readonly ShapeMeshes meshes;
     private readonly SceneCulling culling;
     private readonly LabelRenderer labels;
@@ -121,6 +125,15 @@ internal sealed class DrawList : IHierarchyVisitor
     }
 
     public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>
+    /// Before a batch of many triangles, what is drawn so far is handed on to be rasterised. A
+    /// software renderer sets up and bins every triangle on the thread that makes the GL calls
+    /// and fills pixels on its other threads only once a drawing is handed on (at the latest
+    /// when it is shown): so they fill the pixels of what came before while this thread works
+    /// through the batch's corners.
+    /// </summary>
+    public bool HandsOnBeforeLargeBatches { get; set; }
 
     /// <summary>Every shape drawn as when large on the screen (round ones with their finest mesh), whatever its size there.</summary>
     public bool FinestMeshes { get; set; }
@@ -290,6 +303,10 @@ internal sealed class DrawList : IHierarchyVisitor
                     continue;
                 }
                 seen = touching;
+            }
+            if (HandsOnBeforeLargeBatches && b.Shape.Mesh.TriangleCount * count >= LargeBatchTriangles)
+            {
+                GlFunctions.Flush();
             }
             Raylib.DrawMeshInstanced(b.Shape.Mesh, lit.Use(b.Material, b.Shape), seen, count);
         }

@@ -32,13 +32,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="font">The label font at its measuring size, made while the window opened.</param>
     public SceneRenderer(string? fontPath, int shadowSize, Task<GlyphSheet?>? font = null)
     {
-        if (GraphicsInfo.IsSoftware(GraphicsInfo.Renderer()))
+        bool software = GraphicsInfo.IsSoftware(GraphicsInfo.Renderer());
+        if (software)
         {
             DrawHeap.KeepFreedPages();
         }
         labels = new LabelRenderer(fontPath, font);
         culling = new SceneCulling(meshes);
-        drawList = new DrawList(meshes, culling, labels);
+        drawList = new DrawList(meshes, culling, labels) { HandsOnBeforeLargeBatches = software };
         shadows = new ShadowPass(shadowSize);
         try
         {
