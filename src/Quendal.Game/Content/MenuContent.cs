@@ -40,7 +40,7 @@ public static partial class MenuContent
         "Close the fourth side of a cell and it is yours - and you move again.",
         "When every cell is taken, whoever holds the most cells wins.",
         "",
-        "Single player: you against the computer, at difficulty 1 to 6.",
+        "Single player: you against the computer, at difficulty 1 to 6 and then the master.",
         "Multiplayer: two to five players share one screen and take turns.",
         "",
         "Every finished match earns points; a won single-player match earns the most.",
@@ -49,6 +49,7 @@ public static partial class MenuContent
         "Tap or click to choose and to place a wall. Drag to pan the board,",
         "pinch or turn the mouse wheel to zoom, drag a turning cube to spin it.",
         "Escape goes back; in the start menu it asks whether to quit.",
+        "Keys alone: Tab or the arrows move, Enter chooses; in a match H hints, Backspace takes back.",
     };
 
     public static MenuParts Build(World world, SharedParts shared)
@@ -282,7 +283,7 @@ public static partial class MenuContent
         {
             if (HelpLines[i].Length > 0)
             {
-                Label(world, menuHelp, "line" + i, HelpLines[i], new Vector3(0f, 11f - 2.2f * i, 0f), 1.3f, text, local: true);
+                Label(world, menuHelp, "line" + i, HelpLines[i], new Vector3(0f, 11f - 2f * i, 0f), 1.3f, text, local: true);
             }
         }
         Label(world, menuHelp, "version", "Quendal " + AppVersion.Text, new Vector3(0f, -17.7f, 0f), 1.2f, Palette.TextDim, local: true);
