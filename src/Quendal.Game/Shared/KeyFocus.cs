@@ -167,7 +167,10 @@ public sealed partial class KeyFocus : Behaviour
         {
             return;
         }
-        var target = keysLead && focused is { ActiveInScene: true } ? focused : null;
+        // A menu on its way out takes its controls with it: the ring goes at once instead of
+        // shrinking with them into a dot in the middle of the screen.
+        bool leaving = World.FindService<Session>() is { HasManager: true } session && session.Manager.IsSwitching;
+        var target = keysLead && !leaving && focused is { ActiveInScene: true } ? focused : null;
         // A face's ring hugs its edge: the name under the body sits close below it.
         shown.Show(target, snug: target != null && IsFace(target));
     }

@@ -38,6 +38,33 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void The_ring_leaves_with_the_menu_it_stood_in_and_comes_back_on_the_next()
+    {
+        using var w = new MenuWorld().Launched();
+        var single = w.Menus.Start.SingleButton;
+        Assert.Same(single, TabTo(w, single));
+        w.Driver.Key(Keys.Enter);
+        w.Driver.Step();
+        Assert.True(w.Manager.IsSwitching);
+        // From the next frame to the end of the switch, while the start menu shrinks away, no ring
+        // stands round what is going.
+        for (int frame = 1; ; frame++)
+        {
+            Assert.True(frame < 600, "the switch never ended");
+            w.Driver.Step();
+            if (!w.Manager.IsSwitching)
+            {
+                break;
+            }
+            Assert.False(w.Focus.Ring!.Bars.ActiveInScene, $"frame {frame} of the switch shows the ring");
+        }
+        w.Driver.Seconds(1f);
+        w.Driver.Key(Keys.Tab);
+        Assert.NotNull(w.Focus.Focused);
+        Assert.True(w.Focus.Ring!.Bars.ActiveInScene);
+    }
+
+    [Fact]
     public void Shift_tab_goes_back_and_arrows_move_the_way_they_point()
     {
         using var w = new MenuWorld().Launched();
