@@ -18,8 +18,10 @@ public static partial class MenuContent
     {
         var menu = world.Create(name, parent);
         menu.LocalPosition = MenuCenter;
-        Label(world, menu, "heading", heading, new Vector3(0f, 20.6f, 0f), 2.5f, Palette.Text, local: true);
-        Label(world, menu, "hint", hint, new Vector3(0f, 17.9f, 0f), 1.4f, Palette.TextDim, local: true);
+        // Above the cube, where a corner turned up would hide them: nearer the camera than a corner
+        // that high comes, and as large on screen as in the menu's plane.
+        Label(world, menu, "heading", heading, InFront(new Vector3(0f, 20.6f, 0f)), 2.5f * FrontScale, Palette.Text, local: true);
+        Label(world, menu, "hint", hint, InFront(new Vector3(0f, 17.9f, 0f)), 1.4f * FrontScale, Palette.TextDim, local: true);
 
         body = world.Create("rotatingObject", menu);
         body.LocalPosition = BodyCenter - MenuCenter;

@@ -31,6 +31,15 @@ public static partial class MenuContent
     /// <summary>Where the name of the face under the pointer shows, local to its menu.</summary>
     public static readonly Vector3 PickNamePosition = new(0f, -10.3f, -28f);
 
+    // How far in front of a menu's plane its heading and hint stand, and how much smaller they are
+    // made there to look the same. Only so far that a menu's bounce as it opens carries them
+    // little further than it carries the plane.
+    private const float FrontDepth = -18f;
+    private static readonly float FrontScale = (MenuCenter.Z + FrontDepth) / MenuCenter.Z;
+
+    // A point of the menu's plane moved towards the camera to where it shows at the same place.
+    private static Vector3 InFront(Vector3 inPlane) => new(inPlane.X * FrontScale, inPlane.Y * FrontScale, FrontDepth);
+
     public const string HelpTitle = "How to play";
 
     /// <summary>The help screen, one line per label.</summary>
