@@ -111,6 +111,50 @@ internal sealed unsafe partial class ShapeMeshes
         return Upload(corners);
     }
 
+    // Each corner once, the triangles by index: the vertex stage shades a corner once, not once per triangle it is in.
+    private static RMesh Indexed(RMesh full)
+    {
+        var index = new Dictionary<(float, float, float, float, float, float, float, float), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[full.VertexCount];
+        for (int v = 0; v < full.VertexCount; v++)
+        {
+            var key = (full.Vertices[3 * v], full.Vertices[3 * v + 1], full.Vertices[3 * v + 2], full.Normals[3 * v], full.Normals[3 * v + 1], full.Normals[3 * v + 2],
+                full.TexCoords[2 * v], full.TexCoords[2 * v + 1]);
+            if (!index.TryGetValue(key, out ushort at))
+            {
+                at = (ushort)order.Count;
+                index.Add(key, at);
+                order.Add(v);
+            }
+            indices[v] = at;
+        }
+        int count = order.Count;
+        var mesh = new RMesh { VertexCount = count, TriangleCount = full.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            int v = order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                mesh.Vertices[3 * i + k] = full.Vertices[3 * v + k];
+                mesh.Normals[3 * i + k] = full.Normals[3 * v + k];
+            }
+            mesh.TexCoords[2 * i] = full.TexCoords[2 * v];
+            mesh.TexCoords[2 * i + 1] = full.TexCoords[2 * v + 1];
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            mesh.Indices[i] = indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UnloadMesh(full);
+        return mesh;
+    }
+
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     private static RMesh Upload(List<Corner> corners)

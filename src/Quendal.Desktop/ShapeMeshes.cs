@@ -106,7 +106,9 @@ internal sealed unsafe partial class ShapeMeshes : IDisposable
                 // 48 segments round the ring, 16 round the tube at every size: fewer move the
                 // outline of a small ring by only a tenth of a pixel, yet with multisampling that
                 // shows at its edges on more of the picture than the look allows.
-                var mesh = Raylib.GenMeshTorus(minor, 2f * ring, 16, 48);
+                // Drawn by index: a software renderer's vertex stage, on the one thread that makes the
+                // GL calls, shades each corner about once instead of once for each of its six triangles.
+                var mesh = Indexed(Raylib.GenMeshTorus(minor, 2f * ring, 16, 48));
                 float outer = ring * (1 + minor);
                 var toUnit = shape == MeshShape.Hoop
                     ? Matrix4x4.CreateScale(0.5f / outer, 0.5f / outer, 1f / (2f * minor * ring))
