@@ -18,5 +18,6 @@ public static class QuendalScene
         MatchContent.Build(world, shared);
         MenuContent.Build(world, shared);
         FocusContent.Collect(world, focus);
+        shared.Pool.FillAhead();
     }
 }

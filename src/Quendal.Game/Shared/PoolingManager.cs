@@ -22,6 +22,8 @@ public sealed class PoolingManager : Behaviour
     // deactivations then (see World.Deactivations).
     private (List<SceneObject>? List, int Index, long Deactivations)[] searchHints = new (List<SceneObject>?, int, long)[6];
 
+    private bool filled;
+
     private List<SceneObject> pooledCubeObjects = [];
     private List<SceneObject> pooledWall1Objects = [];
     private List<SceneObject> pooledWall2Objects = [];
@@ -82,8 +84,20 @@ public sealed class PoolingManager : Behaviour
         Owner.KeepAlive = true;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => FillAhead();
+
+    /// <summary>
+    /// Makes the pieces in advance, once: at the first frame unless the scene's builder did it
+    /// already, which keeps their making off the first frame where the scene is built while the
+    /// window opens. The same pieces either way: they are inactive until lent out.
+    /// </summary>
+    public void FillAhead()
     {
+        if (filled || Owner.IsDestroyed)
+        {
+            return;
+        }
+        filled = true;
         pooledCubeObjects = Fill(cube, CubeCount);
         pooledWall1Objects = Fill(wall1, Wall1Count);
         pooledWall2Objects = Fill(wall2, Wall2Count);

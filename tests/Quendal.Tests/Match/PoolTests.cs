@@ -53,6 +53,23 @@ public sealed class PoolTests
         Assert.Single(pool.CubePieces);
     }
 
+    [Fact]
+    public void The_built_scene_has_its_pieces_before_the_first_frame_and_the_first_frame_makes_no_more()
+    {
+        var world = new World();
+        Quendal.Content.QuendalScene.Build(world);
+        var pool = world.Session().Pool;
+        int[] Counts() => [pool.CubePieces.Count, pool.Wall1Pieces.Count, pool.Wall2Pieces.Count,
+            pool.PillarPieces.Count, pool.Trigger1Pieces.Count, pool.Trigger2Pieces.Count];
+        var built = Counts();
+        var firstPiece = pool.CubePieces[0];
+
+        Assert.All(built, n => Assert.True(n > 0));
+        new FrameDriver(world).Step();
+        Assert.Equal(built, Counts());
+        Assert.Same(firstPiece, pool.CubePieces[0]);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(6)]
