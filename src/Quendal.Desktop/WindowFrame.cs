@@ -29,7 +29,8 @@ internal static partial class WindowFrame
             }
             try
             {
-                return Read(display);
+                // The client list names other programs' windows, and any of them can go meanwhile.
+                return XQuiet.While(display, Read);
             }
             finally
             {

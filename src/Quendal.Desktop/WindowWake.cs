@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quendal.Desktop;
@@ -12,13 +11,6 @@ namespace Quendal.Desktop;
 internal static partial class WindowWake
 {
     private const long Cardinal = 6;
-
-    private static readonly Lock Gate = new();
-
-    // Xlib's error handler is one per process and takes no context: the connection being walked
-    // and the handler it replaced are kept here while a walk runs.
-    private static IntPtr walking;
-    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> replaced;
 
     /// <summary>Shows every window of this process on the display again; quietly does nothing where it cannot.</summary>
     public static void Poke()
@@ -48,36 +40,17 @@ internal static partial class WindowWake
         }
     }
 
-    // A window can go between listing it and asking about it; Xlib's default answer to that
-    // error ends the process, so errors on this connection are ignored while it walks.
-    private static unsafe void Walk(IntPtr display)
+    // Other programs' windows are walked too, and any of them can go meanwhile.
+    private static void Walk(IntPtr display) => XQuiet.While(display, static display =>
     {
-        lock (Gate)
+        IntPtr pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
+        if (pidAtom != IntPtr.Zero)
         {
-            walking = display;
-            replaced = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnError);
-            try
-            {
-                IntPtr pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
-                if (pidAtom != IntPtr.Zero)
-                {
-                    // Our window sits just below the root, or below a window manager's frame.
-                    Visit(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 3);
-                }
-                // Every answer, errors included, is in before the handler goes back.
-                _ = XSync(display, 0);
-            }
-            finally
-            {
-                XSetErrorHandler((IntPtr)replaced);
-                walking = IntPtr.Zero;
-            }
+            // Our window sits just below the root, or below a window manager's frame.
+            Visit(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, depth: 3);
         }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static unsafe int OnError(IntPtr display, IntPtr error) =>
-        display == walking ? 0 : replaced != null ? replaced(display, error) : 0;
+        return true;
+    });
 
     private static unsafe void Visit(IntPtr display, IntPtr window, IntPtr pidAtom, int pid, int depth)
     {
@@ -149,12 +122,6 @@ internal static partial class WindowWake
 
     [LibraryImport("libX11.so.6")]
     private static partial int XMapWindow(IntPtr display, IntPtr window);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
